@@ -1,0 +1,316 @@
+using System.Numerics;
+using Halvoren.Engine.Animation;
+using Halvoren.Engine.Diagnostics;
+using Halvoren.Engine.Input;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Physics;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Routines;
+using Halvoren.Engine.Scenes;
+using Halvoren.Engine.Timing;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.Engine;
+
+/// <summary>
+/// Runs the application's scenes one frame at a time. The host (a window, or the headless loop)
+/// feeds input into <see cref="Input"/> and calls <see cref="Step"/> once per frame.
+///
+/// Order of one frame:
+/// <list type="number">
+/// <item>Time: the clock is read; the frame's scaled and unscaled durations are set.</item>
+/// <item>Input: the frame's pointer, key and text events are handed to the interface (focus,
+/// typing, buttons, scrolling); presses the interface does not take become taps on colliders
+/// (tap pressed now, tap released to the pressed object wherever the pointer is lifted).</item>
+/// <item>First frame: components that became live before this frame get their first-frame moment.</item>
+/// <item>Per-frame steps of live components.</item>
+/// <item>Timed routines resume (each at most once), then background scene loads progress.</item>
+/// <item>Fixed steps: as many as the accumulated scaled time holds (0.02 s by default).</item>
+/// <item>Late work: late per-frame steps, animation controllers, then the interface layout.</item>
+/// <item>Drawing: 3D passes, canvases by sort order, the start-up screen's immediate drawing, overlays.</item>
+/// <item>Frame boundary: queued destruction, then a due scene swap, then the moment lists take in
+/// the components that joined or left during the frame.</item>
+/// </list>
+/// </summary>
+public sealed class Runtime
+{
+    private readonly IClock _clock;
+    private readonly List<SceneObject> _destroyQueue = new(32);
+    private readonly List<Component> _componentDestroyQueue = new(8);
+    private readonly List<IDrawPass> _drawPasses = [];
+    private double _lastClock;
+    private double _fixedAccumulator;
+    private bool _started;
+
+    public Runtime(IClock clock, ILog log, IRenderer? renderer = null)
+    {
+        _clock = clock;
+        Log = log;
+        Renderer = renderer ?? new NullRenderer();
+        Time = new FrameTime();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(Time, log);
+        Scenes = new SceneDirector(this);
+        Survivors = new Scene(this, "KeptAcrossScenes", -1) { Started = true };
+        Interface = new InterfaceSystem(this);
+        Picking = new ColliderPicker(this);
+        Gui = new ImmediateGui(this);
+    }
+
+    public FrameTime Time { get; }
+    public ILog Log { get; }
+    public IRenderer Renderer { get; set; }
+    public SceneDirector Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    public ServiceRegistry Services { get; } = new();
+    public InputQueue Input { get; } = new();
+    public InterfaceSystem Interface { get; }
+    public ColliderPicker Picking { get; }
+    public ImmediateGui Gui { get; }
+    public AnimatorSet Animators { get; } = new();
+    internal Lifecycle Lifecycle { get; }
+
+    /// <summary>Holds the objects that survive scene loads.</summary>
+    public Scene Survivors { get; }
+
+    /// <summary>Window size in pixels (the host keeps it current).</summary>
+    public Vector2 ScreenSize { get; set; } = new(450, 800);
+
+    /// <summary>Raised at the end of each frame, after the frame boundary work.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Draw passes run in the drawing phase, in order of their <see cref="IDrawPass.Order"/>.</summary>
+    public void AddDrawPass(IDrawPass pass)
+    {
+        _drawPasses.Add(pass);
+        _drawPasses.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    /// <summary>Loads the first scene (build index 0 unless named) and swaps it in at once.</summary>
+    public void Start(string? firstScene = null)
+    {
+        if (_started) throw new InvalidOperationException("The runtime has already started.");
+        _started = true;
+        _lastClock = _clock.Now;
+        var def = firstScene is null
+            ? Scenes.Definitions.FirstOrDefault(d => d.BuildIndex == 0)
+            : Scenes.Definitions.FirstOrDefault(d => d.Name == firstScene);
+        if (def is null) throw new InvalidOperationException($"No scene '{firstScene ?? "with build index 0"}' is registered.");
+        SwapTo(BuildScene(def));
+        Lifecycle.CommitLists();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        if (!_started) throw new InvalidOperationException("Start the runtime before stepping it.");
+        AdvanceTime();
+
+        Input.BeginFrame();
+        Interface.ProcessInput(Input);
+        Picking.ProcessInput(Input);
+
+        Lifecycle.RunFirstFrames();
+        RunMoment(Lifecycle.Frame, static c => c.OnFrame());
+
+        Routines.Resume();
+        Scenes.StepBackgroundLoad();
+
+        RunFixedSteps();
+
+        RunMoment(Lifecycle.LateFrame, static c => c.OnLateFrame());
+        Animators.AdvanceAll(Time.DeltaTime);
+        Interface.Layout();
+
+        Draw();
+
+        EndFrame();
+        Input.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void AdvanceTime()
+    {
+        var now = _clock.Now;
+        var raw = Math.Clamp(now - _lastClock, 0, FrameTime.MaxFrameStep);
+        _lastClock = now;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = (float)raw;
+        Time.DeltaTime = (float)(raw * Time.TimeScale);
+        Time.UnscaledElapsed += raw;
+        Time.Elapsed += raw * Time.TimeScale;
+    }
+
+    private void RunFixedSteps()
+    {
+        _fixedAccumulator += Time.DeltaTime;
+        var step = Time.FixedDeltaTime;
+        if (step <= 0) return;
+        var guard = 0;
+        Time.InFixedStep = true;
+        while (_fixedAccumulator >= step && guard++ < 10)
+        {
+            _fixedAccumulator -= step;
+            RunMoment(Lifecycle.FixedStep, static c => c.OnFixedStep());
+        }
+        if (guard >= 10) _fixedAccumulator = 0; // after a long stall, do not try to catch up forever
+        Time.InFixedStep = false;
+    }
+
+    private void RunMoment(ComponentSet set, Action<Component> moment)
+    {
+        var count = set.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = set[i];
+            if (!set.Wants(c) || !Lifecycle.ReadyForFrame(c)) continue;
+            try { moment(c); }
+            catch (Exception e)
+            {
+                Log.Line($"{c.GetType().Name} on '{c.Object.Name}': {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void Draw()
+    {
+        Renderer.BeginFrame(ScreenSize);
+        foreach (var pass in _drawPasses) pass.Draw(this, Renderer);
+        Interface.Draw(Renderer);
+        Gui.Draw(Lifecycle.StartupScreen, Renderer);
+        Interface.DrawOverlays(Renderer);
+        Renderer.EndFrame();
+    }
+
+    private void EndFrame()
+    {
+        foreach (var c in _componentDestroyQueue) DestroyComponentNow(c);
+        _componentDestroyQueue.Clear();
+        for (var i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        Scenes.CommitAtFrameEnd();
+        Lifecycle.CommitLists();
+    }
+
+    /// <summary>Queues an object (and its children) for destruction at the end of the frame.</summary>
+    public void Destroy(SceneObject target)
+    {
+        if (target.IsDestroyed || target.DestroyQueued) return;
+        target.DestroyQueued = true;
+        _destroyQueue.Add(target);
+    }
+
+    /// <summary>Queues one component for removal at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed) _componentDestroyQueue.Add(component);
+    }
+
+    /// <summary>Moves a root object out of its scene so it survives later scene loads.</summary>
+    public void KeepAcrossScenes(SceneObject target)
+    {
+        if (target.Parent != null) target.SetParent(null);
+        if (target.Scene == Survivors) return;
+        target.Scene.RemoveRoot(target);
+        target.MoveToScene(Survivors);
+        Survivors.AddRoot(target);
+    }
+
+    /// <summary>The first live component of the kind: active scene first, then the survivors.</summary>
+    public T? FindLive<T>() where T : Component => (T?)FindLive(typeof(T));
+
+    public Component? FindLive(Type type)
+    {
+        if (Scenes.Active is { } scene)
+        {
+            var found = FindIn(scene.RootList, type);
+            if (found != null) return found;
+        }
+        return FindIn(Survivors.RootList, type);
+    }
+
+    public void FindAllLive<T>(List<T> into) where T : class
+    {
+        if (Scenes.Active is { } scene)
+            foreach (var r in scene.RootList) r.GetComponentsInChildren(into);
+        foreach (var r in Survivors.RootList) r.GetComponentsInChildren(into);
+    }
+
+    private static Component? FindIn(List<SceneObject> objects, Type type)
+    {
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.ComponentList)
+                if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+            var below = FindIn(o.ChildrenList, type);
+            if (below != null) return below;
+        }
+        return null;
+    }
+
+    internal Scene BuildScene(SceneDefinition def)
+    {
+        var scene = new Scene(this, def.Name, def.BuildIndex);
+        def.Build(scene);
+        return scene;
+    }
+
+    internal void SwapTo(Scene next)
+    {
+        if (Scenes.Active is { } old)
+        {
+            foreach (var root in old.RootList.ToArray()) DestroyNow(root);
+        }
+        Scenes.Active = next;
+        next.Started = true;
+        foreach (var root in next.RootList.ToArray()) root.RefreshHierarchyActivity();
+        Scenes.RaiseActivated(next);
+    }
+
+    private void DestroyNow(SceneObject target)
+    {
+        if (target.IsDestroyed) return;
+        if (target.ActiveInHierarchy)
+        {
+            // Deactivation callbacks first (and routines dropped), as for SetActive(false).
+            target.SetActive(false);
+        }
+        MarkDestroyed(target);
+        target.DetachForDestruction();
+    }
+
+    private void MarkDestroyed(SceneObject o)
+    {
+        foreach (var child in o.ChildrenList.ToArray()) MarkDestroyed(child);
+        foreach (var c in o.ComponentList.ToArray())
+        {
+            c.StopAllRoutines();
+            if (c.Created) Lifecycle.Guard(c, "destroyed", c.OnDestroyed);
+            c.IsDestroyed = true;
+        }
+        o.IsDestroyed = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Lifecycle.ObjectWentInactive(c);
+        if (c.Created) Lifecycle.Guard(c, "destroyed", c.OnDestroyed);
+        c.IsDestroyed = true;
+        c.Object.ComponentList.Remove(c);
+    }
+}
+
+/// <summary>Platform services the components reach through the runtime.</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> _services = [];
+
+    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T Get<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+
+    public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}
