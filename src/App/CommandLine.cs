@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Halvoren.App;
+
+/// <summary>The command-line options of the application.</summary>
+public sealed record CommandLine
+{
+    public string? DataDir { get; init; }
+    public string? SettingsFile { get; init; }
+    public bool Headless { get; init; }
+    public double TimeScale { get; init; } = 1;
+    public string? ScriptFile { get; init; }
+    /// <summary>Starts in the named scene instead of the start-up scene (for QA of one screen).</summary>
+    public string? StartScene { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Halvoren Odontología
+
+        Options:
+          --data-dir DIR      keep data (preferences, logs, local server data) in DIR; cache in DIR/cache
+          --settings FILE     settings file (JSON) on top of the shipped defaults
+          --headless          run without a window (everything else identical)
+          --time-scale K      run app time K times faster (network stays real)
+          --script FILE       run an automation script; exit 0 when every command held, 1 otherwise
+          --start-scene NAME  open NAME instead of the start-up scene
+          --help              show this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            result = a switch
+            {
+                "--data-dir" => result with { DataDir = Value() },
+                "--settings" => result with { SettingsFile = Value() },
+                "--headless" => result with { Headless = true },
+                "--time-scale" => result with { TimeScale = ParseScale(Value()) },
+                "--script" => result with { ScriptFile = Value() },
+                "--start-scene" => result with { StartScene = Value() },
+                "--help" or "-h" => result with { Help = true },
+                _ => throw new ArgumentException($"Unknown option '{a}'."),
+            };
+        }
+        return result;
+    }
+
+    private static double ParseScale(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var k) || k <= 0 || k > 100)
+            throw new ArgumentException($"--time-scale takes a number above 0 and at most 100 (found '{text}').");
+        return k;
+    }
+}

@@ -1,0 +1,43 @@
+using Halvoren.App;
+using Halvoren.App.Automation;
+using Halvoren.App.Platform;
+using Halvoren.Engine.Input;
+using Halvoren.Engine.Rendering;
+
+CommandLine options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
+try
+{
+    if (options.Headless)
+    {
+        var window = new HeadlessHost();
+        using var host = AppHost.Create(options, window, new NullRenderer(), new MemoryClipboard());
+        return window.Run(host.Runtime, host.Ready, () => host.StartRuntime(options.StartScene));
+    }
+    return DesktopLauncher.Run(options);
+}
+catch (SettingsException e)
+{
+    Console.Error.WriteLine($"Settings error: {e.Message}");
+    return 2;
+}
+catch (ScriptException e)
+{
+    Console.Error.WriteLine($"Script error at {e.Message}");
+    return 1;
+}

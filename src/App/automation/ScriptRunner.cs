@@ -1,0 +1,409 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using Halvoren.App.Platform;
+using Halvoren.Engine;
+using Halvoren.Engine.Diagnostics;
+using Halvoren.Engine.Hosting;
+using Halvoren.Engine.Input;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Physics;
+using Halvoren.Engine.Routines;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Automation;
+
+/// <summary>
+/// Runs an automation script against the live application, one command after the other, in
+/// app time. It lives on an object kept across scene loads. When every command has held the
+/// run ends with exit code 0; the first that fails ends it with 1 and a line on standard error
+/// naming the script line, the command and what was found instead.
+/// </summary>
+public sealed class ScriptRunner : Component
+{
+    public const double DefaultTimeout = 30;
+
+    private IReadOnlyList<ScriptCommand> _commands = [];
+    private TargetResolver _targets = null!;
+    private MemoryLog _log = null!;
+    private IPreferenceStore _prefs = null!;
+    private IWindowHost _window = null!;
+    private TextWriter _out = Console.Out;
+    private TextWriter _err = Console.Error;
+
+    /// <summary>Exit code once the script has ended (null while it runs).</summary>
+    public int? ExitCode { get; private set; }
+
+    public string? Failure { get; private set; }
+
+    public void Configure(IReadOnlyList<ScriptCommand> commands, MemoryLog log, IPreferenceStore prefs, IWindowHost window, TextWriter? output = null, TextWriter? errors = null)
+    {
+        _commands = commands;
+        _log = log;
+        _prefs = prefs;
+        _window = window;
+        _out = output ?? Console.Out;
+        _err = errors ?? Console.Error;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        _targets = new TargetResolver(Runtime);
+        StartRoutine("script", RunAll());
+    }
+
+    private IEnumerator<Wait> RunAll()
+    {
+        foreach (var command in _commands)
+        {
+            var step = Run(command);
+            while (true)
+            {
+                bool more;
+                try { more = step.MoveNext(); }
+                catch (ScriptFailure f) { Fail(command, f.Message); yield break; }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Fail(command, $"{e.GetType().Name}: {e.Message}");
+                    yield break;
+                }
+                if (!more) break;
+                yield return step.Current;
+            }
+            if (ExitCode != null) yield break;
+        }
+        Finish(0);
+    }
+
+    private void Fail(ScriptCommand command, string found)
+    {
+        Failure = $"line {command.Line}: {command.Source}: {found}";
+        _err.WriteLine($"Script failed at {Failure}");
+        Finish(1);
+    }
+
+    private void Finish(int code)
+    {
+        if (ExitCode != null) return;
+        ExitCode = code;
+        _window.RequestQuit(code);
+    }
+
+    private IEnumerator<Wait> Run(ScriptCommand c)
+    {
+        var a = c.Arguments;
+        switch (c.Name)
+        {
+            case "wait":
+                Need(a, 1, 1, "wait SECONDS");
+                yield return Wait.Seconds(Number(a[0]));
+                break;
+            case "wait-frames":
+                Need(a, 1, 1, "wait-frames N");
+                yield return Wait.Frames((int)Number(a[0]));
+                break;
+            case "wait-scene":
+                Need(a, 1, 2, "wait-scene NAME [TIMEOUT]");
+                foreach (var w in Until(() => Runtime.Scenes.ActiveName == a[0], Timeout(a, 1), () => $"scene is '{Runtime.Scenes.ActiveName}'")) yield return w;
+                break;
+            case "wait-active":
+                Need(a, 1, 2, "wait-active TARGET [TIMEOUT]");
+                foreach (var w in Until(() => _targets.Resolve(a[0], out _)?.ActiveInHierarchy == true, Timeout(a, 1), () => Describe(a[0]))) yield return w;
+                break;
+            case "wait-text":
+                Need(a, 2, 3, "wait-text TARGET \"TEXT\" [TIMEOUT]");
+                foreach (var w in Until(() => TextOf(a[0], out _) == a[1], Timeout(a, 2), () => $"text is {Quote(TextOf(a[0], out var p) ?? p)}")) yield return w;
+                break;
+            case "wait-log":
+                Need(a, 1, 2, "wait-log \"TEXT\" [TIMEOUT]");
+                foreach (var w in Until(() => _log.Contains(a[0]), Timeout(a, 1), () => "no log line contains it")) yield return w;
+                break;
+            case "tap":
+                Need(a, 1, 1, "tap TARGET");
+                foreach (var w in Tap(a[0])) yield return w;
+                break;
+            case "key":
+                Need(a, 1, 2, "key NAME [ctrl|shift|alt]");
+                Press(a[0], a.Count > 1 ? a[1] : null);
+                yield return Wait.NextFrame;
+                break;
+            case "type":
+                {
+                    Need(a, 2, 2, "type TARGET \"TEXT\"");
+                    var field = Require<InputField>(a[0]);
+                    if (!field.Interactable) throw new ScriptFailure($"input field {a[0]} is not interactable");
+                    field.TypeText(a[1]);
+                    yield return Wait.NextFrame;
+                    break;
+                }
+            case "select":
+                {
+                    Need(a, 2, 2, "select TARGET INDEX");
+                    var dropdown = Require<Dropdown>(a[0]);
+                    var index = (int)Number(a[1]);
+                    if (index < 0 || index >= dropdown.Options.Count) throw new ScriptFailure($"the drop-down has {dropdown.Options.Count} options; {index} is not one of them");
+                    dropdown.Value = index;
+                    yield return Wait.NextFrame;
+                    break;
+                }
+            case "toggle":
+                {
+                    Need(a, 2, 2, "toggle TARGET on|off");
+                    var toggle = Require<Toggle>(a[0]);
+                    toggle.IsOn = a[1] switch { "on" => true, "off" => false, _ => throw new ScriptFailure("toggle takes on or off") };
+                    yield return Wait.NextFrame;
+                    break;
+                }
+            case "call":
+                Need(a, 1, 16, "call @Component.Operation [ARGS...]");
+                Call(a[0], a.Skip(1).ToArray());
+                yield return Wait.NextFrame;
+                break;
+            case "expect-active":
+                {
+                    Need(a, 2, 2, "expect-active TARGET true|false");
+                    var o = _targets.Resolve(a[0], out var problem) ?? throw new ScriptFailure(problem);
+                    var want = Bool(a[1]);
+                    if (o.ActiveInHierarchy != want) throw new ScriptFailure($"active is {Lower(o.ActiveInHierarchy)}");
+                    break;
+                }
+            case "expect-text":
+                {
+                    Need(a, 2, 2, "expect-text TARGET \"TEXT\"");
+                    var text = TextOf(a[0], out var problem) ?? throw new ScriptFailure(problem);
+                    if (text != a[1]) throw new ScriptFailure($"text is {Quote(text)}");
+                    break;
+                }
+            case "expect-interactable":
+                {
+                    Need(a, 2, 2, "expect-interactable TARGET true|false");
+                    var actual = InteractableOf(a[0]);
+                    if (actual != Bool(a[1])) throw new ScriptFailure($"interactable is {Lower(actual)}");
+                    break;
+                }
+            case "expect-pref":
+                {
+                    Need(a, 2, 2, "expect-pref KEY VALUE|absent");
+                    var has = _prefs.HasKey(a[0]);
+                    var found = has ? _prefs.GetInt(a[0]).ToString(CultureInfo.InvariantCulture) : "absent";
+                    if (found != a[1]) throw new ScriptFailure($"preference {a[0]} is {found}");
+                    break;
+                }
+            case "expect-scene":
+                Need(a, 1, 1, "expect-scene NAME");
+                if (Runtime.Scenes.ActiveName != a[0]) throw new ScriptFailure($"scene is '{Runtime.Scenes.ActiveName}'");
+                break;
+            case "dump":
+                Need(a, 0, 0, "dump");
+                _out.Write(SceneDump.Describe(Runtime));
+                break;
+            case "screenshot":
+                {
+                    Need(a, 1, 1, "screenshot FILE");
+                    if (_window.IsHeadless) throw new ScriptFailure("screenshot needs a window (run without --headless)");
+                    string? error = null;
+                    var done = false;
+                    var path = Path.GetFullPath(a[0]);
+                    _window.CaptureScreenshot(path, e => { error = e; done = true; });
+                    var deadline = Time.UnscaledElapsed + 10;
+                    while (!done && Time.UnscaledElapsed < deadline) yield return Wait.NextFrame;
+                    if (!done) throw new ScriptFailure("no frame was drawn for the screenshot");
+                    if (error != null) throw new ScriptFailure(error);
+                    _out.WriteLine($"Screenshot saved to {path}");
+                    break;
+                }
+            case "quit":
+                Need(a, 0, 0, "quit");
+                Finish(0);
+                break;
+            default:
+                throw new ScriptFailure($"unknown command '{c.Name}'");
+        }
+    }
+
+    private IEnumerable<Wait> Until(Func<bool> condition, double timeout, Func<string> found)
+    {
+        var deadline = Time.Elapsed + timeout;
+        while (true)
+        {
+            bool ok;
+            try { ok = condition(); } catch (Exception) { ok = false; }
+            if (ok) yield break;
+            if (Time.Elapsed >= deadline) throw new ScriptFailure($"timed out after {timeout.ToString(CultureInfo.InvariantCulture)} s; {found()}");
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private IEnumerable<Wait> Tap(string target)
+    {
+        var o = _targets.Resolve(target, out var problem) ?? throw new ScriptFailure(problem);
+        if (!o.ActiveInHierarchy) throw new ScriptFailure($"{target} is not active");
+        var box = o.GetComponent<RectBox>();
+        Vector2 point;
+        if (box != null)
+        {
+            if (FindScroll(o) is { } scroll)
+            {
+                scroll.ScrollIntoView(box);
+                yield return Wait.NextFrame; // let the layout move it
+            }
+            var visible = box.VisibleScreenRect;
+            if (visible.Width < 1 || visible.Height < 1) throw new ScriptFailure($"{target} is not on screen");
+            point = visible.Center;
+            var hit = Runtime.Interface.HitTest(point);
+            if (!IsSelfOrRelative(hit, o))
+                throw new ScriptFailure(hit is null ? $"{target} does not take presses" : $"{target} is covered by '{hit.Path}'");
+        }
+        else
+        {
+            var camera = Camera.MainOf(Runtime) ?? throw new ScriptFailure("no main camera to aim a tap at a 3D object");
+            var v = camera.WorldToViewportPoint(o.Transform.Position);
+            if (v.Z <= 0) throw new ScriptFailure($"{target} is behind the camera");
+            point = camera.ViewportToScreen(new Vector2(v.X, v.Y));
+        }
+        Runtime.Input.AddPointer(new PointerEvent(PointerPhase.Down, 99, point));
+        yield return Wait.NextFrame;
+        Runtime.Input.AddPointer(new PointerEvent(PointerPhase.Up, 99, point));
+        yield return Wait.NextFrame;
+    }
+
+    private static bool IsSelfOrRelative(SceneObject? hit, SceneObject target)
+    {
+        for (var p = hit; p != null; p = p.Parent) if (p == target) return true;
+        for (var p = target; p != null; p = p.Parent) if (p == hit) return true;
+        return false;
+    }
+
+    private static ScrollView? FindScroll(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p.GetComponent<ScrollView>() is { IsLive: true } s) return s;
+        return null;
+    }
+
+    private void Press(string keyName, string? modifier)
+    {
+        if (!Enum.TryParse<Key>(keyName, ignoreCase: true, out var key)) throw new ScriptFailure($"unknown key '{keyName}'");
+        var mods = modifier switch
+        {
+            null => KeyModifiers.None,
+            "ctrl" => KeyModifiers.Control,
+            "shift" => KeyModifiers.Shift,
+            "alt" => KeyModifiers.Alt,
+            _ => throw new ScriptFailure($"unknown modifier '{modifier}'"),
+        };
+        Runtime.Input.AddKey(new KeyEvent(key, mods));
+    }
+
+    private void Call(string target, string[] args)
+    {
+        var (component, member) = _targets.SplitMember(target, out var problem);
+        if (component is null) throw new ScriptFailure(problem);
+        if (member is null) throw new ScriptFailure("call needs @Component.Operation");
+        var methods = component.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => m.Name == member && m.GetParameters().Length == args.Length).ToArray();
+        if (methods.Length == 0) throw new ScriptFailure($"{component.GetType().Name} has no public operation {member} taking {args.Length} argument(s)");
+        var method = methods[0];
+        var values = method.GetParameters().Select((p, i) => Convert(args[i], p.ParameterType)).ToArray();
+        var result = method.Invoke(component, values);
+        if (result is IEnumerator<Wait> routine) component.StartRoutine(member, routine);
+    }
+
+    private static object? Convert(string text, Type type)
+    {
+        try
+        {
+            if (type == typeof(string)) return text;
+            if (type == typeof(int)) return int.Parse(text, CultureInfo.InvariantCulture);
+            if (type == typeof(float)) return float.Parse(text, CultureInfo.InvariantCulture);
+            if (type == typeof(double)) return double.Parse(text, CultureInfo.InvariantCulture);
+            if (type == typeof(bool)) return Bool(text);
+        }
+        catch (FormatException) { throw new ScriptFailure($"'{text}' is not a {type.Name}"); }
+        throw new ScriptFailure($"arguments of type {type.Name} cannot be given in a script");
+    }
+
+    private string? TextOf(string target, out string problem)
+    {
+        var o = _targets.Resolve(target, out problem);
+        if (o is null) return null;
+        if (o.GetComponent<InputField>() is { } f) return f.Text;
+        if (o.GetComponent<Label>() is { } l) return l.Text;
+        if (o.GetComponent<Dropdown>() is { } d) return d.Caption;
+        var child = o.GetComponentInChildren<Label>(includeInactive: true);
+        if (child != null) return child.Text;
+        problem = $"{target} has no text";
+        return null;
+    }
+
+    private bool InteractableOf(string target)
+    {
+        var o = _targets.Resolve(target, out var problem) ?? throw new ScriptFailure(problem);
+        if (o.GetComponent<Button>() is { } b) return b.Interactable;
+        if (o.GetComponent<InputField>() is { } f) return f.Interactable;
+        if (o.GetComponent<Toggle>() is { } t) return t.Interactable;
+        if (o.GetComponent<Dropdown>() is { } d) return d.Interactable;
+        throw new ScriptFailure($"{target} has no control that can be interactable");
+    }
+
+    private T Require<T>(string target) where T : Component
+    {
+        var o = _targets.Resolve(target, out var problem) ?? throw new ScriptFailure(problem);
+        return o.GetComponent<T>() ?? throw new ScriptFailure($"{target} has no {typeof(T).Name}");
+    }
+
+    private string Describe(string target)
+    {
+        var o = _targets.Resolve(target, out var problem);
+        return o is null ? problem : $"{target} active is {Lower(o.ActiveInHierarchy)}";
+    }
+
+    private static void Need(IReadOnlyList<string> a, int min, int max, string usage)
+    {
+        if (a.Count < min || a.Count > max) throw new ScriptFailure($"usage: {usage}");
+    }
+
+    private static double Timeout(IReadOnlyList<string> a, int index) => a.Count > index ? Number(a[index]) : DefaultTimeout;
+
+    private static double Number(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new ScriptFailure($"'{s}' is not a number");
+
+    private static bool Bool(string s) => s switch
+    {
+        "true" => true,
+        "false" => false,
+        _ => throw new ScriptFailure($"'{s}' is not true or false"),
+    };
+
+    private static string Lower(bool b) => b ? "true" : "false";
+
+    private static string Quote(string? s) => s is null ? "(none)" : "\"" + s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
+
+    private sealed class ScriptFailure(string message) : Exception(message);
+}
+
+/// <summary>The active scene's tree as text: names, active flags and components.</summary>
+public static class SceneDump
+{
+    public static string Describe(Runtime runtime)
+    {
+        var sb = new StringBuilder();
+        sb.Append("Scene '").Append(runtime.Scenes.ActiveName).Append("' (build index ")
+          .Append(runtime.Scenes.ActiveBuildIndex.ToString(CultureInfo.InvariantCulture)).AppendLine(")");
+        if (runtime.Scenes.Active is { } scene) foreach (var root in scene.Roots) Write(sb, root, 1);
+        sb.AppendLine("Kept across scenes:");
+        foreach (var root in runtime.Survivors.Roots) Write(sb, root, 1);
+        return sb.ToString();
+    }
+
+    private static void Write(StringBuilder sb, SceneObject o, int depth)
+    {
+        sb.Append(' ', depth * 2).Append(o.Name).Append(o.ActiveSelf ? " [active]" : " [inactive]");
+        if (o.ActiveSelf && !o.ActiveInHierarchy) sb.Append(" (parent inactive)");
+        var names = o.Components.Where(c => c is not RectBox).Select(c => c.GetType().Name).ToArray();
+        if (names.Length > 0) sb.Append("  {").Append(string.Join(", ", names)).Append('}');
+        sb.AppendLine();
+        foreach (var child in o.Children) Write(sb, child, depth + 1);
+    }
+}

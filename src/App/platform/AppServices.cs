@@ -1,0 +1,41 @@
+using Halvoren.Engine;
+using Halvoren.Engine.Diagnostics;
+using Halvoren.Engine.Hosting;
+using Halvoren.Engine.Input;
+
+namespace Halvoren.App.Platform;
+
+/// <summary>The platform services of one run, as the components reach them through the runtime.</summary>
+public sealed class AppServices
+{
+    public required AppSettings Settings { get; init; }
+    public required MemoryLog Log { get; init; }
+    public required IPreferenceStore Preferences { get; init; }
+    public required IWebClient Web { get; init; }
+    public required IFileSystem Files { get; init; }
+    public required IDevice Device { get; init; }
+    public required ICameraPermission Camera { get; init; }
+    public required IWindowHost Window { get; init; }
+    public required IClipboard Clipboard { get; init; }
+
+    /// <summary>Registers every service with the runtime so components can find them.</summary>
+    public void RegisterWith(Runtime runtime)
+    {
+        runtime.Services.Add(this);
+        runtime.Services.Add(Settings);
+        runtime.Services.Add(Log);
+        runtime.Services.Add(Preferences);
+        runtime.Services.Add(Web);
+        runtime.Services.Add(Files);
+        runtime.Services.Add(Device);
+        runtime.Services.Add(Camera);
+        runtime.Services.Add(Window);
+        runtime.Services.Add(Clipboard);
+    }
+}
+
+/// <summary>Shortcuts from a component to the platform services.</summary>
+public static class PlatformAccess
+{
+    public static AppServices Platform(this Engine.Objects.Component c) => c.Runtime.Services.Get<AppServices>();
+}

@@ -1,0 +1,71 @@
+namespace Halvoren.App.Platform;
+
+/// <summary>
+/// Web requests and packed-file reads. Work runs off the main thread; the main thread polls
+/// <see cref="WebRequest.IsDone"/> once per frame and then reads the result.
+/// </summary>
+public interface IWebClient
+{
+    /// <summary>GET of a web address, or a read of a local file (a path or a file:// address).</summary>
+    WebRequest Get(string url);
+
+    /// <summary>POST of a raw body with one header (e.g. Content-Type).</summary>
+    WebRequest Post(string url, byte[] body, string headerName, string headerValue, int maxResponseBytes = WebRequest.DefaultMaxBytes);
+
+    /// <summary>Synchronous open of a web address; raises on any failure. The caller disposes the stream.</summary>
+    Stream OpenRead(string url, TimeSpan timeout);
+}
+
+/// <summary>One request in flight. Its fields are written before <see cref="IsDone"/> turns true.</summary>
+public sealed class WebRequest : IDisposable
+{
+    public const int DefaultMaxBytes = 64 * 1024 * 1024;
+
+    private volatile bool _done;
+    private readonly CancellationTokenSource _cancel = new();
+
+    public WebRequest(string url) => Url = url;
+
+    public string Url { get; }
+
+    public bool IsDone => _done;
+
+    /// <summary>Empty when the request succeeded; otherwise what went wrong (HTTP errors included).</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>HTTP status (0 for a file read or when no answer came).</summary>
+    public int StatusCode { get; private set; }
+
+    public byte[] Bytes { get; private set; } = [];
+
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>True when the body was cut at the size limit.</summary>
+    public bool Truncated { get; private set; }
+
+    internal CancellationToken Cancellation => _cancel.Token;
+
+    internal void Complete(int status, byte[] body, string error, bool truncated = false)
+    {
+        StatusCode = status;
+        Bytes = body;
+        Error = error ?? "";
+        Truncated = truncated;
+        _done = true;
+    }
+
+    /// <summary>Abandons the request; a result that arrives later is dropped.</summary>
+    public void Dispose()
+    {
+        if (!_done) _cancel.Cancel();
+        _cancel.Dispose();
+    }
+
+    /// <summary>A request that is already finished (tests, local answers).</summary>
+    public static WebRequest Finished(string url, int status, byte[] body, string error)
+    {
+        var r = new WebRequest(url);
+        r.Complete(status, body, error);
+        return r;
+    }
+}

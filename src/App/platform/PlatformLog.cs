@@ -1,0 +1,43 @@
+using Halvoren.Engine.Diagnostics;
+
+namespace Halvoren.App.Platform;
+
+/// <summary>
+/// The platform log: each line goes to standard output and to a log file in the data folder.
+/// Lines may come from any thread (network work reports from the pool).
+/// </summary>
+public sealed class PlatformLog : ILog, IDisposable
+{
+    private readonly object _gate = new();
+    private readonly StreamWriter? _file;
+    private readonly TextWriter _console;
+
+    public PlatformLog(string? logFile, TextWriter? console = null)
+    {
+        _console = console ?? Console.Out;
+        if (logFile is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
+            _file = new StreamWriter(new FileStream(logFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _console.WriteLine($"The log file '{logFile}' cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    public void Line(string text)
+    {
+        lock (_gate)
+        {
+            _console.WriteLine(text);
+            _file?.WriteLine(text);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _file?.Dispose();
+    }
+}
