@@ -55,6 +55,8 @@ public sealed class ScriptRunner : Component
 
     private IEnumerator<Wait> RunAll()
     {
+        // The first frame has not been laid out yet: start once the interface has its rectangles.
+        yield return Wait.NextFrame;
         foreach (var command in _commands)
         {
             var step = Run(command);
@@ -249,6 +251,11 @@ public sealed class ScriptRunner : Component
                 yield return Wait.NextFrame; // let the layout move it
             }
             var visible = box.VisibleScreenRect;
+            for (var frames = 0; frames < 3 && (visible.Width < 1 || visible.Height < 1); frames++)
+            {
+                yield return Wait.NextFrame; // a just-activated object is laid out at the end of its frame
+                visible = box.VisibleScreenRect;
+            }
             if (visible.Width < 1 || visible.Height < 1) throw new ScriptFailure($"{target} is not on screen");
             point = visible.Center;
             var hit = Runtime.Interface.HitTest(point);

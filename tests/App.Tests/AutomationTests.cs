@@ -1,0 +1,77 @@
+using Halvoren.App.Automation;
+using Halvoren.App.Tests.Support;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Tests;
+
+public sealed class AutomationTests
+{
+    private static (TestApp App, ScriptRunner Runner, StringWriter Err) Run(string script)
+    {
+        var app = TestApp.Empty().AddScene("Prueba", 0, scene =>
+        {
+            var canvas = Scenes.UiBuilder.Canvas(scene);
+            var send = Scenes.UiBuilder.Button(canvas, "Send", "Enviar", b => b.TopBand(100, 130, 60, 60));
+            send.Interactable = false;
+            var clicks = Scenes.UiBuilder.Text(canvas, "Clicks", "0", place: b => b.TopBand(300, 80));
+            send.OnClick.Add(() => clicks.Text = "1");
+            var field = Scenes.UiBuilder.Field(canvas, "Mail", "Correo", place: b => b.TopBand(500, 130, 60, 60));
+            field.OnValueChanged.Add(v => send.Interactable = v.Length > 0);
+        });
+        var err = new StringWriter();
+        var holder = app.Runtime.Survivors.CreateObject("Automation");
+        var runner = holder.AddComponent(new ScriptRunner());
+        runner.Configure(ScriptParser.Parse(script), app.Log, app.Preferences, app.Window, new StringWriter(), err);
+        app.Start();
+        app.StepUntil(() => runner.ExitCode != null, appSeconds: 60);
+        return (app, runner, err);
+    }
+
+    [Fact]
+    public void A_disabled_button_ignores_the_tap_and_typing_fires_the_field_handlers()
+    {
+        var (app, runner, err) = Run("""
+            # the button starts disabled: a tap does nothing
+            expect-interactable Canvas/Send false
+            tap Canvas/Send
+            expect-text Canvas/Clicks "0"
+            type Canvas/Mail "dentista@ejemplo.mx"
+            expect-text Canvas/Mail "dentista@ejemplo.mx"
+            expect-interactable Canvas/Send true
+            tap Canvas/Send
+            expect-text Canvas/Clicks "1"
+            """);
+        using (app)
+        {
+            Assert.Equal("", err.ToString());
+            Assert.Equal(0, runner.ExitCode);
+        }
+    }
+
+    [Theory]
+    [InlineData("expect-text Canvas/Clicks \"7\"", 2, "text is \"0\"")]
+    [InlineData("tap Canvas/Nada", 2, "no object at 'Canvas/Nada'")]
+    [InlineData("wait-text Canvas/Clicks \"9\" 0.5", 2, "timed out after 0.5 s")]
+    [InlineData("frobnicate", 2, "unknown command 'frobnicate'")]
+    public void A_failing_command_ends_the_run_with_1_and_names_the_line(string failing, int line, string found)
+    {
+        var (app, runner, err) = Run("expect-active Canvas/Send true\n" + failing + "\nquit\n");
+        using (app)
+        {
+            Assert.Equal(1, runner.ExitCode);
+            Assert.Contains($"line {line}: {failing}", err.ToString(), StringComparison.Ordinal);
+            Assert.Contains(found, err.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("type X \"a \\\"b\\\" \\\\ c\\nd\"", new[] { "type", "X", "a \"b\" \\ c\nd" })]
+    [InlineData("wait 1.5 # comment", new[] { "wait", "1.5" })]
+    [InlineData("call @LoginManager.Login", new[] { "call", "@LoginManager.Login" })]
+    public void Scripts_tokenize_quotes_escapes_and_comments(string line, string[] tokens) =>
+        Assert.Equal(tokens, ScriptParser.Tokenize(line, 1));
+
+    [Fact]
+    public void An_unclosed_quote_is_a_script_error_with_its_line() =>
+        Assert.Equal(3, Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n\ntype X \"abc")).Line);
+}
