@@ -241,8 +241,9 @@ public sealed class Runtime
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
+            // A switched-off component is not live; one whose object is still coming alive is.
             foreach (var c in o.ComponentList)
-                if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+                if (!c.IsDestroyed && c.Enabled && type.IsInstanceOfType(c)) return c;
             var below = FindIn(o.ChildrenList, type);
             if (below != null) return below;
         }
