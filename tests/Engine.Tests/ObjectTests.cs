@@ -243,6 +243,8 @@ public class ObjectTests
 internal sealed class Callback : Component
 {
     public Action? Frame { get; set; }
+    public Action? Fixed { get; set; }
 
     protected internal override void OnFrame() => Frame?.Invoke();
+    protected internal override void OnFixedStep() => Fixed?.Invoke();
 }
