@@ -21,8 +21,7 @@ internal static class PatientDocuments
         [
             Notice,
             new Heading("¿Por qué es tan importante?"),
-            new Para("Todos los días se forma sobre los dientes una capa pegajosa de bacterias llamada **placa bacteriana**. Si no se retira, las bacterias usan los azúcares de lo que comes para producir ácidos que dañan el esmalte y causan caries. La placa que se queda en el borde de la encía la inflama y la hace sangrar. Con el tiempo, la placa se endurece y forma el sarro, que ya solo puede retirar tu dentista."),
-            new Para("La buena noticia es que la placa se retira con facilidad si te cepillas bien y limpias entre tus dientes todos los días."),
+            new Para("Todos los días se forma sobre los dientes una capa pegajosa de bacterias llamada **placa bacteriana**. Si no se retira, las bacterias usan los azúcares de lo que comes para producir ácidos que dañan el esmalte y causan caries. La placa que se queda en el borde de la encía la inflama y la hace sangrar. Con el tiempo, la placa se endurece y forma el sarro, que ya solo puede retirar tu dentista. La buena noticia: la placa se retira con facilidad si te cepillas bien y limpias entre tus dientes todos los días."),
 
             new Heading("Lo que necesitas"),
             new Bullets([
@@ -60,7 +59,6 @@ internal static class PatientDocuments
             new Bullets([
                 "Cambia tu cepillo cada tres meses, o antes si las cerdas se abren.",
                 "Reduce el consumo de bebidas y alimentos azucarados, sobre todo entre comidas.",
-                "Si usas prótesis o aparatos de ortodoncia, pregunta a tu dentista cómo limpiarlos.",
                 "Visita a tu dentista para una revisión y limpieza al menos cada seis meses, o con la frecuencia que te indique.",
             ]),
             Reminder,
