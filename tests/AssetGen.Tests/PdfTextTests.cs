@@ -44,9 +44,9 @@ public class PdfTextTests
         var paragraphs = Enumerable.Range(1, 40)
             .Select(i => (DocBlock)new Para($"Párrafo {i}: la placa bacteriana se forma todos los días sobre los dientes y, si no se retira, inflama la encía."))
             .ToList();
-        var spec = new DocumentSpec("prueba.pdf", "Prueba", "Documento largo", "Subtítulo", "Prueba", paragraphs);
+        var content = new DocumentContent("prueba.pdf", "Prueba", "Documento largo", "Subtítulo", "Prueba", paragraphs);
 
-        var pdf = new PdfStructure(DocumentRenderer.Render(spec));
+        var pdf = new PdfStructure(DocumentRenderer.Render(content));
         var pages = pdf.PageCount();
         var text = pdf.ShownText();
 
@@ -58,8 +58,8 @@ public class PdfTextTests
     [Fact]
     public void A_word_wider_than_the_column_is_an_error_not_an_overflow()
     {
-        var spec = new DocumentSpec("x.pdf", "Prueba", "Título", "Subtítulo", "Prueba", [new Para(new string('m', 200))]);
+        var content = new DocumentContent("x.pdf", "Prueba", "Título", "Subtítulo", "Prueba", [new Para(new string('m', 200))]);
 
-        Assert.Throws<InvalidOperationException>(() => DocumentRenderer.Render(spec));
+        Assert.Throws<InvalidOperationException>(() => DocumentRenderer.Render(content));
     }
 }

@@ -35,11 +35,11 @@ internal static class Generator
 
         foreach (var doc in Catalog.All)
         {
-            var pdf = DocumentRenderer.Render(doc.Spec);
-            files.Add(new GeneratedFile($"{DocumentsFolder}/{doc.Spec.FileName}", pdf, doc.Purpose));
+            var pdf = DocumentRenderer.Render(doc.Content);
+            files.Add(new GeneratedFile($"{DocumentsFolder}/{doc.Content.FileName}", pdf, doc.Purpose));
             if (doc.AlsoPacked)
             {
-                files.Add(new GeneratedFile($"{PackedDocsFolder}/{doc.Spec.FileName}", pdf, doc.Purpose + " (copia empaquetada para compartir)"));
+                files.Add(new GeneratedFile($"{PackedDocsFolder}/{doc.Content.FileName}", pdf, doc.Purpose + " (copia empaquetada para compartir)"));
             }
         }
 

@@ -7,7 +7,7 @@ internal static class Articles
 {
     private static Callout Notice => Catalog.SampleNotice("Esta revisión es un resumen de muestra preparado para la aplicación a partir de la literatura citada; no es una publicación de Halvoren.");
 
-    public static DocumentSpec Periodontitis { get; } = new(
+    public static DocumentContent Periodontitis { get; } = new(
         "Articulo_Periodontitis.pdf",
         "Contenido científico",
         "Periodontitis: clasificación por estadios y grados, y tratamiento por pasos",
@@ -75,7 +75,7 @@ internal static class Articles
             ]),
         ]);
 
-    public static DocumentSpec Caries { get; } = new(
+    public static DocumentContent Caries { get; } = new(
         "Articulo_Caries.pdf",
         "Contenido científico",
         "Caries dental: detección, riesgo y manejo de mínima intervención",
@@ -141,7 +141,7 @@ internal static class Articles
             ]),
         ]);
 
-    public static DocumentSpec Hypersensitivity { get; } = new(
+    public static DocumentContent Hypersensitivity { get; } = new(
         "Articulo_Hipersensibilidad.pdf",
         "Contenido científico",
         "Hipersensibilidad dentinaria: diagnóstico diferencial y tratamiento",

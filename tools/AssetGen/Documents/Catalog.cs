@@ -3,7 +3,7 @@ using Halvoren.AssetGen.Pdf;
 namespace Halvoren.AssetGen.Documents;
 
 /// <summary>A document, why it exists, and whether the app also packs a copy to share.</summary>
-internal sealed record CatalogEntry(DocumentSpec Spec, string Purpose, bool AlsoPacked);
+internal sealed record CatalogEntry(DocumentContent Content, string Purpose, bool AlsoPacked);
 
 internal static class Catalog
 {

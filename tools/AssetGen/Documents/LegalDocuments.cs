@@ -4,7 +4,7 @@ namespace Halvoren.AssetGen.Documents;
 
 internal static class LegalDocuments
 {
-    public static DocumentSpec PrivacyPolicy { get; } = new(
+    public static DocumentContent PrivacyPolicy { get; } = new(
         "PoliticasPrivacidad.pdf",
         "Aviso de privacidad",
         "Aviso de privacidad y términos de uso",

@@ -12,7 +12,7 @@ internal static class PatientDocuments
         "Esta información es general y no sustituye la consulta. Sigue siempre las indicaciones de tu dentista, que conoce tu caso.",
         CalloutTone.Info);
 
-    public static DocumentSpec Brushing { get; } = new(
+    public static DocumentContent Brushing { get; } = new(
         "Paciente_Cepillado.pdf",
         "Información para pacientes",
         "Cómo cepillarte los dientes y limpiar entre ellos",
@@ -64,7 +64,7 @@ internal static class PatientDocuments
             Reminder,
         ]);
 
-    public static DocumentSpec Gingivitis { get; } = new(
+    public static DocumentContent Gingivitis { get; } = new(
         "Paciente_Gingivitis.pdf",
         "Información para pacientes",
         "Gingivitis: qué es y cómo revertirla",
@@ -116,7 +116,7 @@ internal static class PatientDocuments
             Reminder,
         ]);
 
-    public static DocumentSpec PostOperative { get; } = new(
+    public static DocumentContent PostOperative { get; } = new(
         "Paciente_PostOperatorio.pdf",
         "Información para pacientes",
         "Cuidados después de una extracción o cirugía dental",

@@ -7,7 +7,7 @@ internal static class VideoDocuments
 {
     private static Callout Notice => Catalog.SampleNotice("Este guion es un texto de muestra preparado para la aplicación.");
 
-    public static DocumentSpec Brushing { get; } = new(
+    public static DocumentContent Brushing { get; } = new(
         "Video_Cepillado.pdf",
         "Video para pacientes",
         "Video: técnica de cepillado",
@@ -45,7 +45,7 @@ internal static class VideoDocuments
             new Scene("02:05–02:30", "Tu rutina", "Reloj con dos minutos, calendario con el cambio de cepillo y el mensaje final en pantalla.", "Dos veces al día, dos minutos. Escupe la pasta sin enjuagarte, cambia tu cepillo cada tres meses y visita a tu dentista con regularidad. Tu sonrisa te lo agradecerá."),
         ]);
 
-    public static DocumentSpec Periodontal { get; } = new(
+    public static DocumentContent Periodontal { get; } = new(
         "Video_Periodontal.pdf",
         "Video para pacientes",
         "Video: la enfermedad periodontal",

@@ -4,7 +4,7 @@ namespace Halvoren.AssetGen.Documents;
 
 internal static class ViewerDocuments
 {
-    public static DocumentSpec ArInfo { get; } = new(
+    public static DocumentContent ArInfo { get; } = new(
         "RA_info_halvoren_periodontales.pdf",
         "Realidad aumentada",
         "Visor de realidad aumentada: enfermedad periodontal",

@@ -10,7 +10,7 @@ namespace Halvoren.AssetGen.Pdf;
 /// <param name="Subtitle">One or two lines under the title.</param>
 /// <param name="ShortTitle">Running title in the footer of every page.</param>
 /// <param name="Blocks">The body, in reading order.</param>
-internal sealed record DocumentSpec(
+internal sealed record DocumentContent(
     string FileName,
     string Category,
     string Title,

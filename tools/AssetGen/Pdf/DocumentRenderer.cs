@@ -4,7 +4,7 @@ using Halvoren.AssetGen.Art;
 namespace Halvoren.AssetGen.Pdf;
 
 /// <summary>
-/// Lays a <see cref="DocumentSpec"/> out on A4 pages (header band, title, flowing body, footer with
+/// Lays a <see cref="DocumentContent"/> out on A4 pages (header band, title, flowing body, footer with
 /// page numbers) and writes it as a PDF that uses the standard Helvetica faces.
 /// </summary>
 internal static class DocumentRenderer
@@ -12,9 +12,9 @@ internal static class DocumentRenderer
     public const float PageWidth = 595.28f;
     public const float PageHeight = 841.89f;
 
-    public static byte[] Render(DocumentSpec spec)
+    public static byte[] Render(DocumentContent content)
     {
-        var layout = new PageLayout(spec);
+        var layout = new PageLayout(content);
         layout.Run();
         return layout.Write();
     }
@@ -42,7 +42,7 @@ internal static class DocumentRenderer
 
     private sealed record Line(IReadOnlyList<Word> Words, float Width, bool Last);
 
-    private sealed class PageLayout(DocumentSpec spec)
+    private sealed class PageLayout(DocumentContent content)
     {
         private const float Margin = 56f;
         private const float ContentWidth = PageWidth - (2 * Margin);
@@ -63,10 +63,10 @@ internal static class DocumentRenderer
         {
             NewPage();
             TitleBlock();
-            for (var i = 0; i < spec.Blocks.Count; i++)
+            for (var i = 0; i < content.Blocks.Count; i++)
             {
-                var block = spec.Blocks[i];
-                var next = i + 1 < spec.Blocks.Count ? spec.Blocks[i + 1] : null;
+                var block = content.Blocks[i];
+                var next = i + 1 < content.Blocks.Count ? content.Blocks[i + 1] : null;
                 switch (block)
                 {
                     case Heading h:
@@ -110,7 +110,7 @@ internal static class DocumentRenderer
             var catalog = pdf.Reserve();
             var pagesNode = pdf.Reserve();
             var info = pdf.Add(
-                $"<< /Title {TextString(spec.Title)} /Author {TextString("Halvoren")} /Subject {TextString(spec.Category)} " +
+                $"<< /Title {TextString(content.Title)} /Author {TextString("Halvoren")} /Subject {TextString(content.Category)} " +
                 $"/Creator {TextString("Halvoren Odontología")} /Producer {TextString("Halvoren AssetGen")} >>");
             var regular = pdf.Add("<< /Type /Font /Subtype /Type1 /BaseFont /Helvetica /Encoding /WinAnsiEncoding >>");
             var bold = pdf.Add("<< /Type /Font /Subtype /Type1 /BaseFont /Helvetica-Bold /Encoding /WinAnsiEncoding >>");
@@ -120,9 +120,9 @@ internal static class DocumentRenderer
             var kids = new List<int>();
             foreach (var page in _pages)
             {
-                var content = pdf.AddStream(page.ToBytes());
+                var stream = pdf.AddStream(page.ToBytes());
                 kids.Add(pdf.Add(
-                    $"<< /Type /Page /Parent {pagesNode} 0 R /MediaBox [0 0 595.28 841.89] /Resources {resources} /Contents {content} 0 R >>"));
+                    $"<< /Type /Page /Parent {pagesNode} 0 R /MediaBox [0 0 595.28 841.89] /Resources {resources} /Contents {stream} 0 R >>"));
             }
 
             pdf.Set(pagesNode, $"<< /Type /Pages /Kids [{string.Join(' ', kids.Select(k => $"{k} 0 R"))}] /Count {kids.Count} >>");
@@ -176,7 +176,7 @@ internal static class DocumentRenderer
             ToothPath(c, cx - 8.5f, cy - 9.5f, 17f);
 
             c.Text(Margin + 38f, cy + 5.3f, PdfFont.Bold, 15f, Palette.White, "Halvoren Odontología");
-            var category = spec.Category.ToUpperInvariant();
+            var category = content.Category.ToUpperInvariant();
             var w = HelveticaMetrics.Measure(category, PdfFont.Bold, 8f);
             c.Text(PageWidth - Margin - w, cy + 3f, PdfFont.Bold, 8f, Palette.BandText, category);
         }
@@ -201,7 +201,7 @@ internal static class DocumentRenderer
             var baseline = lineY + 16f;
             c.Text(Margin, baseline, PdfFont.Bold, 8f, Palette.Teal, "Halvoren Odontología");
             var offset = HelveticaMetrics.Measure("Halvoren Odontología", PdfFont.Bold, 8f);
-            c.Text(Margin + offset, baseline, PdfFont.Regular, 8f, Palette.Muted, "  ·  " + spec.ShortTitle);
+            c.Text(Margin + offset, baseline, PdfFont.Regular, 8f, Palette.Muted, "  ·  " + content.ShortTitle);
             var pageText = $"Página {number} de {count}";
             var w = HelveticaMetrics.Measure(pageText, PdfFont.Regular, 8f);
             c.Text(PageWidth - Margin - w, baseline, PdfFont.Regular, 8f, Palette.Muted, pageText);
@@ -210,14 +210,14 @@ internal static class DocumentRenderer
         private void TitleBlock()
         {
             _y = BandHeight + 40f;
-            foreach (var line in Wrap(spec.Title, PdfFont.Bold, 22f, ContentWidth))
+            foreach (var line in Wrap(content.Title, PdfFont.Bold, 22f, ContentWidth))
             {
                 DrawLine(line, Margin, _y + 20f, 22f, Palette.Deep, ContentWidth, justify: false);
                 _y += 27f;
             }
 
             _y += 4f;
-            foreach (var line in Wrap(spec.Subtitle, PdfFont.Regular, 11.5f, ContentWidth))
+            foreach (var line in Wrap(content.Subtitle, PdfFont.Regular, 11.5f, ContentWidth))
             {
                 DrawLine(line, Margin, _y + 12f, 11.5f, Palette.Muted, ContentWidth, justify: false);
                 _y += 16f;
