@@ -11,8 +11,8 @@ namespace Halvoren.Engine.Bench;
 
 /// <summary>
 /// A frame of a menu-sized canvas with nothing else in the scene, so the frame is its layout and
-/// its drawing (headless renderer): a header and a scroll view holding a stack of 30 cards, each
-/// a panel with a title, a wrapped text and a captioned button (about 150 widgets).
+/// its drawing (headless renderer): a header and a scroll view holding a stack of 25 cards, each
+/// a panel with a title, a wrapped text and a captioned button (153 widgets).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -61,7 +61,7 @@ public class MenuBench
         content.AddComponent<StackLayout>().Padding(40, 32).Spacing = 28;
         scroll.Content = content;
 
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 25; i++)
         {
             var card = content.AddChild($"Card{i}");
             card.AddComponent<RectBox>();
