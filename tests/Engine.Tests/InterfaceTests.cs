@@ -317,16 +317,16 @@ public class InterfaceTests
     public void Tab_moves_the_focus_in_order_and_a_modal_scope_keeps_it_inside()
     {
         var (rig, canvas) = Screen();
-        var name = Add<InputField>(canvas, "Nombre", 100, 100, 800, 100);
+        Add<InputField>(canvas, "Nombre", 100, 100, 800, 100);
         var off = Add<Button>(canvas, "Apagado", 100, 250, 800, 100);
         off.Interactable = false;
-        var mail = Add<InputField>(canvas, "Correo", 100, 400, 800, 100);
-        var send = Add<Button>(canvas, "Enviar", 100, 550, 800, 100);
+        Add<InputField>(canvas, "Correo", 100, 400, 800, 100);
+        Add<Button>(canvas, "Enviar", 100, 550, 800, 100);
         var message = canvas.AddChild("PanelMensaje");
         message.AddComponent<RectBox>().Stretch();
         message.AddComponent<ModalScope>();
-        var accept = Add<Button>(message, "Aceptar", 100, 900, 800, 100);
-        var retry = Add<Button>(message, "Reintentar", 100, 1050, 800, 100);
+        Add<Button>(message, "Aceptar", 100, 900, 800, 100);
+        Add<Button>(message, "Reintentar", 100, 1050, 800, 100);
         message.SetActive(false);
         rig.Step();
 
@@ -351,7 +351,6 @@ public class InterfaceTests
         Press(Key.Tab);
         Assert.Equal(["Aceptar", "Reintentar", "Aceptar"], order);
         Assert.False(off.CanFocus);
-        _ = (name, mail, send, accept, retry);
     }
 
     [Fact]

@@ -101,6 +101,36 @@ public class MomentTests
         Assert.False(probe.IsLive);
     }
 
+    private sealed class HidesItself : Component
+    {
+        public bool Hide { get; set; }
+        protected internal override void OnBecameActive()
+        {
+            if (Hide) Object.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void An_object_hidden_by_its_own_activation_leaves_its_other_components_off()
+    {
+        var rig = new Rig().Start();
+        var o = rig.Scene.CreateObject("Popup");
+        var hider = o.AddComponent<HidesItself>();
+        var probe = o.AddComponent<Probe>();
+        rig.Step();
+        o.SetActive(false);
+        rig.Step();
+        hider.Hide = true;
+        rig.Journal.Clear();
+
+        o.SetActive(true);
+        rig.Steps(2);
+
+        Assert.False(o.ActiveInHierarchy);
+        Assert.False(probe.IsLive);
+        Assert.Empty(rig.Journal);
+    }
+
     [Theory]
     [InlineData(1f, "0.05 0.01", "2 1")]       // 0.01 carried over
     [InlineData(1f, "0.01 0.01 0.01", "0 1 0")]

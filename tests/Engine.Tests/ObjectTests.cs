@@ -180,6 +180,32 @@ public class ObjectTests
         Assert.Equal(["created", "active"], rig.Journal.Of("Fresh"));
     }
 
+    private sealed class KeepsItself : Component
+    {
+        protected internal override void OnCreated() => Runtime.KeepAcrossScenes(Object);
+    }
+
+    [Fact]
+    public void An_object_that_keeps_itself_when_created_outlives_the_scene_it_came_with()
+    {
+        var rig = new Rig().Register("Main", 0)
+            .Register("Login", 1, s => s.CreateObject("EscribeBD").AddComponent<KeepsItself>())
+            .Register("MenuPrincipal", 2, s => s.CreateObject("Menu").AddComponent<Marker>());
+        rig.Start();
+        rig.Runtime.Scenes.Load("Login");
+        rig.Step();
+        var client = rig.Runtime.FindLive<KeepsItself>();
+        Assert.NotNull(client);
+        Assert.DoesNotContain(client.Object, rig.Scene.Roots);
+
+        rig.Runtime.Scenes.Load("MenuPrincipal");
+        rig.Step();
+
+        Assert.Same(client, rig.Runtime.FindLive<KeepsItself>());
+        Assert.True(client.IsLive);
+        Assert.NotNull(rig.Runtime.FindLive<Marker>());
+    }
+
     [Fact]
     public void Keeping_a_child_across_scenes_moves_it_to_the_root_with_its_world_pose()
     {
