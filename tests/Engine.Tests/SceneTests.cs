@@ -161,3 +161,23 @@ public class SceneTests
         Assert.Equal("Scene with build index -1 couldn't be loaded.", rig.Log.Lines[^1]);
     }
 }
+
+public sealed class InvariantLogLineTests
+{
+    [Fact]
+    public void Interpolated_log_lines_use_the_invariant_culture_under_a_spanish_locale()
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("es-MX");
+            var log = new Halvoren.Engine.Diagnostics.MemoryLog();
+            Halvoren.Engine.Diagnostics.ILog asInterface = log;
+            var p = 0.9f;
+            log.Line($"progreso {p} de {1234.5}");
+            asInterface.Line($"progreso {p}");
+            Assert.Equal(["progreso 0.9 de 1234.5", "progreso 0.9"], log.Lines);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = previous; }
+    }
+}
