@@ -99,6 +99,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     public bool QuitRequested => _quitRequested;
 
+    /// <summary>True once the user closed the window.</summary>
+    public bool IsClosed { get; private set; }
+
     /// <summary>Makes the runtime draw with this window's renderer and find the window and clipboard among its services.</summary>
     public void Attach(Runtime runtime)
     {
@@ -108,14 +111,25 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         runtime.ScreenSize = WindowSize;
     }
 
-    /// <summary>Runs frames until the window is closed or a quit is asked for; returns the exit code.</summary>
+    /// <summary>
+    /// Runs frames until the window is closed, a quit is asked for (the quit is then served: a
+    /// later run starts afresh) or <paramref name="maxFrames"/> frames ran; returns the exit code.
+    /// </summary>
     public int Run(Runtime runtime, int maxFrames = 0)
     {
         Attach(runtime);
+        if (!_quitRequested) _exitCode = 0;
         var frames = 0;
-        while (RunFrame(runtime))
+        try
         {
-            if (maxFrames > 0 && ++frames >= maxFrames) break;
+            while (RunFrame(runtime))
+            {
+                if (maxFrames > 0 && ++frames >= maxFrames) break;
+            }
+        }
+        finally
+        {
+            _quitRequested = false;
         }
         return _exitCode;
     }
@@ -124,7 +138,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public bool RunFrame(Runtime runtime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_quitRequested || Raylib.WindowShouldClose()) return false;
+        // raylib reports the close button for one poll only; keep it.
+        if (!IsClosed && Raylib.WindowShouldClose()) IsClosed = true;
+        if (_quitRequested || IsClosed) return false;
         var start = Stopwatch.GetTimestamp();
 
         ApplyOrientation();

@@ -339,7 +339,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 y = Snap(y + lineHeight);
                 continue;
             }
-            if (cp != ' ' && cp != '\t')
+            if (!IsBlank(cp))
                 Raylib.DrawTextCodepoint(font, cp, new Vector2(x, y), size, tint);
             x += AdvanceOf(face, cp, size);
         }
@@ -365,6 +365,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         return Math.Max(widest, x);
     }
+
+    private static bool IsBlank(int cp) => System.Text.Rune.IsWhiteSpace(new System.Text.Rune(cp));
 
     private static float AdvanceOf(FontFace face, int cp, float size) =>
         cp == '\t' ? face.Advance(' ', size) * 4 : face.Advance(cp, size);
