@@ -43,6 +43,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private readonly DesktopHostOptions _options;
     private readonly DesktopInput _input = new();
     private readonly List<(string Path, Action<string?> Done)> _screenshots = [];
+    private readonly List<(string Path, Action<string?> Done)> _taking = [];
     private Orientation? _pendingOrientation;
     private bool _quitRequested;
     private int _exitCode;
@@ -53,6 +54,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _options = options ?? new DesktopHostOptions();
         if (_options.Width <= 0 || _options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"A window needs a positive size, not {_options.Width}x{_options.Height}.");
+        // raylib crashes the process (rather than failing) when it finds no display server.
+        if (OperatingSystem.IsLinux() && !HasDisplay())
+            throw new InvalidOperationException("No display to open the window on: DISPLAY (or WAYLAND_DISPLAY) is not set. Run under a desktop session or xvfb-run.");
         if (Interlocked.Exchange(ref _windowsOpen, 1) == 1)
             throw new InvalidOperationException("A desktop window is already open in this process (raylib supports one).");
         try
@@ -152,7 +156,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         try
         {
             runtime.Step();
-            if (_screenshots.Count > 0) SaveScreenshots();
+            SaveScreenshots();
         }
         finally
         {
@@ -180,7 +184,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             done($"Screenshots are saved as PNG: '{path}' needs the .png extension.");
             return;
         }
-        _screenshots.Add((Path.GetFullPath(path), done));
+        lock (_screenshots) _screenshots.Add((Path.GetFullPath(path), done));
     }
 
     public void RequestQuit(int exitCode)
@@ -202,12 +206,18 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     private void SaveScreenshots()
     {
+        lock (_screenshots)
+        {
+            _taking.AddRange(_screenshots);
+            _screenshots.Clear();
+        }
+        if (_taking.Count == 0) return;
         // The frame is still being recorded: hand the queued draws over before reading pixels.
         RaylibRenderer.Flush();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            foreach (var (path, done) in _screenshots)
+            foreach (var (path, done) in _taking)
             {
                 string? error = null;
                 try
@@ -229,10 +239,15 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
         finally
         {
-            _screenshots.Clear();
+            _taking.Clear();
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>Whether a display server is named for this process (always true off Linux).</summary>
+    public static bool HasDisplay() => !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private float PixelRatio()
     {
@@ -246,8 +261,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var (_, done) in _screenshots) done("The window closed before the screenshot was taken.");
-        _screenshots.Clear();
+        lock (_screenshots)
+        {
+            foreach (var (_, done) in _screenshots) done("The window closed before the screenshot was taken.");
+            _screenshots.Clear();
+        }
         Renderer.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _windowsOpen, 0);

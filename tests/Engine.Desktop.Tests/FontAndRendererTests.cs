@@ -102,6 +102,13 @@ public sealed class FontAndRendererTests
         }
     }
 
+    [NoDisplayFact]
+    public void WithoutADisplayTheWindowIsRefusedWithTheReason()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new DesktopHost());
+        Assert.Contains("DISPLAY", e.Message);
+    }
+
     [Fact]
     public void AFileThatIsNoFontIsRefusedWithItsName()
     {

@@ -13,6 +13,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A test of what happens with no display at all: skipped where one is set.</summary>
+public sealed class NoDisplayFactAttribute : FactAttribute
+{
+    public NoDisplayFactAttribute()
+    {
+        if (DesktopHost.HasDisplay()) Skip = "A display is set: this test checks the refusal without one.";
+    }
+}
+
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {

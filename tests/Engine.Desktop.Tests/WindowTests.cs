@@ -125,6 +125,7 @@ public sealed class WindowTests(WindowFixture window)
                 r.DrawTexture(memory, new RectF(200, 350, 60, 60), Color.White);
                 r.DrawTexture(jpeg, new RectF(300, 350, 64, 48), Color.White);
                 r.DrawText(text, new Vector2(20, 450), 32, Color.Black);
+                r.DrawText("Łódź", new Vector2(20, 520), 32, Color.Black);
             }));
 
             var shot = Capture(host, runtime, "primitives.png", frames: 2);
@@ -160,6 +161,10 @@ public sealed class WindowTests(WindowFixture window)
             var measured = host.Renderer.MeasureText(text, 32);
             Assert.InRange(dark.Min(), 20, 23);
             Assert.InRange(dark.Max() + 1, 20 + measured - 4, 20 + measured + 1);
+
+            // A codepoint beyond the first set is put into the atlas, not drawn as a stand-in.
+            Assert.True(host.Renderer.Regular.AtlasHolds(FontFace.AtlasSizeFor(32 * host.Renderer.PixelRatio), 'Ł'));
+            Assert.True(DarkColumns(shot, new RectF(0, 515, 450, 45), threshold: 110).Count > 30);
 
             // New pixels of the same picture are uploaded on the next frame.
             Solid(2, 2, new Color(30, 200, 30)).CopyTo(rgba, 0);
