@@ -35,6 +35,13 @@ public sealed record DesktopHostOptions
 /// runtime's steps, belong on that thread). <see cref="Run"/> steps the runtime once per frame:
 /// input into <see cref="Runtime.Input"/>, then BeginDrawing, the runtime step (which draws),
 /// pending screenshots, EndDrawing.
+/// <code>
+/// using var host = new DesktopHost();                 // opens the window
+/// var runtime = new Runtime(new RealClock(), log);
+/// host.Attach(runtime);                               // renderer, IWindowHost and IClipboard services
+/// runtime.Scenes.Register(...); runtime.Start();
+/// return host.Run(runtime);                           // until closed or RequestQuit(code)
+/// </code>
 /// </summary>
 public sealed class DesktopHost : IWindowHost, IDisposable
 {

@@ -76,6 +76,7 @@ public sealed class TrueTypeFile
     /// <summary>The glyph drawn for a codepoint, 0 (the font's "missing" glyph) when it has none.</summary>
     public int GlyphIndex(int codepoint)
     {
+        if (codepoint < 0) return 0;
         if (_glyphCache.TryGetValue(codepoint, out var cached)) return cached;
         var g = _cmapFormat == 12 ? LookupFormat12(codepoint) : LookupFormat4(codepoint);
         if (g >= GlyphCount) g = 0;
