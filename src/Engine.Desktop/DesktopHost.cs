@@ -145,6 +145,21 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         return _exitCode;
     }
 
+    /// <summary>
+    /// Shows a plain frame without stepping the runtime, while the application finishes work that
+    /// must come before its first scene. False once the window was closed.
+    /// </summary>
+    public bool RunIdleFrame(Halvoren.Engine.Rendering.Color background)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsClosed && Raylib.WindowShouldClose()) IsClosed = true;
+        if (_quitRequested || IsClosed) return false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(background.R, background.G, background.B, background.A));
+        Raylib.EndDrawing();
+        return true;
+    }
+
     /// <summary>Runs one frame. False once the window was closed or a quit was asked for (no frame is run then).</summary>
     public bool RunFrame(Runtime runtime)
     {

@@ -144,6 +144,8 @@ public sealed class InterfaceSystem
 
     private void Press(PointerEvent e)
     {
+        // Secondary and middle buttons belong to the 3D gestures (two-finger drags), not to the controls.
+        if (e.Button is PointerButton.Secondary or PointerButton.Middle) return;
         if (_overlays.Count > 0)
         {
             var overlay = _overlays[^1];
