@@ -10,7 +10,7 @@ namespace Halvoren.App.Account;
 /// The JSON form of the account records. Writing: one compact object, one member per public field
 /// in declaration order, text as JSON strings and integers as numbers. Non-ASCII letters travel as
 /// their UTF-8 bytes ("Odontología" is not turned into \u escapes, which some PHP back ends store
-/// verbatim); quotes, backslashes, control characters and lone surrogates are escaped.
+/// verbatim); quotes, backslashes and control characters are escaped; a lone surrogate becomes U+FFFD.
 /// Reading: the answer must be an object whose "codigoStatus" is a non-empty string and whose
 /// "message", when present, is a string; other members are ignored.
 /// </summary>
@@ -140,8 +140,9 @@ public static class AccountJson
                         sb.Append(c).Append(s[i + 1]);
                         i++;
                     }
-                    // A lone surrogate has no UTF-8 form; the escape keeps it instead of a replacement character.
-                    else if (char.IsSurrogate(c)) AppendEscape(sb, c);
+                    // A lone surrogate has no UTF-8 form, and its \u escape is refused by JSON readers (PHP's
+                    // included), which would fail the whole request: it travels as the replacement character.
+                    else if (char.IsSurrogate(c)) sb.Append('\uFFFD');
                     else sb.Append(c);
                     break;
             }
