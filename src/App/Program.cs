@@ -1,8 +1,13 @@
+using System.Globalization;
 using Halvoren.App;
 using Halvoren.App.Automation;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
+
+// Numbers in texts and logs are written the same on every machine (a Spanish locale would write a decimal comma).
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 CommandLine options;
 try

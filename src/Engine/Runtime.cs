@@ -146,14 +146,15 @@ public sealed class Runtime
         _fixedAccumulator += Time.DeltaTime;
         var step = Time.FixedDeltaTime;
         if (step <= 0) return;
-        var guard = 0;
+        // A stall is already clamped to MaxFrameStep, so every step the frame brings is run (0.25 s is
+        // 12 steps of 0.02 s) and the remainder carries over; dropping steps or the carry would make
+        // fixed-rate motion fall behind scaled time.
         Time.InFixedStep = true;
-        while (_fixedAccumulator >= step && guard++ < 10)
+        while (_fixedAccumulator >= step)
         {
             _fixedAccumulator -= step;
             RunMoment(Lifecycle.FixedStep, static c => c.OnFixedStep());
         }
-        if (guard >= 10) _fixedAccumulator = 0; // after a long stall, do not try to catch up forever
         Time.InFixedStep = false;
     }
 
@@ -241,8 +242,9 @@ public sealed class Runtime
         foreach (var o in objects)
         {
             if (!o.ActiveInHierarchy) continue;
+            // A switched-off component is not live; one whose object is still coming alive is.
             foreach (var c in o.ComponentList)
-                if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
+                if (!c.IsDestroyed && c.Enabled && type.IsInstanceOfType(c)) return c;
             var below = FindIn(o.ChildrenList, type);
             if (below != null) return below;
         }

@@ -1,3 +1,5 @@
+using Halvoren.Engine.Desktop;
+
 namespace Halvoren.App.Platform;
 
 /// <summary>Runs the application in a desktop window.</summary>
@@ -5,7 +7,15 @@ public static class DesktopLauncher
 {
     public static int Run(CommandLine options)
     {
-        Console.Error.WriteLine("The desktop window is not available in this build; run with --headless.");
-        return 2;
+        using var window = new DesktopHost();
+        using var host = AppHost.Create(options, window, window.Renderer, window.Clipboard);
+        window.Attach(host.Runtime);
+        // Work that must finish before the first scene (the embedded server) keeps the window alive meanwhile.
+        while (!host.Ready())
+        {
+            if (!window.RunIdleFrame(Scenes.Palette.Background)) return 0;
+        }
+        host.StartRuntime(options.StartScene);
+        return window.Run(host.Runtime);
     }
 }

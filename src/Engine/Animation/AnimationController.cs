@@ -82,7 +82,13 @@ public sealed class AnimationController : Component
         if (_state.Clip is { } clip && !clip.Loop && clip.Duration > 0 && _time >= clip.Duration)
         {
             var end = Graph.Transitions.Find(t => t.AtClipEnd && t.From == _state.Name);
-            if (end != null) { Enter(Graph.Find(end.To)); return; }
+            if (end != null)
+            {
+                // The frame that ends the clip usually overshoots its last key: settle on it before leaving.
+                Apply();
+                Enter(Graph.Find(end.To));
+                return;
+            }
         }
         Apply();
     }

@@ -4,6 +4,9 @@ namespace Halvoren.Engine.Diagnostics;
 public interface ILog
 {
     void Line(string text);
+
+    /// <summary>An interpolated line, numbers in the invariant culture.</summary>
+    void Line(ref InvariantLine line) => Line(line.ToStringAndClear());
 }
 
 /// <summary>Keeps every line in memory; used by tests and by the automation's wait-log.</summary>
@@ -15,6 +18,8 @@ public sealed class MemoryLog : ILog
     public MemoryLog(ILog? next = null) => _next = next;
 
     public IReadOnlyList<string> Lines => _lines;
+
+    public void Line(ref InvariantLine line) => Line(line.ToStringAndClear());
 
     public void Line(string text)
     {

@@ -21,8 +21,9 @@ internal sealed class Lifecycle
         {
             c.Created = true;
             Guard(c, "created", c.OnCreated);
-            if (!c.Object.ActiveInHierarchy || c.IsDestroyed) return;
         }
+        // An earlier component's moment may have hidden or destroyed the object meanwhile.
+        if (!c.Object.ActiveInHierarchy || c.IsDestroyed) return;
         if (!c.Enabled) return;
         c.Live = true;
         var h = c.Hooks;

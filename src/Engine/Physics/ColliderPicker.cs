@@ -26,6 +26,7 @@ public sealed class ColliderPicker
         {
             if (e.Phase == PointerPhase.Down)
             {
+                if (e.Button is PointerButton.Secondary or PointerButton.Middle) continue;
                 if (_runtime.Interface.TookPointer(e.PointerId)) continue;
                 var hit = Pick(e.Position);
                 if (hit is null) continue;

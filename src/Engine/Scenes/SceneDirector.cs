@@ -49,7 +49,7 @@ public sealed class SceneDirector
     public void Load(int buildIndex)
     {
         var def = _byName.Values.FirstOrDefault(d => d.BuildIndex == buildIndex);
-        if (def is null) { _runtime.Log.Line($"Scene with build index {buildIndex} couldn't be loaded."); return; }
+        if (def is null) { _runtime.Log.Line(FormattableString.Invariant($"Scene with build index {buildIndex} couldn't be loaded.")); return; }
         Load(def.Name);
     }
 

@@ -6,8 +6,14 @@ public sealed class FrameTime
     /// <summary>Longest frame step the runtime accepts; a stall (debugger, slow probe) is clamped to it.</summary>
     public const double MaxFrameStep = 0.25;
 
-    /// <summary>Scaled seconds of the current frame.</summary>
-    public float DeltaTime { get; internal set; }
+    private float _deltaTime;
+
+    /// <summary>Scaled seconds of the current frame; inside a fixed step, the length of that step.</summary>
+    public float DeltaTime
+    {
+        get => InFixedStep ? FixedDeltaTime : _deltaTime;
+        internal set => _deltaTime = value;
+    }
 
     /// <summary>Unscaled seconds of the current frame.</summary>
     public float UnscaledDeltaTime { get; internal set; }

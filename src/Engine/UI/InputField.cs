@@ -106,17 +106,24 @@ public sealed class InputField : Widget, IPointerTarget, IFocusTarget
 
     public void HandleText(int codepoint)
     {
-        if (!Interactable || codepoint < 0x20 && codepoint != '\n') return;
-        if (codepoint == 0x7F) return;
-        if (ContentType == ContentType.Integer && (codepoint < '0' || codepoint > '9')) return;
+        if (Insert(codepoint)) Changed();
+    }
+
+    /// <summary>Types one codepoint over the selection; true when the text changed.</summary>
+    private bool Insert(int codepoint)
+    {
+        if (!Interactable || codepoint < 0x20 && codepoint != '\n') return false;
+        if (codepoint == 0x7F) return false;
+        if (ContentType == ContentType.Integer && (codepoint < '0' || codepoint > '9')) return false;
         var insert = TextEditing.FromCodepoint(codepoint);
-        if (insert.Length == 0) return;
+        if (insert.Length == 0) return false;
+        var changed = HasSelection;
         if (HasSelection) DeleteSelection(notify: false);
-        if (CharacterLimit > 0 && TextEditing.CodepointCount(_text) >= CharacterLimit) return;
+        if (CharacterLimit > 0 && TextEditing.CodepointCount(_text) >= CharacterLimit) return changed;
         _text = _text.Insert(_caret, insert);
         _caret += insert.Length;
         _anchor = _caret;
-        Changed();
+        return true;
     }
 
     public bool HandleKey(KeyEvent key)
@@ -200,8 +207,12 @@ public sealed class InputField : Widget, IPointerTarget, IFocusTarget
             if (rune.Value < 0x20 && rune.Value != '\n') continue;
             clean.Append(rune.ToString());
         }
-        if (HasSelection) DeleteSelection(notify: false);
-        foreach (var rune in clean.ToString().EnumerateRunes()) HandleText(rune.Value);
+        // One paste is one edit: a single value-changed with the final text, also when the pasted
+        // text is all filtered out and only the selection went.
+        var changed = HasSelection && Interactable;
+        if (changed) DeleteSelection(notify: false);
+        foreach (var rune in clean.ToString().EnumerateRunes()) changed |= Insert(rune.Value);
+        if (changed) Changed();
     }
 
     private string Selected()

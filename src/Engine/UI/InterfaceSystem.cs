@@ -144,6 +144,8 @@ public sealed class InterfaceSystem
 
     private void Press(PointerEvent e)
     {
+        // Secondary and middle buttons belong to the 3D gestures (two-finger drags), not to the controls.
+        if (e.Button is PointerButton.Secondary or PointerButton.Middle) return;
         if (_overlays.Count > 0)
         {
             var overlay = _overlays[^1];
@@ -432,8 +434,10 @@ public sealed class InterfaceSystem
             var innerWidth = width - stack.PaddingLeft - stack.PaddingRight;
             float total = 0;
             var count = 0;
-            foreach (var child in o.Children)
+            var children = o.ChildrenList; // indexed: layout runs every frame and must not allocate
+            for (var i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (!child.ActiveSelf) continue;
                 var h = MeasureHeight(child, innerWidth, renderer);
                 if (stack.Horizontal) total = Math.Max(total, h);
@@ -444,8 +448,9 @@ public sealed class InterfaceSystem
             return total + stack.PaddingTop + stack.PaddingBottom;
         }
         float measured = 0;
-        foreach (var c in o.Components)
-            if (c is Widget w) measured = Math.Max(measured, w.MeasureHeight(width, renderer));
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Widget w) measured = Math.Max(measured, w.MeasureHeight(width, renderer));
         return measured;
     }
 

@@ -15,6 +15,12 @@ public sealed class Label : Widget
     private string? _wrappedText;
     private float _wrappedWidth = -1, _wrappedSize = -1;
     private FontWeight _wrappedWeight;
+    // Measuring (canvas units) and drawing (window pixels) wrap at different sizes; each keeps its
+    // own result so that neither re-wraps the text every frame.
+    private readonly List<string> _measuredLines = [];
+    private string? _measuredText;
+    private float _measuredWidth = -1, _measuredSize = -1;
+    private FontWeight _measuredWeight;
 
     public Label() => TakesPointer = false;
 
@@ -68,8 +74,15 @@ public sealed class Label : Widget
     {
         if (!AutoHeight) return 0;
         // Measured in canvas units: wrap at the canvas width with the canvas font size.
-        LayoutLines(renderer, width, FontSize);
-        var lines = Math.Max(1, _lines.Count);
+        if (!ReferenceEquals(_measuredText, _text) || _measuredWidth != width || _measuredSize != FontSize || _measuredWeight != Weight)
+        {
+            _measuredText = _text;
+            _measuredWidth = width;
+            _measuredSize = FontSize;
+            _measuredWeight = Weight;
+            WrapInto(_measuredLines, renderer, width, FontSize);
+        }
+        var lines = Math.Max(1, _measuredLines.Count);
         return FontSize * LineSpacing * (lines - 1) + FontSize * 1.25f + VerticalPadding * 2;
     }
 
@@ -80,8 +93,16 @@ public sealed class Label : Widget
         _wrappedWidth = width;
         _wrappedSize = size;
         _wrappedWeight = Weight;
-        _lines.Clear();
-        TextWrap.Wrap(_text, width, Wrap, s => renderer.MeasureText(s, size, Weight), _lines);
+        WrapInto(_lines, renderer, width, size);
+    }
+
+    // Kept apart from the cache checks: the measuring closure captures its arguments, and a method
+    // with a capturing lambda allocates that closure on every call, not only when it wraps.
+    private void WrapInto(List<string> into, IRenderer renderer, float width, float size)
+    {
+        var weight = Weight;
+        into.Clear();
+        TextWrap.Wrap(_text, width, Wrap, s => renderer.MeasureText(s, size, weight), into);
     }
 }
 

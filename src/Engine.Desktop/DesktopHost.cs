@@ -1,0 +1,295 @@
+using System.Diagnostics;
+using System.Numerics;
+using Halvoren.Engine.Hosting;
+using Halvoren.Engine.Input;
+using Raylib_cs;
+
+namespace Halvoren.Engine.Desktop;
+
+/// <summary>How the desktop window is opened.</summary>
+public sealed record DesktopHostOptions
+{
+    /// <summary>Window size in logical pixels: a phone held upright.</summary>
+    public int Width { get; init; } = 450;
+    public int Height { get; init; } = 800;
+    public string Title { get; init; } = "Halvoren Odontología";
+    public bool Resizable { get; init; } = true;
+    public bool HighDpi { get; init; } = true;
+    public bool Antialias { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>Frame cap where vsync is not honoured (a virtual display); 0 runs unthrottled.</summary>
+    public int TargetFps { get; init; } = 60;
+    public int MinWidth { get; init; } = 240;
+    public int MinHeight { get; init; } = 240;
+    /// <summary>How many frame durations <see cref="DesktopHost.FrameTimes"/> keeps.</summary>
+    public int FrameHistory { get; init; } = 600;
+    /// <summary>raylib's own console lines below this level are dropped.</summary>
+    public TraceLogLevel NativeLogLevel { get; init; } = TraceLogLevel.Warning;
+    /// <summary>Where the interface fonts are (default: the fonts folder next to the program).</summary>
+    public string? FontFolder { get; init; }
+}
+
+/// <summary>
+/// The desktop window the application runs in. Opening it creates the graphics context (raylib
+/// allows one window per process, on the thread that opened it: every later call, and the
+/// runtime's steps, belong on that thread). <see cref="Run"/> steps the runtime once per frame:
+/// input into <see cref="Runtime.Input"/>, then BeginDrawing, the runtime step (which draws),
+/// pending screenshots, EndDrawing.
+/// <code>
+/// using var host = new DesktopHost();                 // opens the window
+/// var runtime = new Runtime(new RealClock(), log);
+/// host.Attach(runtime);                               // renderer, IWindowHost and IClipboard services
+/// runtime.Scenes.Register(...); runtime.Start();
+/// return host.Run(runtime);                           // until closed or RequestQuit(code)
+/// </code>
+/// </summary>
+public sealed class DesktopHost : IWindowHost, IDisposable
+{
+    private static int _windowsOpen;
+
+    private readonly DesktopHostOptions _options;
+    private readonly DesktopInput _input = new();
+    private readonly List<(string Path, Action<string?> Done)> _screenshots = [];
+    private readonly List<(string Path, Action<string?> Done)> _taking = [];
+    private Orientation? _pendingOrientation;
+    private bool _quitRequested;
+    private int _exitCode;
+    private bool _disposed;
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        _options = options ?? new DesktopHostOptions();
+        if (_options.Width <= 0 || _options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"A window needs a positive size, not {_options.Width}x{_options.Height}.");
+        // raylib crashes the process (rather than failing) when it finds no display server.
+        if (OperatingSystem.IsLinux() && !HasDisplay())
+            throw new InvalidOperationException("No display to open the window on: DISPLAY (or WAYLAND_DISPLAY) is not set. Run under a desktop session or xvfb-run.");
+        if (Interlocked.Exchange(ref _windowsOpen, 1) == 1)
+            throw new InvalidOperationException("A desktop window is already open in this process (raylib supports one).");
+        try
+        {
+            Raylib.SetTraceLogLevel(_options.NativeLogLevel);
+            var flags = (ConfigFlags)0;
+            if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+            if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+            if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            if (!Raylib.IsWindowReady())
+                throw new InvalidOperationException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run under xvfb-run).");
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application (closing panels)
+            Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+            Raylib.SetTargetFPS(_options.TargetFps);
+            Orientation = _options.Width > _options.Height ? Orientation.Landscape : Orientation.Portrait;
+            Renderer = new RaylibRenderer(_options.FontFolder);
+            Renderer.PixelRatio = PixelRatio();
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            Interlocked.Exchange(ref _windowsOpen, 0);
+            throw;
+        }
+        FrameTimes = new FrameTimeRecord(_options.FrameHistory);
+        Clipboard = new RaylibClipboard();
+    }
+
+    public RaylibRenderer Renderer { get; }
+    public IClipboard Clipboard { get; }
+    public FrameTimeRecord FrameTimes { get; }
+
+    public bool IsHeadless => false;
+    public Orientation Orientation { get; private set; }
+
+    /// <summary>Window size in logical pixels, as the runtime sees it.</summary>
+    public static Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The exit code asked for with <see cref="RequestQuit"/> (0 when the window was closed).</summary>
+    public int ExitCode => _exitCode;
+
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>True once the user closed the window.</summary>
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Makes the runtime draw with this window's renderer and find the window and clipboard among its services.</summary>
+    public void Attach(Runtime runtime)
+    {
+        runtime.Renderer = Renderer;
+        runtime.Services.Add<IWindowHost>(this);
+        runtime.Services.Add(Clipboard);
+        runtime.ScreenSize = WindowSize;
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, a quit is asked for (the quit is then served: a
+    /// later run starts afresh) or <paramref name="maxFrames"/> frames ran; returns the exit code.
+    /// </summary>
+    public int Run(Runtime runtime, int maxFrames = 0)
+    {
+        Attach(runtime);
+        if (!_quitRequested) _exitCode = 0;
+        var frames = 0;
+        try
+        {
+            while (RunFrame(runtime))
+            {
+                if (maxFrames > 0 && ++frames >= maxFrames) break;
+            }
+        }
+        finally
+        {
+            _quitRequested = false;
+        }
+        return _exitCode;
+    }
+
+    /// <summary>
+    /// Shows a plain frame without stepping the runtime, while the application finishes work that
+    /// must come before its first scene. False once the window was closed.
+    /// </summary>
+    public bool RunIdleFrame(Halvoren.Engine.Rendering.Color background)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsClosed && Raylib.WindowShouldClose()) IsClosed = true;
+        if (_quitRequested || IsClosed) return false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(background.R, background.G, background.B, background.A));
+        Raylib.EndDrawing();
+        return true;
+    }
+
+    /// <summary>Runs one frame. False once the window was closed or a quit was asked for (no frame is run then).</summary>
+    public bool RunFrame(Runtime runtime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // raylib reports the close button for one poll only; keep it.
+        if (!IsClosed && Raylib.WindowShouldClose()) IsClosed = true;
+        if (_quitRequested || IsClosed) return false;
+        var start = Stopwatch.GetTimestamp();
+
+        ApplyOrientation();
+        runtime.ScreenSize = WindowSize;
+        Renderer.PixelRatio = PixelRatio();
+        _input.Poll(runtime.Input);
+
+        Raylib.BeginDrawing();
+        try
+        {
+            runtime.Step();
+            SaveScreenshots();
+        }
+        finally
+        {
+            var work = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            Raylib.EndDrawing();
+            FrameTimes.Add(work, Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
+        return !_quitRequested;
+    }
+
+    public void RequestOrientation(Orientation orientation)
+    {
+        if (orientation == Orientation && _pendingOrientation is null) return;
+        _pendingOrientation = orientation;
+        Orientation = orientation;
+    }
+
+    /// <summary>The picture is taken after the current frame is drawn (or the next one, when asked between frames).</summary>
+    public void CaptureScreenshot(string path, Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (string.IsNullOrWhiteSpace(path)) { done("No screenshot path was given."); return; }
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+        {
+            done($"Screenshots are saved as PNG: '{path}' needs the .png extension.");
+            return;
+        }
+        lock (_screenshots) _screenshots.Add((Path.GetFullPath(path), done));
+    }
+
+    public void RequestQuit(int exitCode)
+    {
+        _exitCode = exitCode;
+        _quitRequested = true;
+    }
+
+    private void ApplyOrientation()
+    {
+        if (_pendingOrientation is not { } wanted) return;
+        _pendingOrientation = null;
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var landscape = w > h;
+        if (landscape == (wanted == Orientation.Landscape) || w == h) return;
+        Raylib.SetWindowSize(h, w);
+    }
+
+    private void SaveScreenshots()
+    {
+        lock (_screenshots)
+        {
+            _taking.AddRange(_screenshots);
+            _screenshots.Clear();
+        }
+        if (_taking.Count == 0) return;
+        // The frame is still being recorded: hand the queued draws over before reading pixels.
+        RaylibRenderer.Flush();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, done) in _taking)
+            {
+                string? error = null;
+                try
+                {
+                    var folder = Path.GetDirectoryName(path);
+                    if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                    unsafe
+                    {
+                        if (image.Data == null) error = "The window's pixels could not be read.";
+                    }
+                    if (error is null && !Raylib.ExportImage(image, path)) error = $"The screenshot could not be written to '{path}'.";
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    error = $"The screenshot could not be written to '{path}': {e.Message}";
+                }
+                done(error);
+            }
+        }
+        finally
+        {
+            _taking.Clear();
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Whether a display server is named for this process (always true off Linux).</summary>
+    public static bool HasDisplay() => !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private float PixelRatio()
+    {
+        var w = Raylib.GetScreenWidth();
+        var rw = Raylib.GetRenderWidth();
+        if (w > 0 && rw > 0 && rw != w) return rw / (float)w;
+        return _options.HighDpi ? Math.Max(1, Raylib.GetWindowScaleDPI().X) : 1;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        lock (_screenshots)
+        {
+            foreach (var (_, done) in _screenshots) done("The window closed before the screenshot was taken.");
+            _screenshots.Clear();
+        }
+        Renderer.Dispose();
+        Raylib.CloseWindow();
+        Interlocked.Exchange(ref _windowsOpen, 0);
+    }
+}
