@@ -343,11 +343,19 @@ public sealed class EscribeBD : Component
         if (scene.Name != SceneNames.MainMenu || _estadisticasEnviadas || datos.email.Length == 0) return;
         if (IsDestroyed || !Object.ActiveInHierarchy) return;
         _estadisticasEnviadas = true;
-        CrearVariablesPrimeraVez();
-        var clics = DatosClics.From(datos.email, UsageCounters.Read(this.Platform().Preferences));
-        _clicsEnviados = clics;
-        StartRoutine("EnviaEstadisticas", Transport(AccountJson.ToJson(clics), urlServerClics, statistics: true));
-        StartRoutine(nameof(MandarEstadisticasDeUsoABD), MandarEstadisticasDeUsoABD());
+        // Raised at the frame boundary, outside the runtime's guard of component moments.
+        try
+        {
+            CrearVariablesPrimeraVez();
+            var clics = DatosClics.From(datos.email, UsageCounters.Read(this.Platform().Preferences));
+            _clicsEnviados = clics;
+            StartRoutine("EnviaEstadisticas", Transport(AccountJson.ToJson(clics), urlServerClics, statistics: true));
+            StartRoutine(nameof(MandarEstadisticasDeUsoABD), MandarEstadisticasDeUsoABD());
+        }
+        catch (Exception e)
+        {
+            Log.Line($"EscribeBD: usage statistics not sent: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     private void TakeOffDelivered()
