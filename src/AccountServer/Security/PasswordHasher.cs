@@ -28,6 +28,7 @@ internal sealed class PasswordHasher
 
     private readonly int iterations;
     private readonly StoredPassword decoy;
+    private int derivations;
 
     public PasswordHasher(int iterations)
     {
@@ -35,13 +36,16 @@ internal sealed class PasswordHasher
         decoy = Hash("decoy password for unknown accounts");
     }
 
+    /// <summary>Key derivations run so far; lets tests check that a path did (or skipped) the expensive work.</summary>
+    public int Derivations => Volatile.Read(ref derivations);
+
     public StoredPassword Hash(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var bytes = PasswordBytes(password);
         try
         {
-            var hash = Rfc2898DeriveBytes.Pbkdf2(bytes, salt, iterations, HashAlgorithmName.SHA512, HashBytes);
+            var hash = Derive(bytes, salt, iterations, HashAlgorithmName.SHA512, HashBytes);
             return new StoredPassword(Sha512, iterations, salt, hash);
         }
         finally
@@ -69,7 +73,7 @@ internal sealed class PasswordHasher
         var bytes = PasswordBytes(password);
         try
         {
-            var computed = Rfc2898DeriveBytes.Pbkdf2(bytes, stored.Salt, stored.Iterations, algorithm.Value, stored.Hash.Length);
+            var computed = Derive(bytes, stored.Salt, stored.Iterations, algorithm.Value, stored.Hash.Length);
             return CryptographicOperations.FixedTimeEquals(computed, stored.Hash);
         }
         finally
@@ -87,12 +91,18 @@ internal sealed class PasswordHasher
     public bool NeedsRehash(StoredPassword stored) =>
         stored.Algorithm != Sha512 || stored.Iterations < iterations || stored.Salt.Length < SaltBytes || stored.Hash.Length < HashBytes;
 
-    private static bool VerifyCurrent(string password, StoredPassword stored)
+    private byte[] Derive(byte[] password, byte[] salt, int count, HashAlgorithmName algorithm, int length)
+    {
+        Interlocked.Increment(ref derivations);
+        return Rfc2898DeriveBytes.Pbkdf2(password, salt, count, algorithm, length);
+    }
+
+    private bool VerifyCurrent(string password, StoredPassword stored)
     {
         var bytes = PasswordBytes(password);
         try
         {
-            var computed = Rfc2898DeriveBytes.Pbkdf2(bytes, stored.Salt, stored.Iterations, HashAlgorithmName.SHA512, stored.Hash.Length);
+            var computed = Derive(bytes, stored.Salt, stored.Iterations, HashAlgorithmName.SHA512, stored.Hash.Length);
             return CryptographicOperations.FixedTimeEquals(computed, stored.Hash);
         }
         finally
