@@ -22,13 +22,14 @@ internal sealed class BenchServer : IAsyncDisposable
 
     public IServiceProvider Services => host.Services;
 
-    public static async Task<BenchServer> StartAsync()
+    public static async Task<BenchServer> StartAsync(int hashingConcurrency)
     {
         var root = Directory.CreateTempSubdirectory("cuentas-carga-").FullName;
         var open = new RateLimitRule { Burst = int.MaxValue, Interval = TimeSpan.FromTicks(1) };
         var settings = new AccountServerSettings
         {
             DataFolder = Path.Combine(root, "datos"),
+            HashingConcurrency = hashingConcurrency,
             RateLimits = new RateLimitSettings
             {
                 LoginPerAddress = open,

@@ -1,51 +1,61 @@
-using Microsoft.Extensions.DependencyInjection;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text;
 using Halvoren.AccountServer.Security;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Halvoren.AccountServer.Bench;
 
 /// <summary>
 /// Throughput and latency on loopback: concurrent clients for a fixed time, several rounds, medians.
-/// Login throughput is set against the password hash's own ceiling on this machine (every core
-/// hashing with nothing else to do), which is the most any login path could reach.
+/// Login throughput is set against the password hash's own ceiling on this machine: the same number
+/// of threads as the server's hashing slots, doing nothing but verifying, which is the most any login
+/// path could reach. Each login round runs right after its own ceiling round and the ratio is taken
+/// per pair, so that load from other processes on the machine affects both sides of a ratio alike.
+/// It is measured twice: with a few hashing slots (little exposed to other load on a shared
+/// machine) and with one slot per processor (the default).
 /// </summary>
 internal static class LoadHarness
 {
     public static async Task<int> RunAsync(TimeSpan duration, int rounds)
     {
-        await using var server = await BenchServer.StartAsync();
         var cores = Environment.ProcessorCount;
-        Console.WriteLine(Inv($"Máquina: {cores} procesadores, {RuntimeInfo()}; {rounds} rondas de {duration.TotalSeconds:0.#} s, medianas."));
+        Console.WriteLine(Inv($"Máquina: {cores} procesadores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}; rondas de {duration.TotalSeconds:0.#} s, medianas."));
 
-        var checkHtml = new List<Round>();
-        var login = new List<Round>();
-        var ceiling = new List<double>();
-
-        // Warm-up: JIT, connection pools, SQLite page cache.
-        await MeasureAsync(server, Request.CheckHtml, 64, TimeSpan.FromSeconds(1));
-        await MeasureAsync(server, Request.Login, cores * 2, TimeSpan.FromSeconds(1));
-
-        for (var r = 0; r < rounds; r++)
+        await using (var server = await BenchServer.StartAsync(cores))
         {
-            checkHtml.Add(await MeasureAsync(server, Request.CheckHtml, 64, duration));
-            ceiling.Add(HashCeiling(server, cores, duration));
-            login.Add(await MeasureAsync(server, Request.Login, cores * 2, duration));
+            await MeasureAsync(server, Request.CheckHtml, 64, TimeSpan.FromSeconds(1));
+            var checkHtml = new List<Round>();
+            for (var r = 0; r < rounds; r++)
+            {
+                checkHtml.Add(await MeasureAsync(server, Request.CheckHtml, 64, duration));
+            }
+
+            Print("check.html, 64 clientes", checkHtml);
+            var (wrong, unknown) = await EnumerationTimingAsync(server, 15);
+            Console.WriteLine(Inv($"login rechazado, 1 cliente: contraseña incorrecta p50 {wrong:0.0} ms, correo desconocido p50 {unknown:0.0} ms"));
         }
 
-        var (wrong, unknown) = await EnumerationTimingAsync(server, 15);
+        foreach (var slots in new[] { Math.Min(4, cores), cores }.Distinct())
+        {
+            await using var server = await BenchServer.StartAsync(slots);
+            var clients = slots * 2;
+            await MeasureAsync(server, Request.Login, clients, TimeSpan.FromSeconds(1));
+            var login = new List<Round>();
+            var ceiling = new List<double>();
+            for (var r = 0; r < rounds; r++)
+            {
+                ceiling.Add(HashCeiling(server, slots, duration));
+                login.Add(await MeasureAsync(server, Request.Login, clients, duration));
+            }
 
-        Print("check.html (64 clientes)", checkHtml);
-        Print(Inv($"login ({cores * 2} clientes)"), login);
-        var ceilingMedian = Median(ceiling);
-        var loginMedian = Median(login.Select(l => l.PerSecond));
-        Console.WriteLine(Inv($"techo del hash PBKDF2-SHA512 210000 ({cores} hilos): {ceilingMedian:0.0} hashes/s [rondas: {string.Join(" ", ceiling.Select(x => x.ToString("0.0", CultureInfo.InvariantCulture)))}]"));
-        // Each login round runs right after its own ceiling round, so the pair sees the same machine load.
-        var ratios = login.Zip(ceiling, (l, c) => l.PerSecond / c).ToList();
-        Console.WriteLine(Inv($"login / techo del hash: mediana por ronda {Median(ratios):0.000} [rondas: {string.Join(" ", ratios.Select(x => x.ToString("0.000", CultureInfo.InvariantCulture)))}], cociente de medianas {loginMedian / ceilingMedian:0.000}"));
-        Console.WriteLine(Inv($"login rechazado, 1 cliente: contraseña incorrecta p50 {wrong:0.0} ms, correo desconocido p50 {unknown:0.0} ms"));
+            var ratios = login.Zip(ceiling, (l, c) => l.PerSecond / c).ToList();
+            Print(Inv($"login, {slots} ranuras de hash, {clients} clientes"), login);
+            Console.WriteLine(Inv($"  techo del hash PBKDF2-HMAC-SHA512 210000 con {slots} hilos: {Median(ceiling):0.0} hashes/s [rondas: {Join(ceiling, "0.0")}]"));
+            Console.WriteLine(Inv($"  login / techo: mediana {Median(ratios):0.000} [rondas: {Join(ratios, "0.000")}]"));
+        }
+
         return 0;
     }
 
@@ -107,7 +117,7 @@ internal static class LoadHarness
         return new Round(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
     }
 
-    /// <summary>Verifications per second with every core hashing through the same code the login uses.</summary>
+    /// <summary>Verifications per second on <paramref name="threads"/> threads through the code the login uses.</summary>
     private static double HashCeiling(BenchServer server, int threads, TimeSpan duration)
     {
         var hasher = server.Services.GetRequiredService<PasswordHasher>();
@@ -155,12 +165,12 @@ internal static class LoadHarness
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
-    private static void Print(string name, List<Round> rounds)
-    {
-        var perRound = string.Join(" ", rounds.Select(r => r.PerSecond.ToString("0.0", CultureInfo.InvariantCulture)));
+    private static void Print(string name, List<Round> rounds) =>
         Console.WriteLine(Inv(
-            $"{name}: {Median(rounds.Select(r => r.PerSecond)):0.0} solicitudes/s, p50 {Median(rounds.Select(r => r.P50Ms)):0.000} ms, p99 {Median(rounds.Select(r => r.P99Ms)):0.000} ms, errores {rounds.Sum(r => r.Errors)}  [rondas: {perRound}]"));
-    }
+            $"{name}: {Median(rounds.Select(r => r.PerSecond)):0.0} solicitudes/s, p50 {Median(rounds.Select(r => r.P50Ms)):0.000} ms, p99 {Median(rounds.Select(r => r.P99Ms)):0.000} ms, errores {rounds.Sum(r => r.Errors)} [rondas: {Join(rounds.Select(r => r.PerSecond), "0.0")}]"));
+
+    private static string Join(IEnumerable<double> values, string format) =>
+        string.Join(" ", values.Select(v => v.ToString(format, CultureInfo.InvariantCulture)));
 
     private static double Percentile(long[] sortedTicks, double q)
     {
@@ -178,8 +188,6 @@ internal static class LoadHarness
         var v = values.Order().ToArray();
         return v.Length % 2 == 1 ? v[v.Length / 2] : (v[(v.Length / 2) - 1] + v[v.Length / 2]) / 2;
     }
-
-    private static string RuntimeInfo() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

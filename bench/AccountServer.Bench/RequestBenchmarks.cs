@@ -21,7 +21,7 @@ public class RequestBenchmarks
     [GlobalSetup]
     public async Task SetupAsync()
     {
-        server = await BenchServer.StartAsync();
+        server = await BenchServer.StartAsync(Environment.ProcessorCount);
         http = new HttpClient { BaseAddress = server.BaseUrl };
         hasher = server.Services.GetRequiredService<PasswordHasher>();
         stored = hasher.Hash(BenchServer.Password);

@@ -14,7 +14,10 @@ public sealed record EmbeddedServerOptions
     /// <summary>Folder served under "/pdf/"; nothing is served there when unset.</summary>
     public string? DocumentsFolder { get; init; }
 
-    /// <summary>Receives the server's log lines; they hold no passwords or reset tokens.</summary>
+    /// <summary>
+    /// Receives the server's log lines, one per call, from request threads (possibly several at once).
+    /// The lines hold no passwords or reset tokens, and request values in them are escaped.
+    /// </summary>
     public Action<string>? Log { get; init; }
 
     /// <summary>Clock for rate limits and link expiry; the system clock when unset.</summary>

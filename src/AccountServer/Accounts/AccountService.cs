@@ -24,6 +24,16 @@ internal readonly record struct Outcome(int Status, RespuestaDelServer Answer)
 /// the password hash. So a refused burst never reaches the hash, and a bad request costs nothing.
 /// Login and the profile changes answer the same record for an unknown address as for a wrong
 /// password, after the same hashing work.
+/// <para>
+/// Registration does say that an address is taken: the user has to be told, and the application has
+/// no other way to show it. It is rate-limited per client, which keeps it from serving as a fast
+/// membership oracle.
+/// </para>
+/// <para>
+/// A profile change in which every item is empty is answered "false" with "No hay cambios que
+/// hacer." rather than a success that changed nothing. The representative number and name are
+/// taken from the representative table; what the device sends as <c>nombreRepre</c> is not stored.
+/// </para>
 /// </remarks>
 internal sealed class AccountService
 {

@@ -30,7 +30,7 @@ internal static class AccountServerApp
         services.AddSingleton<UsageStatsStore>();
 
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
-        services.AddSingleton(_ => new HashingGate(Environment.ProcessorCount));
+        services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
         services.AddSingleton(_ => new RateLimiter(clock));
 
         services.AddSingleton<PublicLinks>();

@@ -55,6 +55,13 @@ public sealed class AccountServerSettings
     /// <summary>PBKDF2 iteration count for new hashes; lower values are refused at start-up.</summary>
     public int PasswordIterations { get; set; } = Security.PasswordHasher.MinimumIterations;
 
+    /// <summary>
+    /// Password hashes computed at the same time; further logins wait their turn. Defaults to the
+    /// processor count, which is the most that makes hashing faster; lower it to keep cores free on a
+    /// shared machine.
+    /// </summary>
+    public int HashingConcurrency { get; set; } = Environment.ProcessorCount;
+
     /// <summary>How long a password-reset link stays usable.</summary>
     public TimeSpan ResetLinkLifetime { get; set; } = TimeSpan.FromHours(1);
 
@@ -78,6 +85,11 @@ public sealed class AccountServerSettings
         {
             throw new InvalidOperationException(
                 $"AccountServer:PasswordIterations must be at least {Security.PasswordHasher.MinimumIterations}.");
+        }
+
+        if (HashingConcurrency is < 1 or > 1024)
+        {
+            throw new InvalidOperationException("AccountServer:HashingConcurrency must lie between 1 and 1024.");
         }
 
         if (ResetLinkLifetime <= TimeSpan.Zero || ResetLinkLifetime > TimeSpan.FromDays(1))
