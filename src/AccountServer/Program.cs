@@ -35,6 +35,12 @@ try
         }
     }
 
+    if (settings.PublicBaseUrl is null && configured.Exists(IsWildcard))
+    {
+        throw new InvalidOperationException(
+            "AccountServer:PublicBaseUrl must be set when the server listens on every interface (mail links need the public address).");
+    }
+
     if (!string.IsNullOrEmpty(builder.Configuration["http_ports"]))
     {
         throw new InvalidOperationException("Refusing to serve: HTTP_PORTS binds plain HTTP on every interface; use Kestrel endpoints with HTTPS.");
@@ -55,6 +61,10 @@ catch (Exception e) when (e is InvalidOperationException or IOException or Unaut
     log.Error($"El servidor no pudo iniciar: {e.Message}");
     return 2;
 }
+
+static bool IsWildcard(string address) =>
+    address.Contains("://*", StringComparison.Ordinal) || address.Contains("://+", StringComparison.Ordinal)
+    || address.Contains("://0.0.0.0", StringComparison.Ordinal) || address.Contains("://[::]", StringComparison.Ordinal);
 
 static List<string> ConfiguredAddresses(IConfiguration configuration)
 {

@@ -19,6 +19,9 @@ internal static class PageEndpoints
 
     private static string StorePage(string? storeUrl)
     {
+        var pedido = storeUrl is null
+            ? "Haga su pedido con su representante de ventas de Halvoren."
+            : "Haga su pedido en la tienda en línea o con su representante de ventas de Halvoren.";
         var boton = storeUrl is null
             ? "<p class=\"nota\">Su representante de ventas le indicará la forma de pago y el tiempo de entrega.</p>"
             : $"<a class=\"boton\" href=\"{HtmlPage.Encode(storeUrl)}\" rel=\"noopener\">Ir a la tienda en línea</a>";
@@ -30,7 +33,7 @@ internal static class PageEndpoints
             de la salud bucal con cédula profesional vigente.</p>
             <ol>
             <li>Elija los productos que le interesan en la sección de vademécum de la aplicación.</li>
-            <li>Haga su pedido en la tienda en línea o con su representante de ventas de Halvoren.</li>
+            <li>{pedido}</li>
             <li>Reciba su pedido en su consultorio.</li>
             </ol>
             {boton}
