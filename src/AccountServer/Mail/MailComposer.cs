@@ -80,7 +80,7 @@ internal sealed class MailComposer
     {
         var message = new MimeMessage();
         message.From.Add(from);
-        // The address was checked by InputRules.IsValidEmail: a single addr-spec, no header syntax.
+        // The address was checked by InputRules.IsValidEmail: one bare address, no header syntax.
         message.To.Add(new MailboxAddress("", to.Trim()));
         message.Subject = subject;
         message.Date = clock.GetUtcNow();

@@ -34,7 +34,7 @@ internal static class InputRules
     }
 
     /// <summary>
-    /// A single addr-spec: one "@", a local part of 1 to 64 characters, a domain with a dot and no
+    /// One bare address (RFC 5321 mailbox, no display name): one "@", a local part of 1 to 64 characters, a domain with a dot and no
     /// empty labels, no white space, controls, or characters that would let the value break out of a
     /// mail header ("&lt;", "&gt;", ",", ";", quotes, brackets). International letters are allowed.
     /// </summary>
