@@ -20,6 +20,44 @@ public sealed class RecommendationAndUsageTests
         Assert.Single(Directory.GetFiles(server.Settings.OutboxFolder));
     }
 
+    [Fact]
+    public async Task With_an_smtp_relay_configured_the_mail_goes_through_it()
+    {
+        await using var relay = new LoopbackSmtpServer();
+        await using var server = await TestServer.StartAsync(s => s.Smtp = new Hosting.SmtpSettings
+        {
+            Host = "127.0.0.1",
+            Port = relay.Port,
+            Security = "None",
+            UserName = "servidor",
+            Password = "secreto-del-relay",
+        });
+
+        Assert.True((await server.PostAsync("action_ShareByEmailV2.php", new { email = "colega@example.com" })).Ok);
+        var (auth, from, to, data) = Assert.Single(relay.Received);
+        Assert.Equal("\0servidor\0secreto-del-relay", auth);
+        Assert.Contains("no-responder@halvoren-odontologia.invalid", from, StringComparison.Ordinal);
+        Assert.Contains("<colega@example.com>", to, StringComparison.Ordinal);
+        Assert.Contains("Subject: Un colega le recomienda", data, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(server.Settings.OutboxFolder) && Directory.EnumerateFiles(server.Settings.OutboxFolder).Any());
+        Assert.DoesNotContain(server.Log, line => line.Contains("secreto-del-relay", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task An_unreachable_relay_is_reported_as_a_failure_not_a_success()
+    {
+        int closedPort;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        await using var server = await TestServer.StartAsync(s => s.Smtp = new Hosting.SmtpSettings { Host = "127.0.0.1", Port = closedPort, Security = "None" });
+        var answer = await server.PostAsync("action_ShareByEmailV2.php", new { email = "colega@example.com" });
+        Assert.Equal(("false", "No se pudo enviar el correo en este momento. Intente de nuevo más tarde."), (answer.CodigoStatus, answer.Message));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("colega")]
