@@ -242,6 +242,7 @@ internal sealed class PushConnection : IDisposable
     {
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(_stateFile)!);
             var temp = _stateFile + ".tmp";
             File.WriteAllText(temp, _appId + "\n" + lastEventId + "\n");
             File.Move(temp, _stateFile, overwrite: true);
