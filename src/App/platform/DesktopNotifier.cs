@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Net;
 using Halvoren.Engine.Diagnostics;
 using Tmds.DBus.Protocol;
 
@@ -118,7 +117,7 @@ public sealed class DesktopNotifier : IDesktopNotifier
     {
         using var timeout = new CancellationTokenSource(CallTimeout);
         // A server that reads markup would take "<" and "&" in the text as tags.
-        var body = _markup ? WebUtility.HtmlEncode(n.Text) : n.Text;
+        var body = _markup ? EscapeMarkup(n.Text) : n.Text;
         MessageBuffer message;
         using (var writer = bus.GetMessageWriter())
         {
@@ -139,6 +138,10 @@ public sealed class DesktopNotifier : IDesktopNotifier
         }
         return await bus.CallMethodAsync(message, static (m, _) => m.GetBodyReader().ReadUInt32()).WaitAsync(timeout.Token).ConfigureAwait(false);
     }
+
+    // Only what markup would read: accented letters stay as they are (servers differ on entities).
+    private static string EscapeMarkup(string text) =>
+        text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal).Replace(">", "&gt;", StringComparison.Ordinal);
 
     private static MessageBuffer GetCapabilities(DBusConnection bus)
     {
