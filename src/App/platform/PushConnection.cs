@@ -77,8 +77,10 @@ internal sealed class PushConnection : IDisposable
         { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>True once a stream is open (for tests and the log).</summary>
-    public bool Connected { get; private set; }
+    private volatile bool _connected;
+
+    /// <summary>True while a stream is open; written by the background task, read from the main thread.</summary>
+    public bool Connected { get => _connected; private set => _connected = value; }
 
     /// <summary>The resumption point: the id of the last event received.</summary>
     public string LastEventId { get; private set; } = "";

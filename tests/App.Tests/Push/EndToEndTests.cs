@@ -38,6 +38,7 @@ public sealed class EndToEndTests
                 new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/nonexistent/bus" });
             var server = await app.EmbeddedServerAsync();
             await app.WaitForLineAsync("Push service connected");
+            await app.WaitForLineAsync("promptForPushNotificationsResponse: True");
 
             var key = File.ReadAllText(Path.Combine(dir, "data", "server", "push.key")).Trim();
             using var http = new HttpClient { BaseAddress = server };
@@ -46,7 +47,8 @@ public sealed class EndToEndTests
             Assert.Equal(HttpStatusCode.OK, await SendAsync(http, key, "Nueva guía para pacientes", "Ya puede compartir la guía de cuidados después de una extracción."));
 
             Assert.True(await app.WaitForExitAsync() == 0, app.Errors + app.Output);
-            Assert.Single(app.Output.Split('\n'), l => l.Contains(" received (", StringComparison.Ordinal));
+            var received = app.Output.Split('\n').Where(l => l.StartsWith("Push notification ", StringComparison.Ordinal) && l.Contains(" received (", StringComparison.Ordinal));
+            Assert.True(received.Count() == 1, app.Output);
             Assert.Contains("shown in the window", app.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("no debe verse", app.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("extracción", app.Output, StringComparison.Ordinal);
