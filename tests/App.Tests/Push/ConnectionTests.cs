@@ -5,6 +5,7 @@ using Halvoren.Engine.Diagnostics;
 namespace Halvoren.App.Tests.Push;
 
 /// <summary>The client's connection to the push service: down at start, cut mid-way, restarted, refused sends.</summary>
+[Collection(PushRig.Collection)]
 public sealed class ConnectionTests
 {
     [Fact]

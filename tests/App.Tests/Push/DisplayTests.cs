@@ -3,6 +3,7 @@ using Halvoren.App.Platform;
 namespace Halvoren.App.Tests.Push;
 
 /// <summary>How an allowed notification is shown under each in-focus display option, and how opening it comes back.</summary>
+[Collection(PushRig.Collection)]
 public sealed class DisplayTests
 {
     [Fact]

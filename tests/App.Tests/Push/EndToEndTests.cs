@@ -6,6 +6,7 @@ using Halvoren.App.Tests.Support;
 namespace Halvoren.App.Tests.Push;
 
 /// <summary>The real application with its embedded server: a notification sent with the key reaches it and shows.</summary>
+[Collection(PushRig.Collection)]
 public sealed class EndToEndTests
 {
     private const string AppId = "7d5e3c1a-4b2f-4e8a-9c61-2f0b8d4a6e17";

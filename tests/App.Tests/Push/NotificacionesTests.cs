@@ -3,6 +3,7 @@ using Halvoren.App.Platform;
 namespace Halvoren.App.Tests.Push;
 
 /// <summary>The set-up component in its scene, against the real client and the reference server.</summary>
+[Collection(PushRig.Collection)]
 public sealed class NotificacionesTests
 {
     private const string Answer = "promptForPushNotificationsResponse: ";

@@ -20,6 +20,12 @@ internal sealed class PushRig : IAsyncDisposable
     public const string AppId = "7d5e3c1a-4b2f-4e8a-9c61-2f0b8d4a6e17";
     public const string StartScene = "Inicio";
 
+    /// <summary>
+    /// The push tests run one after the other: each steps frames on a test thread while servers and
+    /// streams work on the pool, and several at once would starve the pool that other tests' reads need.
+    /// </summary>
+    public const string Collection = "Push, one at a time";
+
     public static readonly PushConnectionOptions Fast = new()
     {
         RetryFirst = TimeSpan.FromMilliseconds(50),
