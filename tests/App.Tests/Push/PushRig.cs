@@ -21,8 +21,7 @@ internal sealed class PushRig : IAsyncDisposable
     public const string StartScene = "Inicio";
 
     /// <summary>
-    /// The push tests run one after the other: each steps frames on a test thread while servers and
-    /// streams work on the pool, and several at once would starve the pool that other tests' reads need.
+    /// The push tests run one after the other and apart from the rest (see <see cref="PushCollection"/>).
     /// </summary>
     public const string Collection = "Push, one at a time";
 
@@ -127,3 +126,10 @@ internal sealed class PushRig : IAsyncDisposable
         App.Dispose();
     }
 }
+
+/// <summary>
+/// The push tests start servers, bus daemons and the whole application while they step frames on a
+/// test thread; run beside other tests they would slow the reads that those tests time in app seconds.
+/// </summary>
+[CollectionDefinition(PushRig.Collection, DisableParallelization = true)]
+public sealed class PushCollection;
