@@ -167,19 +167,22 @@ public static class UiBuilder
         return o.AddComponent(new Button { TargetImage = image, NormalColor = image.Color, PressedColor = pressed.Darken(0.1f), FocusRingRadius = 999 });
     }
 
-    /// <summary>Puts an icon before a button's caption; the caption keeps its centring in the room left.</summary>
+    /// <summary>Puts an icon before a button's caption; the two are centred together on the button.</summary>
     public static Button WithIcon(Button button, Texture2D texture, Color tint, float size = Palette.IconSmall)
     {
         var label = button.Caption!;
-        var width = label.FontSize * 0.55f * label.Text.Length + size + 20;
-        Icon(button.Object, "Icono", texture, tint, b =>
+        var icon = Icon(button.Object, "Icono", texture, tint, b =>
         {
             b.AnchorMin = V(0.5f, 0.5f);
             b.AnchorMax = V(0.5f, 0.5f);
-            b.OffsetMin = V(-width / 2, -size / 2);
-            b.OffsetMax = V(-width / 2 + size, size / 2);
         });
-        label.Box.Stretch(size + 20, 0, 0, 0);
+        label.Align = TextAlign.Left;
+        var box = label.Box;
+        box.AnchorMin = V(0.5f, 0);
+        box.AnchorMax = V(0.5f, 1);
+        var layout = button.Object.AddComponent(new Screens.IconCaptionLayout { icon = icon.Box, caption = label, iconSize = size });
+        // Until the first frame measures it, an estimate of the caption's width.
+        layout.Arrange(new NullRenderer().MeasureText(label.Text, label.FontSize, label.Weight));
         return button;
     }
 

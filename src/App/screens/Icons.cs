@@ -78,6 +78,14 @@ public static class Icons
         .Fill(Union(Polyline(Line, 12, 3, 19.5f, 6, 19.5f, 11.5f), Polyline(Line, 19.5f, 11.5f, 12, 21), Polyline(Line, 12, 21, 4.5f, 11.5f, 4.5f, 6, 12, 3),
             Polyline(Line, 8.6f, 12, 11, 14.4f, 15.6f, 9.6f)), Ink));
 
+    private static readonly Lazy<Texture2D> _cepillo = Make("cepillo", p => p
+        .Fill(Segment(3.6f, 20.4f, 12.4f, 11.6f, 2.4f), Ink)
+        .Stroke(Segment(13.4f, 10.6f, 19.6f, 4.4f, 4.4f), 1.6f, Ink)
+        .Fill(Union(Bristles()), Ink));
+    private static readonly Lazy<Texture2D> _dienteEncia = Make("diente-encia", p => p
+        .Stroke(ToothShape(), Line, Ink)
+        .Fill(Polyline(Line, 2.4f, 14.6f, 6.6f, 12.8f, 12, 14, 17.4f, 12.8f, 21.6f, 14.6f), Ink));
+
     private static readonly Lazy<Texture2D> _ok = Make("ok", p => p
         .Fill(Circle(12, 12, 11.2f), Scenes.Palette.Success)
         .Fill(Polyline(2.6f, 7, 12.4f, 10.5f, 15.9f, 17.2f, 8.6f), Color.White));
@@ -110,6 +118,8 @@ public static class Icons
     public static Texture2D Bolsa => _bolsa.Value;
     public static Texture2D Reloj => _reloj.Value;
     public static Texture2D Escudo => _escudo.Value;
+    public static Texture2D Cepillo => _cepillo.Value;
+    public static Texture2D DienteEncia => _dienteEncia.Value;
 
     /// <summary>Status picture of a message panel: success (index 0 of the sprite pairs).</summary>
     public static Texture2D Ok => _ok.Value;
@@ -130,12 +140,26 @@ public static class Icons
         return painter.ToTexture(name);
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static Func<Vector2, float> ToothShape() => Minus(
-        Union(
-            Circle(8.5f, 8.1f, 4.6f), Circle(15.5f, 8.1f, 4.6f),
-            Box(12, 10.4f, 7.1f, 3.6f, 2.6f),
-            Segment(9.2f, 12, 8.1f, 20.2f, 3.4f), Segment(14.8f, 12, 15.9f, 20.2f, 3.4f)),
-        Circle(12, 3.6f, 1.7f));
+    private static Func<Vector2, float> ToothShape() => Union(
+        Circle(8.5f, 8.1f, 4.6f), Circle(15.5f, 8.1f, 4.6f),
+        Box(12, 10.4f, 7.1f, 3.6f, 2.6f),
+        Segment(9.2f, 12, 8.1f, 20.2f, 3.4f), Segment(14.8f, 12, 15.9f, 20.2f, 3.4f));
+
+    /// <summary>Short strokes standing up from the brush head, on its upper side.</summary>
+    private static Func<Vector2, float>[] Bristles()
+    {
+        var from = new Vector2(13.4f, 10.6f);
+        var along = new Vector2(6.2f, -6.2f);
+        var normal = Vector2.Normalize(new Vector2(-1, -1));
+        var strokes = new List<Func<Vector2, float>>();
+        foreach (var t in new[] { 0.12f, 0.38f, 0.64f, 0.9f })
+        {
+            var a = from + along * t + normal * 3.1f;
+            var b = from + along * t + normal * 4.6f;
+            strokes.Add(Segment(a.X, a.Y, b.X, b.Y, 1.3f));
+        }
+        return [.. strokes];
+    }
 
     private static Func<Vector2, float> HeartShape() =>
         Union(Circle(8.4f, 9.4f, 4.4f), Circle(15.6f, 9.4f, 4.4f), Triangle(4.25f, 11.1f, 19.75f, 11.1f, 12, 19.8f));
