@@ -122,7 +122,7 @@ public static class MainMenuScene
         IconBadge(models.Object, "Icono", Icons.Cubo, Palette.PrimaryLight, Palette.Primary, 96, b => b.Place(V(0, 0.5f), V(32, 0), V(96, 96), V(0, 0.5f)));
         var modelsTitle = Text(models.Object, "Titulo", "Modelos 3D", 42, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(156, 24, 110, 78));
         modelsTitle.Wrap = false;
-        var modelsText = Text(models.Object, "Texto", "Explore la anatomía dental en tres dimensiones", 32, Palette.TextMuted, place: b => b.Stretch(156, 78, 110, 24));
+        var modelsText = Text(models.Object, "Texto", "La anatomía dental en tres dimensiones", 32, Palette.TextMuted, place: b => b.Stretch(156, 78, 110, 24));
         modelsText.Wrap = false;
         Icon(models.Object, "Ir", Icons.ChevronDerecha, Palette.Primary, b => b.Place(V(1, 0.5f), V(-36, 0), V(52, 52), V(1, 0.5f)));
         var modelsScene = models.Object.AddComponent(new CambiarEscena());
@@ -183,7 +183,7 @@ public static class MainMenuScene
         b.Caption!.Object.SetActive(false);
         IconBadge(b.Object, "Icono", icon, badge, tint, 100, box => box.Place(V(0, 0), V(32, 32), V(100, 100)));
         Icon(b.Object, "Ir", Icons.ChevronDerecha, Palette.Border, box => box.Place(V(1, 0), V(-32, 56), V(48, 48), V(1, 0)));
-        var label = Text(b.Object, "Titulo", title, 38, Palette.PrimaryDark, weight: FontWeight.Bold, place: box => box.Stretch(32, 150, 32, 18));
+        var label = Text(b.Object, "Titulo", title, 38, Palette.PrimaryDark, weight: FontWeight.Bold, place: box => box.Stretch(32, 144, 32, 16));
         label.VerticalAlign = VerticalAlign.Top;
         label.LineSpacing = 1.2f;
         return b;

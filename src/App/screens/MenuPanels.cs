@@ -151,7 +151,7 @@ public static class MenuPanels
             var art = Icon(thumb, "Ilustracion", picture, new Color(255, 255, 255, 52), b => b.Place(V(1, 0.5f), V(-40, 0), V(340, 340), V(1, 0.5f)));
             art.Object.Tag = LayoutTags.Layer;
             IconBadge(thumb, "Reproducir", Icons.Play, Palette.Surface, Palette.Primary, 160, b => b.Place(V(0.5f, 0.5f), V(0, 0), V(160, 160)), 0.42f);
-            var pill = Panel(thumb, "Duracion", new Color(0, 0, 0, 140), 26, b => b.Place(V(0, 1), V(28, -28), V(170, 56), V(0, 1)));
+            var pill = Panel(thumb, "Duracion", new Color(0, 0, 0, 140), 26, b => b.Place(V(0, 1), V(28, -28), V(210, 56), V(0, 1)));
             Icon(pill, "Reloj", Icons.Reloj, Palette.OnPrimary, b => b.Place(V(0, 0.5f), V(16, 0), V(34, 34), V(0, 0.5f)));
             var time = Text(pill, "Tiempo", v.Duracion + " min", 30, Palette.OnPrimary, TextAlign.Left, FontWeight.Bold, b => b.Stretch(60, 0, 10, 0));
             time.Wrap = false;
