@@ -43,17 +43,20 @@ internal static class LoadHarness
             var clients = slots * 2;
             await MeasureAsync(server, Request.Login, clients, TimeSpan.FromSeconds(1));
             var login = new List<Round>();
-            var ceiling = new List<double>();
+            var ceiling = new List<Round>();
             for (var r = 0; r < rounds; r++)
             {
                 ceiling.Add(HashCeiling(server, slots, duration));
                 login.Add(await MeasureAsync(server, Request.Login, clients, duration));
             }
 
-            var ratios = login.Zip(ceiling, (l, c) => l.PerSecond / c).ToList();
+            var ratios = login.Zip(ceiling, (l, c) => l.PerSecond / c.PerSecond).ToList();
+            var cpuRatios = login.Zip(ceiling, (l, c) => l.PerCpuSecond / c.PerCpuSecond).ToList();
             Print(Inv($"login, {slots} ranuras de hash, {clients} clientes"), login);
-            Console.WriteLine(Inv($"  techo del hash PBKDF2-HMAC-SHA512 210000 con {slots} hilos: {Median(ceiling):0.0} hashes/s [rondas: {Join(ceiling, "0.0")}]"));
+            Console.WriteLine(Inv($"  techo del hash PBKDF2-HMAC-SHA512 210000 con {slots} hilos: {Median(ceiling.Select(c => c.PerSecond)):0.0} hashes/s [rondas: {Join(ceiling.Select(c => c.PerSecond), "0.0")}]"));
             Console.WriteLine(Inv($"  login / techo: mediana {Median(ratios):0.000} [rondas: {Join(ratios, "0.000")}]"));
+            // Per CPU second of this process (clients included), which other load on the machine does not skew.
+            Console.WriteLine(Inv($"  login / techo por segundo de CPU: mediana {Median(cpuRatios):0.000} [rondas: {Join(cpuRatios, "0.000")}]"));
         }
 
         return 0;
@@ -65,7 +68,8 @@ internal static class LoadHarness
         Login,
     }
 
-    private readonly record struct Round(double PerSecond, double P50Ms, double P99Ms, int Errors);
+    /// <summary>One timed round; <c>PerCpuSecond</c> is completions per second of this process's CPU time.</summary>
+    private readonly record struct Round(double PerSecond, double P50Ms, double P99Ms, int Errors, double PerCpuSecond = 0);
 
     private static async Task<Round> MeasureAsync(BenchServer server, Request kind, int clients, TimeSpan duration)
     {
@@ -74,6 +78,7 @@ internal static class LoadHarness
         var loginBody = Encoding.UTF8.GetBytes($$"""{"email":"{{BenchServer.Email}}","password":"{{BenchServer.Password}}"}""");
         var latencies = new List<long>[clients];
         var errors = 0;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var start = Stopwatch.GetTimestamp();
         var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var workers = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
@@ -112,17 +117,19 @@ internal static class LoadHarness
             }
         })).ToArray();
         await Task.WhenAll(workers);
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
         var elapsed = (double)(end - start) / Stopwatch.Frequency;
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new Round(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors);
+        return new Round(all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), errors, all.Length / cpu);
     }
 
     /// <summary>Verifications per second on <paramref name="threads"/> threads through the code the login uses.</summary>
-    private static double HashCeiling(BenchServer server, int threads, TimeSpan duration)
+    private static Round HashCeiling(BenchServer server, int threads, TimeSpan duration)
     {
         var hasher = server.Services.GetRequiredService<PasswordHasher>();
         var stored = hasher.Hash(BenchServer.Password);
         var count = 0;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var start = Stopwatch.GetTimestamp();
         var end = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
         var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
@@ -138,7 +145,8 @@ internal static class LoadHarness
         })).ToList();
         workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
-        return count / ((double)(end - start) / Stopwatch.Frequency);
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        return new Round(count / ((double)(end - start) / Stopwatch.Frequency), 0, 0, 0, count / cpu);
     }
 
     /// <summary>Median latency of a wrong password for a registered address and of an unknown address, interleaved.</summary>

@@ -61,6 +61,7 @@ public sealed class AppHost : IDisposable
         var runtime = new Runtime(new RealClock(options.TimeScale), log, renderer);
         services.RegisterWith(runtime);
         SceneCatalog.RegisterAll(runtime);
+        Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
 
         ScriptRunner? script = null;
         if (options.ScriptFile != null)

@@ -16,8 +16,10 @@ public sealed class AccountTests
             TestServer.Registration("Elena.Robles@Example.com", Password, repre: "1003"));
         Assert.True(registered.Ok, registered.Message);
 
-        // Any letter case of the address logs in.
+        // Any letter case of the address logs in, for exactly one hash per login.
+        var hashes = server.PasswordHashesComputed;
         Assert.True((await server.LoginAsync("elena.robles@example.com", Password)).Ok);
+        Assert.Equal(hashes + 1, server.PasswordHashesComputed);
         Assert.True((await server.LoginAsync("ELENA.ROBLES@EXAMPLE.COM", Password)).Ok);
 
         // The same address in another letter case is the same account.

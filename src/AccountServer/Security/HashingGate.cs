@@ -1,29 +1,68 @@
+using System.Collections.Concurrent;
+
 namespace Halvoren.AccountServer.Security;
 
 /// <summary>
-/// Runs password hashing with at most one hash per processor at a time. A hash takes a good part of
-/// a second of CPU; letting every request hash at once on the thread pool would starve the pool
-/// (check.html and the static pages would stall behind logins) without finishing any hash sooner.
-/// Waiting requests queue here asynchronously, holding no thread.
+/// Runs password hashing on a fixed set of dedicated threads, one hash per thread at a time. A hash
+/// takes a good part of a second of CPU: run on the thread pool it would block pool threads for that
+/// long, the pool would keep adding threads, and check.html and the static pages would stall behind
+/// logins without any hash finishing sooner. Requests queue here and await the result holding no thread.
 /// </summary>
 internal sealed class HashingGate : IDisposable
 {
-    private readonly SemaphoreSlim slots;
+    private readonly BlockingCollection<Action> queue = new(new ConcurrentQueue<Action>());
 
-    public HashingGate(int concurrency) => slots = new SemaphoreSlim(concurrency, concurrency);
-
-    public async Task<T> RunAsync<T>(Func<T> work, CancellationToken ct)
+    public HashingGate(int concurrency)
     {
-        await slots.WaitAsync(ct).ConfigureAwait(false);
-        try
+        for (var i = 0; i < concurrency; i++)
         {
-            return work();
-        }
-        finally
-        {
-            slots.Release();
+            new Thread(Work) { IsBackground = true, Name = $"password-hash-{i}" }.Start();
         }
     }
 
-    public void Dispose() => slots.Dispose();
+    public Task<T> RunAsync<T>(Func<T> work, CancellationToken ct)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Job()
+        {
+            if (ct.IsCancellationRequested)
+            {
+                // The client has gone; do not spend a hash on it.
+                done.TrySetCanceled(ct);
+                return;
+            }
+
+            try
+            {
+                done.TrySetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+        }
+
+        try
+        {
+            queue.Add(Job, CancellationToken.None);
+        }
+        catch (InvalidOperationException)
+        {
+            // Shutting down: no more hashing.
+            done.TrySetCanceled(CancellationToken.None);
+        }
+
+        return done.Task;
+    }
+
+    private void Work()
+    {
+        foreach (var job in queue.GetConsumingEnumerable())
+        {
+            job();
+        }
+    }
+
+    /// <summary>Lets the threads finish what is queued and end.</summary>
+    public void Dispose() => queue.CompleteAdding();
 }

@@ -398,7 +398,7 @@ public sealed class EscribeBD : Component
         }
 
         var services = this.Platform();
-        if (!ConnectivityProbe.Check(services))
+        if (!Startup.Connectivity.CheckForInternetConnection(services))
         {
             slot.codigoStatus = "false";
             slot.message = NoInternetMessage;

@@ -1,3 +1,4 @@
+using Halvoren.App.Startup;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Objects;
 

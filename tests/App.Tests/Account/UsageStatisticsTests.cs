@@ -1,3 +1,4 @@
+using Halvoren.App.Startup;
 using Halvoren.App.Account;
 
 namespace Halvoren.App.Tests.Account;
