@@ -1,6 +1,7 @@
 using Halvoren.App.Account;
 using Halvoren.App.Behaviours.Interface;
 using Halvoren.App.Screens;
+using Halvoren.App.Startup;
 using Halvoren.App.Startup.Navigation;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Input;
@@ -13,14 +14,15 @@ using static Halvoren.App.Scenes.UiBuilder;
 namespace Halvoren.App.Scenes;
 
 /// <summary>
-/// Builds the "MenuPrincipal" scene: the header, the main menu with the AR options, the six
+/// Builds the "MenuPrincipal" scene: the home gate's bar as its header, the main menu with the AR options, the six
 /// section tiles and the 3D models entry; the six content panels; the account panel (profile,
 /// recommendation and contact forms) and the message panel the profile editor owns.
 /// </summary>
 public static class MainMenuScene
 {
-    public const float HeaderHeight = 196;
+    public const float HeaderHeight = HomeGateUi.BarHeight;
     public const float SlideDistance = 1100;
+    public const float AccountButtonWidth = 300;
     public const float Width = 1080;
 
     public static void Build(Scene scene)
@@ -31,7 +33,11 @@ public static class MainMenuScene
         var links = controller.AddComponent(new OpenURL());
         controller.AddComponent(new incrementoClics());
 
-        var header = BuildHeader(canvas);
+        // The home gate's bar is the scene's header: home or download button and the logo.
+        var gate = HomeGateUi.Build(canvas, startupScene: false);
+        gate.Object.Tag = LayoutTags.Layer;
+        gate.Object.Find("BarraNavegacion/PanelFondo")!.Tag = LayoutTags.Layer;
+
         var panels = Column(canvas, "Paneles", HeaderHeight, 0, Width);
         var menu = BuildMenu(panels, handler);
         handler.menuGral = menu;
@@ -58,34 +64,11 @@ public static class MainMenuScene
         foreach (var p in new[] { scientific, vademecum, videos, about, patients, purchases }) p.Panel.SetActive(false);
 
         var account = AccountPanel.Build(canvas, controller);
-        var openAccount = header.Find("Contenido/MiCuenta")!.GetComponent<Button>()!;
-        openAccount.OnClick.Add(() => account.SetActive(true));
+        menu.Find("MiCuenta")!.GetComponent<Button>()!.OnClick.Add(() => account.SetActive(true));
 
         var messages = MessagePanelUi.Build(canvas);
         AccountPanel.Wire(controller, messages);
     }
-
-    private static SceneObject BuildHeader(SceneObject canvas)
-    {
-        var header = Panel(canvas, "Encabezado", Palette.Surface, place: b => b.TopBand(0, HeaderHeight));
-        header.GetComponent<Image>()!.ShadowSize = 10;
-        var row = Column(header, "Contenido", 0, 0, Width);
-        IconBadge(row, "Logo", Icons.Diente, Palette.Primary, Palette.OnPrimary, 112, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(112, 112), V(0, 0.5f)), 0.58f);
-        var brand = Text(row, "Marca", "Halvoren", 50, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Place(V(0, 0), V(200, 44), V(400, 64)));
-        brand.Wrap = false;
-        var line = Text(row, "Linea", "Odontología", 36, Palette.Primary, place: b => b.Place(V(0, 0), V(200, 108), V(400, 48)));
-        line.Wrap = false;
-
-        // The right end of the header is kept for the home gate's buttons.
-        var profile = IconButton(row, "MiCuenta", Icons.Usuario, Palette.Primary,
-            b => b.Place(V(1, 0.5f), V(-(Palette.Margin + HomeGateRoom + 16), 0), V(104, 104), V(1, 0.5f)), Palette.PrimaryLight, 0.52f);
-        profile.Object.AddComponent(new incrementoClics { nombreVariable = "vioPerfil" });
-        profile.OnClick.Add(profile.Object.GetComponent<incrementoClics>()!.IncrementoUno);
-        return header;
-    }
-
-    /// <summary>Width kept free at the right of the header for the home and download buttons.</summary>
-    public const float HomeGateRoom = 240;
 
     private static SceneObject BuildMenu(SceneObject panels, AnimationHandler handler)
     {
@@ -96,6 +79,14 @@ public static class MainMenuScene
         hello.Wrap = false;
         var ask = Text(menu, "Pregunta", "¿Qué desea consultar hoy?", 38, Palette.TextMuted, place: b => b.TopBand(112, 56, Palette.Margin, Palette.Margin));
         ask.Wrap = false;
+        hello.Box.OffsetMax = hello.Box.OffsetMax with { X = -(Palette.Margin + AccountButtonWidth + 24) };
+        ask.Box.OffsetMax = ask.Box.OffsetMax with { X = -(Palette.Margin + AccountButtonWidth + 24) };
+
+        var profile = OutlineButton(menu, "MiCuenta", "Mi cuenta", b => b.Place(V(1, 0), V(-Palette.Margin, 50), V(AccountButtonWidth, 104), V(1, 0)));
+        profile.Caption!.FontSize = 36;
+        WithIcon(profile, Icons.Usuario, Palette.Primary, 46);
+        var views = profile.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioPerfil });
+        profile.OnClick.Add(views.IncrementoUno);
 
         BuildArCard(menu);
 
@@ -109,7 +100,7 @@ public static class MainMenuScene
         Tile(grid, "BotonVademecum", "Vademécum", Icons.Capsula, 1, 0, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(2));
         Tile(grid, "BotonVideos", "Videos", Icons.Video, 0, 1, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(3));
         var about = Tile(grid, "BotonAcercaDe", "Acerca de", Icons.Info, 1, 1, Palette.PrimaryLight, Palette.Primary);
-        var aboutCounter = about.Object.AddComponent(new incrementoClics { nombreVariable = "vioAcercaDe" });
+        var aboutCounter = about.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioAcercaDe });
         about.OnClick.Add(aboutCounter.IncrementoUno);
         about.OnClick.Add(() => handler.VerPanel(4));
         Tile(grid, "BotonCuidaPaciente", "Cuidado del paciente", Icons.Corazon, 0, 2, Palette.PrimaryLight, Palette.Primary).OnClick.Add(() => handler.VerPanel(5));
@@ -127,7 +118,7 @@ public static class MainMenuScene
         Icon(models.Object, "Ir", Icons.ChevronDerecha, Palette.Primary, b => b.Place(V(1, 0.5f), V(-36, 0), V(52, 52), V(1, 0.5f)));
         var modelsScene = models.Object.AddComponent(new CambiarEscena());
         modelsScene.AssignSceneToLoad(SceneNames.Models);
-        var modelsCounter = models.Object.AddComponent(new incrementoClics { nombreVariable = "vioModelos" });
+        var modelsCounter = models.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioModelos });
         models.OnClick.Add(modelsCounter.IncrementoUno);
         models.OnClick.Add(modelsScene.ChangeScene);
         return menu;

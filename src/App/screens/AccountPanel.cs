@@ -1,5 +1,6 @@
 using Halvoren.App.Account;
 using Halvoren.App.Scenes;
+using Halvoren.App.Startup;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
@@ -116,14 +117,14 @@ public static class AccountPanel
         var mail = FormField(card, "CorreoColega", "Correo de su colega", ContentType.Email, () => send);
         send = Button(card, "Enviar", "Enviar recomendación", b => b.StackItem(Palette.ControlHeight));
         send.Interactable = false;
-        var shares = send.Object.AddComponent(new incrementoClics { nombreVariable = "vioCompartir" });
+        var shares = send.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioCompartir });
         send.OnClick.Add(shares.IncrementoUno);
         send.OnClick.Add(form.CompartirByMail);
         mail.OnValueChanged.Add(_ => form.AparecerBotonAceptar());
 
         var models = OutlineButton(card, "VerModelos", "Ver modelos 3D", b => b.StackItem(Palette.ControlHeight));
         WithIcon(models, Icons.Cubo, Palette.Primary, 50);
-        var views = models.Object.AddComponent(new incrementoClics { nombreVariable = "vioModelos" });
+        var views = models.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioModelos });
         models.OnClick.Add(views.IncrementoUno);
         models.OnClick.Add(form.IrAModelos);
 

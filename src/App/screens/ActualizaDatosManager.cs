@@ -1,4 +1,5 @@
 using Halvoren.App.Account;
+using Halvoren.App.Startup;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
@@ -62,15 +63,15 @@ public sealed class ActualizaDatosManager : Component, IProfileScreen
         if (estadoCaption != FormOptions.EstadoPlaceholder)
         {
             estado = estadoCaption;
-            Count(counters, "cambioEstado");
+            Count(counters, StoredPreferences.CambioEstado);
         }
         var especialidad = "";
         if (especialidadCaption != FormOptions.EspecialidadPlaceholder)
         {
             especialidad = especialidadCaption;
-            Count(counters, "cambioEspecialidad");
+            Count(counters, StoredPreferences.CambioEspecialidad);
         }
-        if (changesPassword) Count(counters, "cambioPass");
+        if (changesPassword) Count(counters, StoredPreferences.CambioPass);
         client.CambiarPassword(oldPass, newPass, estado, especialidad);
     }
 

@@ -105,7 +105,7 @@ public sealed class AccountFlowTests
         using var rig = ScreenRig.Start("MenuPrincipal");
         rig.Answer("action_changeData.php", """{"codigoStatus":"true","message":"Datos actualizados"}""");
         var (exit, errors) = rig.Run($"""
-            tap Canvas/Encabezado/Contenido/MiCuenta
+            tap Canvas/Paneles/MenuGral/MiCuenta
             wait 0.4
             expect-pref vioPerfil 1
             select {Perfil}Estado 7
@@ -134,7 +134,7 @@ public sealed class AccountFlowTests
         using var rig = ScreenRig.Start("MenuPrincipal");
         rig.Answer("action_ShareByEmailV2.php", """{"codigoStatus":"false","message":"El correo de su colega no es válido."}""");
         var (exit, errors) = rig.Run($"""
-            tap Canvas/Encabezado/Contenido/MiCuenta
+            tap Canvas/Paneles/MenuGral/MiCuenta
             wait 0.4
             type {Recomendar}CorreoColega "luis@clinica"
             expect-interactable {Recomendar}Enviar false

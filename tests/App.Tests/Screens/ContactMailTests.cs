@@ -22,7 +22,7 @@ public sealed class ContactMailTests
         using var rig = ScreenRig.Start("MenuPrincipal");
         const string card = "Canvas/PanelCuenta/Cuerpo/Scroll/Contenido/Contacto/";
         var (exit, errors) = rig.Run($"""
-            tap Canvas/Encabezado/Contenido/MiCuenta
+            tap Canvas/Paneles/MenuGral/MiCuenta
             wait 0.4
             expect-interactable {card}EnviarCorreo false
             type {card}Asunto "Muestras de barniz"

@@ -65,7 +65,7 @@ public sealed class FormTests
     public void Passwords_that_differ_are_reported_locally_with_the_accept_button_and_nothing_is_sent()
     {
         using var rig = ScreenRig.Start("Login");
-        rig.Live<Startup.Navigation.AnimationHandler>().VerRegistro();
+        rig.Live<Halvoren.App.Startup.Navigation.AnimationHandler>().VerRegistro();
         rig.App.StepFor(0.6);
         FillRegistration(rig, null, confirm: "Zafiro#2025");
 
@@ -203,7 +203,7 @@ public sealed class FormTests
         Assert.False(p.loadingImage.ActiveSelf);
 
         rig.App.StepFor(0.2);
-        Assert.Empty(rig.Server.Requests);
+        Assert.Empty(rig.Posted);
         Assert.False(rig.App.Preferences.HasKey("cambioEstado"));
         Assert.False(rig.App.Preferences.HasKey("cambioPass"));
     }

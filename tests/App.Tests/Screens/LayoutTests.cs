@@ -122,11 +122,12 @@ public sealed class LayoutTests
     }
 
     [Theory]
-    [InlineData(450, 800)]
-    [InlineData(1280, 800)]
-    public void The_menu_every_content_panel_and_the_account_panel_are_laid_out_cleanly(int width, int height)
+    [InlineData(450, 800, true)]
+    [InlineData(1280, 800, true)]
+    [InlineData(450, 800, false)]  // the home gate in its viewer layout: download button and the longer logo
+    public void The_menu_every_content_panel_and_the_account_panel_are_laid_out_cleanly(int width, int height, bool registered)
     {
-        using var rig = ScreenRig.Start("MenuPrincipal");
+        using var rig = ScreenRig.Start("MenuPrincipal", registered);
         rig.App.Runtime.ScreenSize = new(width, height);
         var nav = rig.Live<AnimationHandler>();
         AssertClean(rig, "menu");

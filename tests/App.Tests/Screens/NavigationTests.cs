@@ -175,7 +175,7 @@ public sealed class NavigationTests
     public void The_AR_options_record_the_viewer_layout_and_open_the_viewer(string button, int mode)
     {
         using var rig = ScreenRig.Start("MenuPrincipal");
-        rig.App.Preferences.SetInt(CambiarEscena.ModoDeVisualizador, 7);
+        rig.App.Preferences.SetInt(Halvoren.App.Startup.StoredPreferences.ModoDeVisualizador, 7);
         var (exit, errors) = rig.Run($"""
             tap {Paneles}MenuGral/TarjetaRA/{button}
             wait-scene AR_Scene 2

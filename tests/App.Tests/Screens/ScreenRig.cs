@@ -24,7 +24,8 @@ public sealed class ScreenRig : IDisposable
     public TestApp App { get; }
     public string Scene => App.Runtime.Scenes.ActiveName;
 
-    public static ScreenRig Start(string scene)
+    /// <summary>Opens <paramref name="scene"/>; <paramref name="registered"/> marks the device as registered first (the home gate then offers the full application).</summary>
+    public static ScreenRig Start(string scene, bool registered = false)
     {
         var server = new LoopbackServer();
         server.Text("/", "<html>portal</html>");
@@ -36,6 +37,7 @@ public sealed class ScreenRig : IDisposable
             ["Store:Url"] = server.BaseUrl + "/tienda",
             ["Contact:Mailbox"] = Mailbox,
         });
+        if (registered) app.Preferences.SetInt("Registrado", 1);
         app.Start(scene);
         app.Step();
         app.Step();
@@ -49,8 +51,9 @@ public sealed class ScreenRig : IDisposable
     public void Answer(string page, string body) =>
         Server.Route(Folder + page, _ => new LoopbackServer.Answer(200, Encoding.UTF8.GetBytes(body), "application/json"));
 
-    /// <summary>Requests that reached the account pages (the probe left out).</summary>
-    public List<LoopbackServer.RecordedRequest> Posted => Server.Requests.Where(r => r.Path.StartsWith(Folder, StringComparison.Ordinal)).ToList();
+    /// <summary>Requests posted to the account pages (the probe and the home gate's mode page left out).</summary>
+    public List<LoopbackServer.RecordedRequest> Posted =>
+        Server.Requests.Where(r => r.Method == "POST" && r.Path.StartsWith(Folder, StringComparison.Ordinal)).ToList();
 
     /// <summary>Runs an automation script on the live application; returns its exit code and what it wrote on standard error.</summary>
     public (int Exit, string Errors) Run(string script)

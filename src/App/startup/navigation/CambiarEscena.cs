@@ -10,8 +10,6 @@ namespace Halvoren.App.Startup.Navigation;
 /// </summary>
 public sealed class CambiarEscena : Component
 {
-    public const string ModoDeVisualizador = "modoDeVisualizador";
-
     public string? sceneName;
 
     /// <summary>An empty name disables the button and keeps the scene; any other value enables it and becomes the scene.</summary>
@@ -34,5 +32,5 @@ public sealed class CambiarEscena : Component
     }
 
     /// <summary>1 opens the viewer with printed targets, 0 without; the viewer reads it when it opens.</summary>
-    public void ElegirOpcionRA(int id) => this.Platform().Preferences.SetInt(ModoDeVisualizador, id);
+    public void ElegirOpcionRA(int id) => this.Platform().Preferences.SetInt(StoredPreferences.ModoDeVisualizador, id);
 }
