@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Halvoren.App.Tests.Screens;
 
 /// <summary>Whole flows through the forms of the real scenes, against a loopback account server.</summary>
+[Collection(ScreenRig.Collection)]
 public sealed class AccountFlowTests
 {
     private const string Mensaje = "Canvas/PanelBlur/Tarjeta/Mensaje";

@@ -2,6 +2,7 @@ using Halvoren.App.Screens;
 
 namespace Halvoren.App.Tests.Screens;
 
+[Collection(ScreenRig.Collection)]
 public sealed class ContactMailTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Halvoren.Engine.UI;
 
 namespace Halvoren.App.Tests.Screens;
 
+[Collection(ScreenRig.Collection)]
 public sealed class FormTests
 {
     private const string Registro = "Canvas/Formularios/PanelRegistro/";

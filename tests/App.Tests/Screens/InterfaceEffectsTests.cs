@@ -6,6 +6,7 @@ using Halvoren.Engine.UI;
 
 namespace Halvoren.App.Tests.Screens;
 
+[Collection(ScreenRig.Collection)]
 public sealed class InterfaceEffectsTests
 {
     // Frames and fixed steps of 1/64 s: one fixed step a frame, and every alpha below is exact in binary.

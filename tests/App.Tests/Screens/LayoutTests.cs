@@ -12,6 +12,7 @@ namespace Halvoren.App.Tests.Screens;
 /// as a layer), nothing leaves its canvas (or, inside a scroll view, its viewport's width), and
 /// every text fits its box as the headless renderer measures it.
 /// </summary>
+[Collection(ScreenRig.Collection)]
 public sealed class LayoutTests
 {
     private static readonly NullRenderer Measure = new();

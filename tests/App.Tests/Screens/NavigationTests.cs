@@ -5,6 +5,7 @@ using Halvoren.Engine.UI;
 
 namespace Halvoren.App.Tests.Screens;
 
+[Collection(ScreenRig.Collection)]
 public sealed class NavigationTests
 {
     private const string Paneles = "Canvas/Paneles/";

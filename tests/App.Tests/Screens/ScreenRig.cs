@@ -11,6 +11,13 @@ namespace Halvoren.App.Tests.Screens;
 /// </summary>
 public sealed class ScreenRig : IDisposable
 {
+    /// <summary>
+    /// The screen tests run one class at a time: each steps a whole application as fast as it can,
+    /// and several at once delay the real file and network reads that other rooms' tests await
+    /// within a budget of app seconds.
+    /// </summary>
+    public const string Collection = "Screens";
+
     public const string Folder = "/Halvoren_OdontologiaApp/";
     public const string Mailbox = "contacto@halvoren.mx";
 
