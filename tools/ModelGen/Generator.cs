@@ -9,6 +9,8 @@ public static class Generator
     public static readonly IReadOnlyList<(string FileName, Func<SceneDef> Build)> Models =
     [
         ("denticion.glb", Denticion.Build),
+        ("molar_corte.glb", () => MolarCorte.Build(cut: true)),
+        ("molar_completo.glb", () => MolarCorte.Build(cut: false)),
     ];
 
     /// <summary>Builds one model and returns its GLB bytes.</summary>
@@ -19,12 +21,13 @@ public static class Generator
         return GlbWriter.Write(entry.Build());
     }
 
-    /// <summary>Writes every model into the folder (created if missing) and reports each file.</summary>
-    public static void WriteAll(string folder, TextWriter log)
+    /// <summary>Writes every model (or only the named ones) into the folder, created if missing, and reports each file.</summary>
+    public static void WriteAll(string folder, TextWriter log, IReadOnlyCollection<string>? only = null)
     {
         Directory.CreateDirectory(folder);
         foreach (var (fileName, build) in Models)
         {
+            if (only is { Count: > 0 } && !only.Contains(fileName)) continue;
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var scene = build();
             var bytes = GlbWriter.Write(scene);

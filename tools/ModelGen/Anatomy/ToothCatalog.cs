@@ -158,8 +158,8 @@ public static class ToothCatalog
             Roots =
             [
                 new(new Vec3(0, 0.8, 0), new Vec3(0, -3.8, 0), 4.4, 4.4, 0),
-                new(new Vec3(2.6, 0, 0), new Vec3(2.5, -14, -0.3), 1.7, 4.0, 1.2),
-                new(new Vec3(-2.6, 0, 0), new Vec3(-3.3, -13, -0.3), 1.6, 3.8, 0.8),
+                new(new Vec3(2.6, 0, 0), new Vec3(2.5, -14, -0.3), 2.0, 4.0, 1.2),
+                new(new Vec3(-2.6, 0, 0), new Vec3(-3.3, -13, -0.3), 1.9, 3.8, 0.8),
             ],
             Torque = -8, Tip = 2,
         },
