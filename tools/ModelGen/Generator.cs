@@ -11,6 +11,7 @@ public static class Generator
         ("denticion.glb", Denticion.Build),
         ("molar_corte.glb", () => MolarCorte.Build(cut: true)),
         ("molar_completo.glb", () => MolarCorte.Build(cut: false)),
+        ("periodontal.glb", Periodontal.Build),
     ];
 
     /// <summary>Builds one model and returns its GLB bytes.</summary>

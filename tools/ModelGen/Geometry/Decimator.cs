@@ -26,6 +26,7 @@ public static class Decimator
         private readonly int[] stamp;
         private readonly bool[] vertAlive;
         private readonly int[] capMask;
+        private readonly bool[] border;
         private readonly double[] planeValue = new double[7];
         private readonly int[] mark;
         private int markGen;
@@ -49,6 +50,7 @@ public static class Decimator
             vertAlive = new bool[nv];
             Array.Fill(vertAlive, true);
             capMask = new int[nv];
+            border = new bool[nv];
             mark = new int[nv];
             for (var f = 0; f < nf; f++)
             {
@@ -66,6 +68,18 @@ public static class Decimator
                 AddPlane(f, n, area);
             }
             AddTagBorders();
+            for (var v = 0; v < nv; v++) border[v] = OnBorder(v);
+        }
+
+        /// <summary>A vertex on the line where two tags (a cap and the surface, or two caps) meet.</summary>
+        private bool OnBorder(int v)
+        {
+            var list = vertFaces[v];
+            for (var i = 1; i < list.Count; i++)
+            {
+                if (tags[list[i]] != tags[list[0]]) return true;
+            }
+            return false;
         }
 
         private (Vec3 Normal, double Area) FaceNormal(int f)
@@ -242,11 +256,19 @@ public static class Decimator
                 }
             }
             var edgeFaces = 0;
+            var edgeTag = -1;
+            var borderEdge = false;
             foreach (var f in vertFaces[v0])
             {
-                if (HasVertex(f, v1)) edgeFaces++;
+                if (!HasVertex(f, v1)) continue;
+                edgeFaces++;
+                if (edgeTag >= 0 && edgeTag != tags[f]) borderEdge = true;
+                edgeTag = tags[f];
             }
             if (edgeFaces != 2 || shared != 2) return false;
+            // An edge across a region between two border vertices would merge two border lines (for
+            // instance a socket's rim with the outer rim of a cap) and pull a sheet of surface through it.
+            if (border[v0] && border[v1] && !borderEdge) return false;
             if (vertFaces[v0].Count + union < 4) return false;
             return !Folds(v0, v1, target) && !Folds(v1, v0, target);
         }
@@ -269,6 +291,13 @@ public static class Decimator
                 var l0 = n0.Length;
                 var l1 = n1.Length;
                 if (l1 < 1e-12) return true;
+                // Caps must keep facing out of their plane; a flipped cap triangle is culled and shows a crack.
+                if (TriMesh.IsCap(tags[f]))
+                {
+                    var axis = TriMesh.CapAxis(tags[f]);
+                    var outward = (tags[f] - 1) % 2 == 1 ? 1.0 : -1.0;
+                    if (n1[axis] * outward / l1 < 0.5) return true;
+                }
                 if (l0 > 1e-12 && Vec3.Dot(n0, n1) / (l0 * l1) < 0.3) return true;
             }
             return false;
@@ -304,6 +333,10 @@ public static class Decimator
             vertFaces[v1].Clear();
             vertAlive[v1] = false;
             stamp[v0]++;
+            foreach (var f in vertFaces[v0])
+            {
+                for (var c = 0; c < 3; c++) border[faces[3 * f + c]] = OnBorder(faces[3 * f + c]);
+            }
             markGen++;
             foreach (var f in vertFaces[v0])
             {
