@@ -155,7 +155,7 @@ public static class Denticion
     private static PartMesh GumMesh(List<PlacedTooth> teeth, Arch arch, bool upper)
     {
         var field = GumField(teeth, arch, upper, out var box);
-        return PartMesh.FromField(field, box, 0.4, 8500, Scale, Vec3.Zero);
+        return PartMesh.FromField(field, box, 0.35, 10000, Scale, Vec3.Zero);
     }
 
     /// <summary>
@@ -174,7 +174,7 @@ public static class Denticion
             ? new Box(new Vec3(-xs, -3, zMin), new Vec3(xs, baseLevel + 1, zMax))
             : new Box(new Vec3(-xs, baseLevel - 1, zMin), new Vec3(xs, 3, zMax));
         var backZ = teeth.Min(t => t.Frame.Origin.Z) - 3;
-        const double delta = 0.15;
+        const double delta = 0.35;
 
         double Ridge(Vec3 p)
         {
@@ -230,7 +230,8 @@ public static class Denticion
             var margin = MarginAndTeeth(p, out var tooth);
             g = Sdf.SMax(g, margin, 1.0);
             g = Sdf.SMax(g, upper ? p.Y - baseLevel : baseLevel - p.Y, 1.5);
-            return Math.Max(g, -(tooth + delta));
+            // A small blend rounds the gum lip into the tooth instead of leaving a ragged knife edge.
+            return Sdf.SMax(g, -(tooth + delta), 0.35);
         };
     }
 }
