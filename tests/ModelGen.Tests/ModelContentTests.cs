@@ -141,26 +141,35 @@ public class ModelContentTests
         Assert.Equal(nombre, node.Extras!["nombre"]!.GetValue<string>());
     }
 
-    [Fact]
-    public void Section_cut_faces_are_capped_on_the_cut_plane()
+    [Theory]
+    [InlineData("molar_corte.glb", "Esmalte")]
+    [InlineData("molar_corte.glb", "Dentina")]
+    [InlineData("molar_corte.glb", "Pulpa")]
+    [InlineData("molar_corte.glb", "Cemento")]
+    [InlineData("molar_corte.glb", "Ligamento_periodontal")]
+    [InlineData("molar_corte.glb", "Hueso_alveolar")]
+    [InlineData("molar_corte.glb", "Encia")]
+    [InlineData("periodontal.glb", "Hueso_alveolar")]
+    [InlineData("periodontal.glb", "Cresta_alveolar")]
+    [InlineData("periodontal.glb", "Encia")]
+    [InlineData("periodontal.glb", "Bolsa_periodontal")]
+    public void Cut_face_is_a_flat_cap_with_nothing_else_lying_in_its_plane(string file, string node)
     {
-        var model = Packed.Load("molar_corte.glb");
-        foreach (var name in new[] { "Esmalte", "Dentina", "Pulpa", "Cemento", "Ligamento_periodontal", "Hueso_alveolar", "Encia" })
+        var prim = Packed.Node(Packed.Load(file), node).Mesh.Primitives[0];
+        var positions = prim.GetVertexAccessor("POSITION").AsVector3Array();
+        var normals = prim.GetVertexAccessor("NORMAL").AsVector3Array();
+        var plane = positions.Max(p => p.Z);
+        var capArea = 0.0;
+        foreach (var (a, b, c) in prim.GetTriangleIndices())
         {
-            var prim = Packed.Node(model, name).Mesh.Primitives[0];
-            var positions = prim.GetVertexAccessor("POSITION").AsVector3Array();
-            var normals = prim.GetVertexAccessor("NORMAL").AsVector3Array();
-            Assert.Equal(0f, positions.Max(p => p.Z), 4);
-            var capArea = 0.0;
-            foreach (var (a, b, c) in prim.GetTriangleIndices())
-            {
-                if (new[] { a, b, c }.All(i => Math.Abs(positions[i].Z) < 1e-5 && normals[i].Z > 0.999f))
-                {
-                    capArea += Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]).Z / 2;
-                }
-            }
-            Assert.True(capArea > 0.005, $"{name} has no cap on the cut plane (area {capArea}).");
+            int[] corners = [a, b, c];
+            if (!corners.All(i => Math.Abs(positions[i].Z - plane) < 0.03f)) continue;
+            var area = Math.Abs(Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]).Z / 2);
+            if (corners.All(i => normals[i].Z > 0.999f)) capArea += area;
+            // A surface triangle flat in the cut plane z-fights with the cap and shows as a seam.
+            else Assert.True(area < 3e-3, $"{file}/{node}: surface triangle of area {area} lies in the cut plane.");
         }
+        Assert.True(capArea > 0.005, $"{file}/{node} has no cap on its cut plane (area {capArea}).");
     }
 
     [Fact]

@@ -17,9 +17,6 @@ public static class Sdf
     /// <summary>Smooth maximum (intersection) with blend radius k.</summary>
     public static double SMax(double a, double b, double k) => -SMin(-a, -b, k);
 
-    /// <summary>Smooth subtraction: a minus b.</summary>
-    public static double SSub(double a, double b, double k) => SMax(a, -b, k);
-
     public static double Clamp01(double t) => t < 0 ? 0 : t > 1 ? 1 : t;
 
     public static double SmoothStep(double e0, double e1, double x)
@@ -32,8 +29,6 @@ public static class Sdf
 
     public static double Gauss(double d, double sigma) => Math.Exp(-(d * d) / (sigma * sigma));
 
-    public static double Sphere(Vec3 p, Vec3 c, double r) => (p - c).Length - r;
-
     public static double Ellipsoid(Vec3 p, Vec3 c, Vec3 r)
     {
         // Bounded approximation (Quilez): exact on the axes, good enough for blending.
@@ -41,15 +36,6 @@ public static class Sdf
         var k0 = new Vec3(q.X / r.X, q.Y / r.Y, q.Z / r.Z).Length;
         var k1 = new Vec3(q.X / (r.X * r.X), q.Y / (r.Y * r.Y), q.Z / (r.Z * r.Z)).Length;
         return k1 > 1e-12 ? k0 * (k0 - 1) / k1 : -Math.Min(r.X, Math.Min(r.Y, r.Z));
-    }
-
-    /// <summary>Capsule between a and b whose radius goes linearly from ra to rb.</summary>
-    public static double TaperedCapsule(Vec3 p, Vec3 a, Vec3 b, double ra, double rb)
-    {
-        var ab = b - a;
-        var t = Clamp01(Vec3.Dot(p - a, ab) / ab.LengthSquared);
-        var r = Lerp(ra, rb, t);
-        return (p - (a + ab * t)).Length - r;
     }
 
     /// <summary>Rounded box centred at c with half extents h and corner radius r.</summary>

@@ -6,7 +6,6 @@ public readonly record struct Vec3(double X, double Y, double Z)
     public static readonly Vec3 Zero = new(0, 0, 0);
     public static readonly Vec3 UnitX = new(1, 0, 0);
     public static readonly Vec3 UnitY = new(0, 1, 0);
-    public static readonly Vec3 UnitZ = new(0, 0, 1);
 
     public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
     public static Vec3 operator -(Vec3 a, Vec3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
@@ -53,8 +52,6 @@ public readonly record struct Frame(Vec3 Origin, Vec3 AxisX, Vec3 AxisY, Vec3 Ax
     }
 
     public Vec3 ToParent(Vec3 local) => Origin + AxisX * local.X + AxisY * local.Y + AxisZ * local.Z;
-
-    public Vec3 DirectionToParent(Vec3 local) => AxisX * local.X + AxisY * local.Y + AxisZ * local.Z;
 
     public static Vec3 Rotate(Vec3 v, Vec3 axis, double angle)
     {
