@@ -5,7 +5,8 @@
 # Usage: tools/ModelGen/make-audio.sh [output folder]   (default: src/App/packed/audio)
 set -euo pipefail
 
-out="${1:-src/App/packed/audio}"
+repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+out="${1:-$repo/src/App/packed/audio}"
 voice="es-419"
 rate=168
 
