@@ -69,8 +69,8 @@ public static class Denticion
         for (var i = 0; i < teeth.Count; i++)
         {
             var t = teeth[i];
-            var parent = t.Spec.Upper ? upperNode : lowerNode;
-            var origin = t.Spec.Upper ? t.Frame.Origin : t.Frame.Origin - Hinge;
+            var parent = t.Shape.Upper ? upperNode : lowerNode;
+            var origin = t.Shape.Upper ? t.Frame.Origin : t.Frame.Origin - Hinge;
             parent.Add(new NodeDef(t.NodeName)
             {
                 Extras = new JsonObject { ["nombre"] = t.SpanishName, ["fdi"] = t.Fdi },
@@ -102,9 +102,9 @@ public static class Denticion
             var s = upper ? -0.35 : -0.1;
             for (var pos = 1; pos <= 8; pos++)
             {
-                var spec = ToothCatalog.Get(upper, pos);
-                var center = s + spec.MdMax / 2;
-                s += spec.MdMax * 0.985;
+                var shape = ToothCatalog.Get(upper, pos);
+                var center = s + shape.MdMax / 2;
+                s += shape.MdMax * 0.985;
                 var (point, tangent, outward) = arch.At(center);
                 if (!left)
                 {
@@ -119,15 +119,15 @@ public static class Denticion
                 var ex = Vec3.Cross(ey, ez);
                 var mirrored = Vec3.Dot(ex, mesial) < 0;
                 // Torque tips the crown towards the face, tip leans it mesially (roots distally).
-                var torque = spec.Torque * Math.PI / 180;
+                var torque = shape.Torque * Math.PI / 180;
                 ey = Frame.Rotate(ey, ex, torque);
                 ez = Frame.Rotate(ez, ex, torque);
-                var tip = spec.Tip * Math.PI / 180 * (mirrored ? 1 : -1);
+                var tip = shape.Tip * Math.PI / 180 * (mirrored ? 1 : -1);
                 ey = Frame.Rotate(ey, ez, tip);
                 ex = Frame.Rotate(ex, ez, tip);
                 var occlusal = OcclusalLevel(upper, pos, center);
-                var origin = point.With(1, occlusal) - ey * spec.CrownHeight;
-                result.Add(new PlacedTooth(spec, new Frame(origin, ex, ey, ez), mirrored, quadrant * 10 + pos));
+                var origin = point.With(1, occlusal) - ey * shape.CrownHeight;
+                result.Add(new PlacedTooth(shape, new Frame(origin, ex, ey, ez), mirrored, quadrant * 10 + pos));
             }
         }
         return result;
@@ -144,11 +144,11 @@ public static class Denticion
     private static PartMesh ToothMesh(PlacedTooth t)
     {
         int[] budget = [700, 700, 800, 800, 800, 1000, 1000, 900];
-        return PartMesh.FromField(t.LocalField, t.LocalBounds, 0.2, budget[t.Spec.Position - 1], Scale, Vec3.Zero,
+        return PartMesh.FromField(t.LocalField, t.LocalBounds, 0.2, budget[t.Shape.Position - 1], Scale, Vec3.Zero,
             p =>
             {
                 var a = t.Anatomical(p);
-                return Palette.ToothTint(a.Y - t.Spec.Cej(a.X, a.Z));
+                return Palette.ToothTint(a.Y - t.Shape.Cej(a.X, a.Z));
             });
     }
 
@@ -165,7 +165,7 @@ public static class Denticion
     /// </summary>
     public static Func<Vec3, double> GumField(List<PlacedTooth> teeth, Arch arch, bool upper, out Box box)
     {
-        var apexes = teeth.Select(t => t.Frame.ToParent(t.Anatomical(t.Spec.Roots.OrderBy(r => r.Apex.Y).First().Apex))).ToList();
+        var apexes = teeth.Select(t => t.Frame.ToParent(t.Anatomical(t.Shape.Roots.OrderBy(r => r.Apex.Y).First().Apex))).ToList();
         var baseLevel = upper ? apexes.Max(a => a.Y) + 2.5 : apexes.Min(a => a.Y) - 2.5;
         var xs = teeth.Select(t => Math.Abs(t.Frame.Origin.X)).Max() + 9;
         var zMin = teeth.Min(t => t.Frame.Origin.Z) - 9;
@@ -183,10 +183,10 @@ public static class Denticion
             {
                 if (Math.Abs(p.X - t.Frame.Origin.X) > 16 || Math.Abs(p.Z - t.Frame.Origin.Z) > 16) continue;
                 var l = t.Anatomical(t.Frame.ToLocal(p));
-                var spec = t.Spec;
+                var shape = t.Shape;
                 var grow = Sdf.SmoothStep(0.5, -6, l.Y);
-                var rx = spec.MdMax / 2 + 1.6;
-                var rz = spec.BlCervical / 2 + 0.35 + 1.5 * grow;
+                var rx = shape.MdMax / 2 + 1.6;
+                var rz = shape.BlCervical / 2 + 0.35 + 1.5 * grow;
                 var side = Sdf.Superellipse(l.X, l.Z, rx, rz, 2.2);
                 d = Sdf.SMin(d, Sdf.SMax(side, l.Y - 1.5, 2.0), 4.0);
             }
@@ -212,9 +212,9 @@ public static class Denticion
                 var local = t.Frame.ToLocal(p);
                 if (!t.LocalBounds.Contains(local, 1.0)) continue;
                 var a = t.Anatomical(local);
-                var f = t.Spec.Field(a);
+                var f = t.Shape.Field(a);
                 toothField = Math.Min(toothField, f);
-                var m = a.Y - (t.Spec.Cej(a.X, a.Z) + 1.0);
+                var m = a.Y - (t.Shape.Cej(a.X, a.Z) + 1.0);
                 var w = 1 / Math.Pow(Math.Max(f, 0.15), 2);
                 sw += w;
                 sm += w * m;

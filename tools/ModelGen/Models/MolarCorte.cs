@@ -18,7 +18,7 @@ public static class MolarCorte
     private const double Cement = 0.4;      // cementum thickness, widened likewise
     private const double Crest = -1.6;      // alveolar crest below the cervical line
 
-    private static readonly ToothSpec Molar = ToothCatalog.Get(upper: false, position: 6);
+    private static readonly ToothShape Molar = ToothCatalog.Get(upper: false, position: 6);
 
     public sealed record Tissue(string Node, string Nombre, string Material, Func<Vec3, double> Field, Box Box, double Cell, int Budget);
 
@@ -44,7 +44,7 @@ public static class MolarCorte
         foreach (var r in Molar.Roots.Skip(1))
         {
             var canal = new RootDef(new Vec3(r.Start.X * 0.9, 0.6, 0), r.Apex + new Vec3(0, 0.35, 0), 0.36, 1.0, r.DistalCurve);
-            d = Sdf.SMin(d, ToothSpec.RootField(p, canal, 2.0), 0.7);
+            d = Sdf.SMin(d, ToothShape.RootField(p, canal, 2.0), 0.7);
         }
         return d;
     }

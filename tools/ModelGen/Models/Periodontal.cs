@@ -37,9 +37,9 @@ public static class Periodontal
     public static readonly Vec3 DepositPivot = new(0, Margin, 0);
     public static readonly Vec3 PocketPivot = new(0, 0.6, 0);
 
-    private static ToothSpec Spec(int fdi) => ToothCatalog.Get(false, fdi % 10);
+    private static ToothShape Shape(int fdi) => ToothCatalog.Get(false, fdi % 10);
 
-    private static double Tooth(int i, Vec3 p) => Spec(Layout[i].Fdi).Field(p - new Vec3(Layout[i].X, 0, 0));
+    private static double Tooth(int i, Vec3 p) => Shape(Layout[i].Fdi).Field(p - new Vec3(Layout[i].X, 0, 0));
 
     public static double Teeth(Vec3 p)
     {
@@ -60,11 +60,11 @@ public static class Periodontal
         for (var i = 0; i < Layout.Length; i++)
         {
             var local = p - new Vec3(Layout[i].X, 0, 0);
-            var spec = Spec(Layout[i].Fdi);
-            var r = Sdf.Superellipse(local.X, local.Z, spec.MdCervical / 2, spec.BlCervical / 2, 2.2);
+            var shape = Shape(Layout[i].Fdi);
+            var r = Sdf.Superellipse(local.X, local.Z, shape.MdCervical / 2, shape.BlCervical / 2, 2.2);
             var w = 1 / Math.Pow(Math.Max(r, 0.2), 2);
             sw += w;
-            sc += w * spec.Cej(local.X, local.Z);
+            sc += w * shape.Cej(local.X, local.Z);
         }
         return sc / sw;
     }
@@ -114,9 +114,9 @@ public static class Periodontal
         var d = 1e3;
         for (var i = 0; i < Layout.Length; i++)
         {
-            var spec = Spec(Layout[i].Fdi);
-            var u = 1.2 / spec.CrownHeight;
-            var (a, zf, zl) = spec.Section(u);
+            var shape = Shape(Layout[i].Fdi);
+            var u = 1.2 / shape.CrownHeight;
+            var (a, zf, zl) = shape.Section(u);
             for (var k = 0; k < 5; k++)
             {
                 var angle = (k * 72 + 17 + 23 * i) * Math.PI / 180;
@@ -146,9 +146,9 @@ public static class Periodontal
         var jobs = new List<Func<PartMesh>>();
         foreach (var (fdi, x) in Layout)
         {
-            var spec = Spec(fdi);
-            jobs.Add(() => PartMesh.FromField(spec.Field, spec.Bounds(0.5), 0.2, spec.Position == 6 ? 1600 : 1200, Scale, Vec3.Zero,
-                q => Palette.ToothTint(q.Y - spec.Cej(q.X, q.Z))));
+            var shape = Shape(fdi);
+            jobs.Add(() => PartMesh.FromField(shape.Field, shape.Bounds(0.5), 0.2, shape.Position == 6 ? 1600 : 1200, Scale, Vec3.Zero,
+                q => Palette.ToothTint(q.Y - shape.Cej(q.X, q.Z))));
         }
         // The bone is split at the level it falls to in periodontitis: the crest above it can shrink away
         // while the sockets below keep fitting the roots.
@@ -187,7 +187,7 @@ public static class Periodontal
             var (fdi, x) = Layout[i];
             root.Add(new NodeDef($"Diente_{fdi}")
             {
-                Extras = new JsonObject { ["nombre"] = Spec(fdi).SpanishName + " derecho", ["fdi"] = fdi },
+                Extras = new JsonObject { ["nombre"] = Shape(fdi).SpanishName + " derecho", ["fdi"] = fdi },
                 Mesh = meshes[i],
                 Material = "Diente",
                 Translation = new Vec3(x, 0, 0).ToFloat(Scale),

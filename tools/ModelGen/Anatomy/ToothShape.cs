@@ -23,7 +23,7 @@ public readonly record struct RootDef(Vec3 Start, Vec3 Apex, double HalfMd, doub
 /// (towards the cusps or the incisal edge), Z facially (buccal or labial); the origin is the centre of the
 /// cervical line. <see cref="Field"/> is negative inside the tooth.
 /// </summary>
-public sealed class ToothSpec
+public sealed class ToothShape
 {
     public required int Position { get; init; } // 1 central incisor ... 8 third molar
     public required bool Upper { get; init; }
