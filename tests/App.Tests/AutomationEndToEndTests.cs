@@ -5,7 +5,7 @@ namespace Halvoren.App.Tests;
 /// <summary>Automation scripts against the real application, headless, with its embedded server.</summary>
 public sealed class AutomationEndToEndTests
 {
-    private static readonly string Script = File.ReadAllText(Path.Combine(FindRepo(), "tests", "scripts", "login-form.txt"));
+    private static readonly string Script = Scripts.Read("login-form.txt");
 
     [Fact]
     public void The_login_form_script_holds_in_the_real_application()
@@ -34,10 +34,4 @@ public sealed class AutomationEndToEndTests
         return path;
     }
 
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "HalvorenOdontologia.sln"))) return d.FullName;
-        throw new InvalidOperationException("The repository root was not found above the test folder.");
-    }
 }
