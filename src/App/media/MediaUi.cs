@@ -1,0 +1,248 @@
+using Halvoren.App.Platform;
+using Halvoren.App.Scenes;
+using Halvoren.Engine;
+using Halvoren.Engine.Input;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Media;
+
+/// <summary>The parts of a built video panel, for the scene to wire and for tests.</summary>
+public sealed record VideoPanel(SceneObject Panel, VideoPlayer Player, Image Screen, Button PlayButton, SeekBar Bar, Label Time, Label Message, Button Close);
+
+/// <summary>The parts of a built infographic screen.</summary>
+public sealed record InfographicScreen(SceneObject Root, IReadOnlyList<Button> Thumbnails, Image Preview, Label Caption, Button Share);
+
+/// <summary>A packed document with its title, as the patient-care and video sections list them.</summary>
+public sealed record PackedDocument(string fileName, string title)
+{
+    /// <summary>Folder of the documents inside the packed files.</summary>
+    public const string Folder = "docs";
+
+    /// <summary>The name the share buttons pass: the document inside its folder of the packed files.</summary>
+    public string ShareName => Folder + "/" + fileName;
+}
+
+/// <summary>
+/// Builds the sharing and video parts of the menu's screens: the infographic screen, the share and
+/// view buttons of documents, the video list and the video panel. Each builder adds its objects
+/// under the parent it is given and wires them to the components they call.
+/// </summary>
+public static class MediaUi
+{
+    public static readonly IReadOnlyList<PackedDocument> PatientDocuments =
+    [
+        new("Paciente_Cepillado.pdf", "Técnica de cepillado"),
+        new("Paciente_Gingivitis.pdf", "Gingivitis"),
+        new("Paciente_PostOperatorio.pdf", "Cuidados después de un procedimiento"),
+    ];
+
+    public static readonly IReadOnlyList<VideoClip> Videos =
+    [
+        new("Tecnica_Cepillado.mp4", "Técnica de cepillado"),
+        new("Enfermedad_Periodontal.mp4", "Enfermedad periodontal"),
+    ];
+
+    /// <summary>The document that goes with each video, in the order of <see cref="Videos"/>.</summary>
+    public static readonly IReadOnlyList<PackedDocument> VideoDocuments =
+    [
+        new("Video_Cepillado.pdf", "Técnica de cepillado"),
+        new("Video_Periodontal.pdf", "Enfermedad periodontal"),
+    ];
+
+    /// <summary>The web address of a document on the agency's document host.</summary>
+    public static string DocumentUrl(Runtime runtime, string fileName) =>
+        runtime.Services.Get<AppSettings>().DocumentsBaseUrl.TrimEnd('/') + "/pdf/" + Uri.EscapeDataString(fileName);
+
+    /// <summary>
+    /// The infographic screen: four thumbnails (pressing one selects it and shows it large), the
+    /// preview and the share button. Sharing counts in "vioCompartir".
+    /// </summary>
+    public static InfographicScreen BuildInfographicScreen(SceneObject parent, ShareInfografia share)
+    {
+        var runtime = parent.Runtime;
+        var root = UiBuilder.Node(parent, "Infografias");
+        UiBuilder.Text(root, "Titulo", "Infografías", Palette.Title, Palette.PrimaryDark, TextAlign.Center, FontWeight.Bold, b => b.TopBand(40, 90));
+        var caption = UiBuilder.Text(root, "Indicacion", "Elige una infografía para verla y compartirla.", Palette.Small, Palette.TextMuted, TextAlign.Center, place: b => b.TopBand(140, 60));
+
+        var row = UiBuilder.Node(root, "Miniaturas", b => b.TopBand(220, 300, Palette.Margin, Palette.Margin));
+        row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });
+        var previewFrame = UiBuilder.Panel(root, "Vista", Palette.Surface, Palette.Radius, b => b.Stretch(Palette.Margin, 560, Palette.Margin, 230));
+        previewFrame.GetComponent<Image>()!.ShadowSize = 12;
+        var preview = UiBuilder.Node(previewFrame, "Imagen", b => b.Stretch(16, 16, 16, 16)).AddComponent(new Image { Color = Color.Transparent });
+
+        var shareButton = UiBuilder.Button(root, "Compartir", "Compartir infografía", b => b.BottomBand(64, Palette.ControlHeight, Palette.Margin, Palette.Margin), fill: Palette.Accent);
+        shareButton.Interactable = false;
+
+        var thumbnails = new List<Button>();
+        var pictures = new Texture2D?[4];
+        for (var n = 1; n <= 4; n++)
+        {
+            var number = n;
+            var thumb = UiBuilder.Node(row, $"Infografia{n}");
+            var frame = thumb.AddComponent(new Image { Color = Palette.Surface, CornerRadius = 18, BorderColor = Palette.Border, BorderThickness = 3 });
+            var picture = UiBuilder.Node(thumb, "Imagen", b => b.Stretch(8, 8, 8, 8)).AddComponent(new Image { Color = Color.White });
+            pictures[n - 1] = LoadPicture(runtime, $"Infografia{n}.jpg");
+            picture.Texture = pictures[n - 1];
+            if (picture.Texture is null) UiBuilder.Text(thumb, "Numero", n.ToString(System.Globalization.CultureInfo.InvariantCulture), Palette.Heading, Palette.Primary, TextAlign.Center, FontWeight.Bold);
+            var button = thumb.AddComponent(new Button { TargetImage = frame, NormalColor = Palette.Surface });
+            button.OnClick.Add(() =>
+            {
+                share.AssignInfografiaName(number);
+                preview.Texture = pictures[number - 1];
+                preview.Color = Color.White;
+                caption.Text = $"Infografía {number} de 4";
+                shareButton.Interactable = true;
+                for (var i = 0; i < thumbnails.Count; i++)
+                {
+                    var img = thumbnails[i].TargetImage!;
+                    img.BorderColor = i == number - 1 ? Palette.Accent : Palette.Border;
+                    img.BorderThickness = i == number - 1 ? 8 : 3;
+                }
+            });
+            thumbnails.Add(button);
+        }
+        shareButton.OnClick.Add(() =>
+        {
+            CountShare(runtime);
+            share.SharePDF();
+        });
+        return new InfographicScreen(root, thumbnails, preview, caption, shareButton);
+    }
+
+    /// <summary>
+    /// A row with "Ver" (opens the document's web address in the browser) and "Compartir" (shares
+    /// the packed copy) for one document. <paramref name="video"/> picks the video section's share operation.
+    /// </summary>
+    public static SceneObject AddShareButtons(SceneObject parent, ShareInfografia share, PackedDocument document, bool video = false, Action<RectBox>? place = null)
+    {
+        var runtime = parent.Runtime;
+        var row = UiBuilder.Node(parent, "Botones" + Path.GetFileNameWithoutExtension(document.fileName), place ?? (b => b.StackItem(Palette.ControlHeight - 20)));
+        row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });
+        var url = DocumentUrl(runtime, document.fileName);
+        UiBuilder.Button(row, "Ver", "Ver", fill: Palette.PrimaryLight, textColor: Palette.PrimaryDark).OnClick.Add(() => share.VerPDFInfoPaciente(url));
+        UiBuilder.Button(row, "Compartir", "Compartir").OnClick.Add(() =>
+        {
+            CountShare(runtime);
+            if (video) share.ShareVideoPDF(document.ShareName);
+            else share.ShareInfoPacientePDF(document.ShareName);
+        });
+        return row;
+    }
+
+    /// <summary>The patient documents, each a title with its view and share buttons, stacked under <paramref name="parent"/>.</summary>
+    public static SceneObject BuildPatientDocuments(SceneObject parent, ShareInfografia share, Action<RectBox>? place = null)
+    {
+        var list = UiBuilder.Node(parent, "DocumentosPaciente", place);
+        list.AddComponent(new StackLayout { Spacing = 20 }).Padding(Palette.Margin, Palette.Gap);
+        foreach (var doc in PatientDocuments)
+        {
+            UiBuilder.Text(list, "Titulo" + Path.GetFileNameWithoutExtension(doc.fileName), doc.title, Palette.Body, Palette.Text, weight: FontWeight.Bold, place: b => b.StackItem(70));
+            AddShareButtons(list, share, doc);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The list of videos: for each one a title, "Ver video" (through <paramref name="selector"/>)
+    /// and the share button of its document.
+    /// </summary>
+    public static SceneObject BuildVideoList(SceneObject parent, SeleccionarVideoAReproducir selector, ShareInfografia share, Action<RectBox>? place = null)
+    {
+        var list = UiBuilder.Node(parent, "ListaVideos", place);
+        list.AddComponent(new StackLayout { Spacing = 20 }).Padding(Palette.Margin, Palette.Gap);
+        for (var i = 0; i < selector.clipsDeVideos.Count; i++)
+        {
+            var id = i;
+            var clip = selector.clipsDeVideos[i];
+            UiBuilder.Text(list, "Titulo" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), clip.title, Palette.Body, Palette.Text, weight: FontWeight.Bold, place: b => b.StackItem(70));
+            var row = UiBuilder.Node(list, "Fila" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), b => b.StackItem(Palette.ControlHeight - 20));
+            row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });
+            UiBuilder.Button(row, "VerVideo", "Ver video").OnClick.Add(() => selector.ElegirVideo(id));
+            if (i < VideoDocuments.Count)
+            {
+                var doc = VideoDocuments[i];
+                UiBuilder.Button(row, "CompartirDocumento", "Compartir resumen", fill: Palette.PrimaryLight, textColor: Palette.PrimaryDark).OnClick.Add(() =>
+                {
+                    CountShare(share.Runtime);
+                    share.ShareVideoPDF(doc.ShareName);
+                });
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The video panel (inactive until a video is picked) over <paramref name="parent"/>: the
+    /// picture, play/pause, the seek bar, the time and a close control; Esc closes, Space pauses.
+    /// While it is shown the window is landscape (<see cref="VideoReSize"/>).
+    /// </summary>
+    public static VideoPanel BuildVideoPanel(SceneObject parent)
+    {
+        VideoPlayer.WarmUp(parent.Runtime);
+        var panel = UiBuilder.Panel(parent, "PanelVideo", Color.Hex("#0B141C"));
+        panel.SetActive(false);
+        panel.AddComponent(new ModalScope());
+        panel.AddComponent(new VideoReSize());
+
+        var screen = UiBuilder.Node(panel, "Pantalla", b => b.Stretch(0, 0, 0, 200)).AddComponent(new Image { Color = Color.Transparent });
+        var message = UiBuilder.Text(panel, "Mensaje", "", Palette.Heading, Color.White, TextAlign.Center, FontWeight.Bold, b => b.Stretch(Palette.Margin * 2, 300, Palette.Margin * 2, 500));
+        message.Object.SetActive(false);
+        var player = panel.AddComponent(new VideoPlayer { targetImage = screen, messageLabel = message });
+
+        var bar = UiBuilder.Panel(panel, "Controles", new Color(0, 0, 0, 160), place: b => b.BottomBand(0, 200));
+        var row = UiBuilder.Node(bar, "Fila", b => b.Stretch(Palette.Margin, 34, Palette.Margin, 34));
+        row.AddComponent(new StackLayout { Horizontal = true, Spacing = 48 });
+        var play = UiBuilder.Button(row, "Reproducir", "Reproducir", b => b.PreferredWidth = 360);
+        play.OnClick.Add(player.TogglePlay);
+        var seekNode = UiBuilder.Node(row, "Progreso");
+        var seek = seekNode.AddComponent(new SeekBar());
+        var time = UiBuilder.Text(row, "Tiempo", "0:00 / 0:00", Palette.Body, Color.White, TextAlign.Center, place: b => b.PreferredWidth = 300);
+        time.Wrap = false;
+        var close = UiBuilder.Button(row, "Cerrar", "Cerrar", b => b.PreferredWidth = 260, fill: Palette.Surface, textColor: Palette.PrimaryDark);
+        close.OnClick.Add(() => panel.SetActive(false));
+
+        var controls = panel.AddComponent(new VideoPanelControls { player = player, playCaption = play.Caption, seekBar = seek, timeLabel = time });
+        seek.OnSeek.Add(controls.SeekToFraction);
+        panel.AddComponent(new KeyShortcut { Key = Key.Escape }).OnPressed.Add(() => panel.SetActive(false));
+        panel.AddComponent(new KeyShortcut { Key = Key.Space }).OnPressed.Add(player.TogglePlay);
+        return new VideoPanel(panel, player, screen, play, seek, time, message, close);
+    }
+
+    /// <summary>
+    /// The whole video section: the panel (over <paramref name="panelParent"/>, usually the canvas),
+    /// the selector with the packed clips (on <paramref name="selectorHolder"/>, an object that stays
+    /// active while the panel is shown) and the list (under <paramref name="listParent"/>).
+    /// </summary>
+    public static (SeleccionarVideoAReproducir Selector, VideoPanel Panel, SceneObject List) BuildVideoSection(
+        SceneObject selectorHolder, SceneObject listParent, SceneObject panelParent, ShareInfografia share, Action<RectBox>? listPlace = null)
+    {
+        var panel = BuildVideoPanel(panelParent);
+        var selector = selectorHolder.AddComponent(new SeleccionarVideoAReproducir
+        {
+            panelVideoReproduccion = panel.Panel,
+            videoPlayer = panel.Player,
+            clipsDeVideos = [.. Videos],
+        });
+        var list = BuildVideoList(listParent, selector, share, listPlace);
+        return (selector, panel, list);
+    }
+
+    private static void CountShare(Runtime runtime) =>
+        UsageCounter.Raise(runtime.Services.Get<AppServices>().Preferences, UsageCounter.Sharing);
+
+    private static Texture2D? LoadPicture(Runtime runtime, string file)
+    {
+        var path = Path.Combine(runtime.Services.Get<AppServices>().Files.PackedFolder, file);
+        try
+        {
+            return File.Exists(path) ? runtime.Renderer.LoadTexture(path) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            runtime.Log.Line($"The picture {file} could not be read: {e.Message}");
+            return null;
+        }
+    }
+}
