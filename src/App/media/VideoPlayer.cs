@@ -71,7 +71,7 @@ public sealed class VideoPlayer : Component
     public void Play()
     {
         if (_playback != null) _playback.Play();
-        else _playWhenOpen = true;
+        else if (_openPending) _playWhenOpen = true;
     }
 
     public void Pause()
@@ -198,7 +198,9 @@ public sealed class VideoPlayer : Component
             messageLabel.Text = text;
             messageLabel.Object.SetActive(text.Length > 0);
         }
-        if (text.Length > 0 && targetImage != null) targetImage.Texture = null;
+        if (text.Length == 0) return;
+        _playWhenOpen = false;
+        if (targetImage != null) targetImage.Texture = null;
     }
 
     private void CloseClip()
