@@ -186,21 +186,26 @@ public static class MediaUi
         panel.AddComponent(new ModalScope());
         panel.AddComponent(new VideoReSize());
 
-        var screen = UiBuilder.Node(panel, "Pantalla", b => b.Stretch(0, 0, 0, 200)).AddComponent(new Image { Color = Color.Transparent });
+        var screen = UiBuilder.Node(panel, "Pantalla").AddComponent(new Image { Color = Color.Transparent });
         var message = UiBuilder.Text(panel, "Mensaje", "", Palette.Heading, Color.White, TextAlign.Center, FontWeight.Bold, b => b.Stretch(Palette.Margin * 2, 300, Palette.Margin * 2, 500));
         message.Object.SetActive(false);
         var player = panel.AddComponent(new VideoPlayer { targetImage = screen, messageLabel = message });
 
-        var bar = UiBuilder.Panel(panel, "Controles", new Color(0, 0, 0, 160), place: b => b.BottomBand(0, 200));
-        var row = UiBuilder.Node(bar, "Fila", b => b.Stretch(Palette.Margin, 34, Palette.Margin, 34));
-        row.AddComponent(new StackLayout { Horizontal = true, Spacing = 48 });
-        var play = UiBuilder.Button(row, "Reproducir", "Reproducir", b => b.PreferredWidth = 360);
+        // The panel is shown in landscape, where the portrait reference makes a canvas unit small: large controls.
+        const float band = 300, text = 72;
+        screen.Box.Stretch(0, 0, 0, band);
+        var bar = UiBuilder.Panel(panel, "Controles", new Color(0, 0, 0, 160), place: b => b.BottomBand(0, band));
+        var row = UiBuilder.Node(bar, "Fila", b => b.Stretch(Palette.Margin, 50, Palette.Margin, 50));
+        row.AddComponent(new StackLayout { Horizontal = true, Spacing = 64 });
+        var play = UiBuilder.Button(row, "Reproducir", "Reproducir", b => b.PreferredWidth = 520);
+        play.Caption!.FontSize = text;
         play.OnClick.Add(player.TogglePlay);
         var seekNode = UiBuilder.Node(row, "Progreso");
         var seek = seekNode.AddComponent(new SeekBar());
-        var time = UiBuilder.Text(row, "Tiempo", "0:00 / 0:00", Palette.Body, Color.White, TextAlign.Center, place: b => b.PreferredWidth = 300);
+        var time = UiBuilder.Text(row, "Tiempo", "0:00 / 0:00", text, Color.White, TextAlign.Center, place: b => b.PreferredWidth = 460);
         time.Wrap = false;
-        var close = UiBuilder.Button(row, "Cerrar", "Cerrar", b => b.PreferredWidth = 260, fill: Palette.Surface, textColor: Palette.PrimaryDark);
+        var close = UiBuilder.Button(row, "Cerrar", "Cerrar", b => b.PreferredWidth = 400, fill: Palette.Surface, textColor: Palette.PrimaryDark);
+        close.Caption!.FontSize = text;
         close.OnClick.Add(() => panel.SetActive(false));
 
         var controls = panel.AddComponent(new VideoPanelControls { player = player, playCaption = play.Caption, seekBar = seek, timeLabel = time });

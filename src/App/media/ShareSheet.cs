@@ -165,7 +165,9 @@ public sealed class ShareSheet : Component
         if (_downloadFolderQuery is { IsDone: true } q)
         {
             _downloadFolderQuery = null;
-            if (q.Started && q.ExitCode == 0 && Path.IsPathRooted(q.Output)) _suggestedFolder = q.Output;
+            // xdg-user-dir answers the home folder itself when no download folder is configured.
+            if (q.Started && q.ExitCode == 0 && Path.IsPathRooted(q.Output) && Path.TrimEndingDirectorySeparator(q.Output) != Path.TrimEndingDirectorySeparator(Home))
+                _suggestedFolder = q.Output;
             if (_folder.Text.Length == 0 || _folder.Text == DefaultDownloads()) _folder.Text = _suggestedFolder;
         }
     }

@@ -53,7 +53,7 @@ public sealed class SeekBar : Widget, IPointerTarget
     protected override void Draw(in DrawContext ctx)
     {
         var r = Box.ScreenRect;
-        var h = Math.Max(4, 12 * ctx.Scale);
+        var h = Math.Max(4, 24 * ctx.Scale);
         var track = new RectF(r.X, r.Center.Y - h / 2, r.Width, h);
         ctx.Renderer.FillRect(track, TrackColor.WithAlpha(ctx.Opacity), h / 2);
         var f = Math.Clamp(Fraction, 0, 1);
