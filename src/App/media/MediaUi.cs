@@ -1,5 +1,7 @@
+using Halvoren.App.Account;
 using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
+using Halvoren.App.Startup;
 using Halvoren.Engine;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
@@ -103,11 +105,8 @@ public static class MediaUi
             });
             thumbnails.Add(button);
         }
-        shareButton.OnClick.Add(() =>
-        {
-            CountShare(runtime);
-            share.SharePDF();
-        });
+        CountsShares(shareButton);
+        shareButton.OnClick.Add(share.SharePDF);
         return new InfographicScreen(root, thumbnails, preview, caption, shareButton);
     }
 
@@ -122,9 +121,10 @@ public static class MediaUi
         row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });
         var url = DocumentUrl(runtime, document.fileName);
         UiBuilder.Button(row, "Ver", "Ver", fill: Palette.PrimaryLight, textColor: Palette.PrimaryDark).OnClick.Add(() => share.VerPDFInfoPaciente(url));
-        UiBuilder.Button(row, "Compartir", "Compartir").OnClick.Add(() =>
+        var shareButton = UiBuilder.Button(row, "Compartir", "Compartir");
+        CountsShares(shareButton);
+        shareButton.OnClick.Add(() =>
         {
-            CountShare(runtime);
             if (video) share.ShareVideoPDF(document.ShareName);
             else share.ShareInfoPacientePDF(document.ShareName);
         });
@@ -163,11 +163,9 @@ public static class MediaUi
             if (i < VideoDocuments.Count)
             {
                 var doc = VideoDocuments[i];
-                UiBuilder.Button(row, "CompartirDocumento", "Compartir resumen", fill: Palette.PrimaryLight, textColor: Palette.PrimaryDark).OnClick.Add(() =>
-                {
-                    CountShare(share.Runtime);
-                    share.ShareVideoPDF(doc.ShareName);
-                });
+                var shareButton = UiBuilder.Button(row, "CompartirDocumento", "Compartir resumen", fill: Palette.PrimaryLight, textColor: Palette.PrimaryDark);
+                CountsShares(shareButton);
+                shareButton.OnClick.Add(() => share.ShareVideoPDF(doc.ShareName));
             }
         }
         return list;
@@ -234,8 +232,12 @@ public static class MediaUi
         return (selector, panel, list);
     }
 
-    private static void CountShare(Runtime runtime) =>
-        UsageCounter.Raise(runtime.Services.Get<AppServices>().Preferences, UsageCounter.Sharing);
+    /// <summary>Wires a share button to a usage counter component that raises "vioCompartir" on each press.</summary>
+    private static void CountsShares(Button button)
+    {
+        var counter = button.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioCompartir });
+        button.OnClick.Add(counter.IncrementoUno);
+    }
 
     private static Texture2D? LoadPicture(Runtime runtime, string file)
     {
