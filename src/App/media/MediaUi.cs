@@ -64,17 +64,20 @@ public static class MediaUi
     public static InfographicScreen BuildInfographicScreen(SceneObject parent, ShareInfografia share)
     {
         var runtime = parent.Runtime;
+        // A stack of fixed heights, so the section fits a scrolling column as well as a whole screen.
         var root = UiBuilder.Node(parent, "Infografias");
-        UiBuilder.Text(root, "Titulo", "Infografías", Palette.Title, Palette.PrimaryDark, TextAlign.Center, FontWeight.Bold, b => b.TopBand(40, 90));
-        var caption = UiBuilder.Text(root, "Indicacion", "Elige una infografía para verla y compartirla.", Palette.Small, Palette.TextMuted, TextAlign.Center, place: b => b.TopBand(140, 60));
+        root.AddComponent(new StackLayout { Spacing = 24 });
+        UiBuilder.Text(root, "Titulo", "Infografías", Palette.Title, Palette.PrimaryDark, TextAlign.Center, FontWeight.Bold, b => b.StackItem(90));
+        var caption = UiBuilder.Text(root, "Indicacion", "Elige una infografía para verla y compartirla.", Palette.Small, Palette.TextMuted, TextAlign.Center, place: b => b.StackItem(56));
 
-        var row = UiBuilder.Node(root, "Miniaturas", b => b.TopBand(220, 300, Palette.Margin, Palette.Margin));
+        var row = UiBuilder.Node(root, "Miniaturas", b => b.StackItem(300));
         row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });
-        var previewFrame = UiBuilder.Panel(root, "Vista", Palette.Surface, Palette.Radius, b => b.Stretch(Palette.Margin, 560, Palette.Margin, 230));
+        var previewFrame = UiBuilder.Panel(root, "Vista", Palette.Surface, Palette.Radius, b => b.StackItem(1000));
         previewFrame.GetComponent<Image>()!.ShadowSize = 12;
         var preview = UiBuilder.Node(previewFrame, "Imagen", b => b.Stretch(16, 16, 16, 16)).AddComponent(new Image { Color = Color.Transparent });
+        var hint = UiBuilder.Text(previewFrame, "SinSeleccion", "Ninguna infografía elegida", Palette.Body, Palette.TextMuted, TextAlign.Center);
 
-        var shareButton = UiBuilder.Button(root, "Compartir", "Compartir infografía", b => b.BottomBand(64, Palette.ControlHeight, Palette.Margin, Palette.Margin), fill: Palette.Accent);
+        var shareButton = UiBuilder.Button(root, "Compartir", "Compartir infografía", b => b.StackItem(Palette.ControlHeight), fill: Palette.Accent);
         shareButton.Interactable = false;
 
         var thumbnails = new List<Button>();
@@ -94,6 +97,7 @@ public static class MediaUi
                 share.AssignInfografiaName(number);
                 preview.Texture = pictures[number - 1];
                 preview.Color = Color.White;
+                hint.Object.SetActive(preview.Texture is null);
                 caption.Text = $"Infografía {number} de 4";
                 shareButton.Interactable = true;
                 for (var i = 0; i < thumbnails.Count; i++)
@@ -111,6 +115,32 @@ public static class MediaUi
     }
 
     /// <summary>
+    /// One "Compartir" button for a document, added to an existing row (a card's actions). It shares
+    /// the packed copy and counts the share. <paramref name="video"/> picks the video section's operation.
+    /// </summary>
+    public static Button AddShareButton(SceneObject row, ShareInfografia share, PackedDocument document, bool video = false, float width = 0)
+    {
+        var button = UiBuilder.Button(row, "Compartir", "Compartir", b => b.PreferredWidth = width, fill: Palette.Accent);
+        CountsShares(button);
+        button.OnClick.Add(() =>
+        {
+            if (video) share.ShareVideoPDF(document.ShareName);
+            else share.ShareInfoPacientePDF(document.ShareName);
+        });
+        return button;
+    }
+
+    /// <summary>Binds each video entry (in clip order) to <see cref="SeleccionarVideoAReproducir.ElegirVideo"/> with its number.</summary>
+    public static void WireVideoEntries(IReadOnlyList<Button> entries, SeleccionarVideoAReproducir selector)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var id = i;
+            entries[i].OnClick.Add(() => selector.ElegirVideo(id));
+        }
+    }
+
+    /// <summary>
     /// A row with "Ver" (opens the document's web address in the browser) and "Compartir" (shares
     /// the packed copy) for one document. <paramref name="video"/> picks the video section's share operation.
     /// </summary>
@@ -121,13 +151,7 @@ public static class MediaUi
         row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });
         var url = DocumentUrl(runtime, document.fileName);
         UiBuilder.Button(row, "Ver", "Ver", fill: Palette.PrimaryLight, textColor: Palette.PrimaryDark).OnClick.Add(() => share.VerPDFInfoPaciente(url));
-        var shareButton = UiBuilder.Button(row, "Compartir", "Compartir");
-        CountsShares(shareButton);
-        shareButton.OnClick.Add(() =>
-        {
-            if (video) share.ShareVideoPDF(document.ShareName);
-            else share.ShareInfoPacientePDF(document.ShareName);
-        });
+        AddShareButton(row, share, document, video);
         return row;
     }
 

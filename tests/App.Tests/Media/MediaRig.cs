@@ -26,6 +26,12 @@ internal static class MediaRig
 
     public static ShareSheet? Sheet(TestApp app) => app.Runtime.FindLive<ShareSheet>();
 
+    /// <summary>
+    /// Steps frames until work done off the main thread (file reads, the self-test) has come back.
+    /// The limit is in real time: a machine busy with other test runs may take seconds.
+    /// </summary>
+    public static bool Settle(TestApp app, Func<bool> until) => app.StepUntil(until, appSeconds: 3600, realSecondsLimit: 60);
+
     /// <summary>A scene with a canvas and a sharing component at "Canvas/Compartir".</summary>
     public static Action<Scene> SharingScene(Action<SceneObject, ShareInfografia>? more = null) => scene =>
     {

@@ -12,7 +12,7 @@ public sealed class ShareInfografiaTests
         return (app, app.Find("Canvas/Compartir").GetComponent<ShareInfografia>()!);
     }
 
-    private static bool Settle(TestApp app, Func<bool> until) => app.StepUntil(until, appSeconds: 5);
+    private static bool Settle(TestApp app, Func<bool> until) => MediaRig.Settle(app, until);
 
     [Fact]
     public void Infographic_three_is_copied_as_sharedImg_and_offered_with_the_fixed_texts()

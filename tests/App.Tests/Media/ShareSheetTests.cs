@@ -15,7 +15,7 @@ public sealed class ShareSheetTests
         var share = app.Find("Canvas/Compartir").GetComponent<ShareInfografia>()!;
         if (name.StartsWith('/')) { share.infografiaName = name; share.SharePDF(); }
         else share.ShareInfoPacientePDF(name);
-        Assert.True(app.StepUntil(() => MediaRig.Sheet(app)?.Current != null, 5));
+        Assert.True(MediaRig.Settle(app, () => MediaRig.Sheet(app)?.Current != null));
         return (app, MediaRig.Sheet(app)!, runner);
     }
 
@@ -31,7 +31,7 @@ public sealed class ShareSheetTests
 
         var share = app.Find("Canvas/Compartir").GetComponent<ShareInfografia>()!;
         share.ShareInfoPacientePDF("docs/Paciente_Gingivitis.pdf");
-        Assert.True(app.StepUntil(() => sheet.Current?.FilePath.EndsWith(".pdf", StringComparison.Ordinal) == true, 5));
+        Assert.True(MediaRig.Settle(app, () => sheet.Current?.FilePath.EndsWith(".pdf", StringComparison.Ordinal) == true));
         Assert.Null(preview.Texture);
         Assert.Equal("PDF", preview.Object.Find("Tipo")!.GetComponent<Label>()!.Text);
     }
@@ -103,7 +103,7 @@ public sealed class ShareSheetTests
         app.Step();
         var share = app.Find("Canvas/Compartir").GetComponent<ShareInfografia>()!;
         share.ShareInfoPacientePDF("docs/Paciente_Cepillado.pdf");
-        Assert.True(app.StepUntil(() => MediaRig.Sheet(app)?.Current != null, 5));
+        Assert.True(MediaRig.Settle(app, () => MediaRig.Sheet(app)?.Current != null));
         app.Step();
         Assert.Equal("/home/dentista/Descargas", MediaRig.Sheet(app)!.Folder);
     }
@@ -148,7 +148,7 @@ public sealed class ShareSheetTests
         screen.Find("Miniaturas/Infografia4")!.GetComponent<Button>()!.Click();
         screen.Find("Compartir")!.GetComponent<Button>()!.Click();
         app.Find("Canvas/DocumentosPaciente/BotonesPaciente_Gingivitis/Compartir").GetComponent<Button>()!.Click();
-        Assert.True(app.StepUntil(() => MediaRig.Sheet(app)?.Shown.Count == 2, 5));
+        Assert.True(MediaRig.Settle(app, () => MediaRig.Sheet(app)?.Shown.Count == 2));
         Assert.Equal(6, app.Preferences.GetInt("vioCompartir"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(app.Folders.Packed, "Infografia4.jpg")), File.ReadAllBytes(Path.Combine(app.Folders.Cache, "sharedImg.png")));
     }

@@ -22,7 +22,7 @@ public sealed class VideoSelectionTests
             (selector, panel, _) = MediaUi.BuildVideoSection(canvas, list, canvas, share);
         }), withClips).Start();
         app.Step();
-        if (waitForSelfTest) Assert.True(app.StepUntil(() => panel!.Player.SelfTestDone, 5, 60), "the video self-test did not finish");
+        if (waitForSelfTest) Assert.True(MediaRig.Settle(app, () => panel!.Player.SelfTestDone), "the video self-test did not finish");
         return new Rig(app, selector!, panel!);
     }
 
