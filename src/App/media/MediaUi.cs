@@ -1,6 +1,7 @@
 using Halvoren.App.Account;
 using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
+using Halvoren.App.Screens;
 using Halvoren.App.Startup;
 using Halvoren.Engine;
 using Halvoren.Engine.Input;
@@ -76,6 +77,7 @@ public static class MediaUi
         previewFrame.GetComponent<Image>()!.ShadowSize = 12;
         var preview = UiBuilder.Node(previewFrame, "Imagen", b => b.Stretch(16, 16, 16, 16)).AddComponent(new Image { Color = Color.Transparent });
         var hint = UiBuilder.Text(previewFrame, "SinSeleccion", "Ninguna infografía elegida", Palette.Body, Palette.TextMuted, TextAlign.Center);
+        hint.Object.Tag = LayoutTags.Layer; // lies under the picture until one is chosen
 
         var shareButton = UiBuilder.Button(root, "Compartir", "Compartir infografía", b => b.StackItem(Palette.ControlHeight), fill: Palette.Accent);
         shareButton.Interactable = false;
@@ -90,7 +92,12 @@ public static class MediaUi
             var picture = UiBuilder.Node(thumb, "Imagen", b => b.Stretch(8, 8, 8, 8)).AddComponent(new Image { Color = Color.White });
             pictures[n - 1] = LoadPicture(runtime, $"Infografia{n}.jpg");
             picture.Texture = pictures[n - 1];
-            if (picture.Texture is null) UiBuilder.Text(thumb, "Numero", n.ToString(System.Globalization.CultureInfo.InvariantCulture), Palette.Heading, Palette.Primary, TextAlign.Center, FontWeight.Bold);
+            if (picture.Texture is null)
+            {
+                // A missing picture shows its number instead.
+                picture.Object.SetActive(false);
+                UiBuilder.Text(thumb, "Numero", n.ToString(System.Globalization.CultureInfo.InvariantCulture), Palette.Heading, Palette.Primary, TextAlign.Center, FontWeight.Bold);
+            }
             var button = thumb.AddComponent(new Button { TargetImage = frame, NormalColor = Palette.Surface });
             button.OnClick.Add(() =>
             {
@@ -120,7 +127,12 @@ public static class MediaUi
     /// </summary>
     public static Button AddShareButton(SceneObject row, ShareInfografia share, PackedDocument document, bool video = false, float width = 0)
     {
-        var button = UiBuilder.Button(row, "Compartir", "Compartir", b => b.PreferredWidth = width, fill: Palette.Accent);
+        var button = UiBuilder.Button(row, "Compartir", "Compartir", b =>
+        {
+            b.PreferredWidth = width;
+            b.PreferredHeight = 112;
+        }, fill: Palette.Accent);
+        button.Caption!.FontSize = 38;
         CountsShares(button);
         button.OnClick.Add(() =>
         {
@@ -254,6 +266,38 @@ public static class MediaUi
         });
         var list = BuildVideoList(listParent, selector, share, listPlace);
         return (selector, panel, list);
+    }
+
+    /// <summary>
+    /// Puts sharing and video into the main menu's panels: the sharing component and the video
+    /// selector on <paramref name="controller"/> (it stays active while panels change), the video
+    /// panel over <paramref name="canvas"/>, each video entry bound to its clip number, a share
+    /// button in the actions row of each video and patient-document card, and the infographic
+    /// section in the patient-care column.
+    /// </summary>
+    public static ShareInfografia AttachToMainMenu(SceneObject canvas, SceneObject controller, IReadOnlyList<Button> videoEntries,
+        SceneObject videosContent, SceneObject patientsContent)
+    {
+        var share = controller.AddComponent(new ShareInfografia());
+        var panel = BuildVideoPanel(canvas);
+        var selector = controller.AddComponent(new SeleccionarVideoAReproducir
+        {
+            panelVideoReproduccion = panel.Panel,
+            videoPlayer = panel.Player,
+            clipsDeVideos = [.. Videos],
+        });
+        for (var i = 0; i < MenuContent.Videos.Count && i < videoEntries.Count; i++)
+        {
+            var entry = MenuContent.Videos[i];
+            videoEntries[i].OnClick.Add(() => selector.ElegirVideo(entry.Numero));
+            if (videosContent.Find(entry.Id + "/Acciones") is { } row)
+                AddShareButton(row, share, new PackedDocument(entry.Documento, entry.Titulo), video: true, width: 420);
+        }
+        foreach (var doc in MenuContent.DocumentosPaciente)
+            if (patientsContent.Find(doc.Id + "/Acciones") is { } row)
+                AddShareButton(row, share, new PackedDocument(doc.Pdf, doc.Titulo), width: 380);
+        if (patientsContent.Find("Infografias") is { } infographics) BuildInfographicScreen(infographics, share);
+        return share;
     }
 
     /// <summary>Wires a share button to a usage counter component that raises "vioCompartir" on each press.</summary>

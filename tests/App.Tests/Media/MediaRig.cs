@@ -40,6 +40,9 @@ internal static class MediaRig
         more?.Invoke(canvas, share);
     };
 
+    /// <summary>Copies the shipped packed files (clips included) into the app's packed folder.</summary>
+    public static void CopyPacked(TestApp app) => CopyTree(ShippedPacked, app.Folders.Packed, withClips: true);
+
     private static void CopyTree(string from, string to, bool withClips)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
