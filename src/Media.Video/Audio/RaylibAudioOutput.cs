@@ -16,6 +16,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
     public const int BufferFrames = 1024;
 
     private static Track? _current;
+    private bool _deviceFailed;
 
     public string Name => "raylib";
 
@@ -25,9 +26,11 @@ public sealed class RaylibAudioOutput : IAudioOutput
     {
         if (!Raylib.IsAudioDeviceReady())
         {
-            Raylib.InitAudioDevice();
+            // One attempt per run: a machine without a sound card does not grow one between clips.
+            if (!_deviceFailed) Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
+                _deviceFailed = true;
                 Problem = "no sound device could be opened";
                 return null;
             }
