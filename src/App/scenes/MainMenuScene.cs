@@ -47,13 +47,14 @@ public static class MainMenuScene
         var vademecum = MenuPanels.Frame(panels, "PanelVademecum", "Vademécum", Icons.Capsula, handler.VerMenu);
         MenuPanels.FillVademecum(vademecum);
         var videos = MenuPanels.Frame(panels, "PanelVideos", "Videos", Icons.Video, handler.VerMenu);
-        MenuPanels.FillVideos(videos);
+        var videoEntries = MenuPanels.FillVideos(videos);
         var about = MenuPanels.Frame(panels, "PanelAcercaDe", "Acerca de", Icons.Info, handler.VerMenu);
         MenuPanels.FillAbout(about, links);
         var patients = MenuPanels.Frame(panels, "PanelCuidaPaciente", "Cuidado del paciente", Icons.Corazon, handler.VerMenu);
         MenuPanels.FillPatientCare(patients, links);
         var purchases = MenuPanels.Frame(panels, "PanelCompras", "Compras", Icons.Carrito, handler.VerMenu);
         MenuPanels.FillPurchases(purchases, links);
+        Media.MediaUi.AttachToMainMenu(canvas, controller, videoEntries, videos.Content, patients.Content);
 
         handler.panelContenidoCientifico = scientific.Panel;
         handler.panelVademecum = vademecum.Panel;
