@@ -76,10 +76,10 @@ public static class MenuContent
 
     public static readonly IReadOnlyList<VideoClip> Videos =
     [
-        new("Video_Cepillado", 0, "Técnica de cepillado", "2:30",
+        new("Video_Cepillado", 0, "Técnica de cepillado", "0:35",
             "Para pacientes: la placa, el ángulo de 45° hacia la encía, el orden del cepillado y la limpieza entre los dientes.",
             "Video_Cepillado.pdf"),
-        new("Video_Periodontal", 1, "La enfermedad periodontal", "3:00",
+        new("Video_Periodontal", 1, "La enfermedad periodontal", "0:37",
             "Para pacientes: de la encía sana a la gingivitis y la periodontitis, señales de alerta, tratamiento y mantenimiento.",
             "Video_Periodontal.pdf"),
     ];
@@ -94,7 +94,10 @@ public static class MenuContent
         new("SharpGLTF", "Licencia MIT", "Lectura de los modelos 3D glTF."),
         new("Tipografías Noto Sans y Bitstream Vera", "SIL Open Font License 1.1 y licencia Bitstream Vera", "Textos de la interfaz y de los modelos."),
         new(".NET", "Licencia MIT", "Plataforma de ejecución."),
-        new("FFmpeg", "GNU LGPL 2.1 o posterior", "Decodificación de los videos."),
+        new("FFmpeg 7.1", "GNU LGPL 2.1 o posterior", "Decodificación de los videos; bibliotecas sin modificar, enlazadas de forma dinámica. Avisos y textos completos de las licencias en packed/licenses/FFmpeg-LGPL.txt."),
+        new("FFmpeg.AutoGen", "GNU LGPL 3.0", "Enlace de FFmpeg para .NET."),
+        new("SQLite y Microsoft.Data.Sqlite", "Dominio público y licencia MIT", "Base de datos del servidor de cuentas local."),
+        new("MailKit y MimeKit", "Licencia MIT", "Envío de correo del servidor de cuentas local."),
     ];
 
     public static readonly IReadOnlyList<DocumentoPaciente> DocumentosPaciente =
