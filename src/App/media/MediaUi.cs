@@ -218,6 +218,8 @@ public static class MediaUi
         var panel = UiBuilder.Panel(parent, "PanelVideo", Color.Hex("#0B141C"));
         panel.SetActive(false);
         panel.AddComponent(new ModalScope());
+        // The entry that opened the panel keeps the focus otherwise, and Space or Enter would restart its clip.
+        panel.AddComponent(new ModalFocus());
         panel.AddComponent(new VideoReSize());
 
         var screen = UiBuilder.Node(panel, "Pantalla").AddComponent(new Image { Color = Color.Transparent });
