@@ -69,7 +69,7 @@ public static class MediaUi
         var root = UiBuilder.Node(parent, "Infografias");
         root.AddComponent(new StackLayout { Spacing = 24 });
         UiBuilder.Text(root, "Titulo", "Infografías", Palette.Title, Palette.PrimaryDark, TextAlign.Center, FontWeight.Bold, b => b.StackItem(90));
-        var caption = UiBuilder.Text(root, "Indicacion", "Elige una infografía para verla y compartirla.", Palette.Small, Palette.TextMuted, TextAlign.Center, place: b => b.StackItem(56));
+        var caption = UiBuilder.Text(root, "Indicacion", "Elija una infografía para verla y compartirla.", Palette.Small, Palette.TextMuted, TextAlign.Center, place: b => b.StackItem(56));
 
         var row = UiBuilder.Node(root, "Miniaturas", b => b.StackItem(300));
         row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });

@@ -137,7 +137,7 @@ public static class AccountPanel
     {
         var mailer = controller.AddComponent(new MailHandler());
         var card = FormCard(content, "Contacto", "Contáctenos",
-            "Escríbanos sus dudas o comentarios. El mensaje se abre en su aplicación de correo, lista para enviarlo.", Icons.Sobre);
+            "Escríbanos sus dudas o comentarios. El mensaje se abre en su aplicación de correo, listo para enviar.", Icons.Sobre);
         Button send = null!;
         var subject = FormField(card, "Asunto", "Asunto", ContentType.Standard, () => send);
         var body = FormField(card, "Mensaje", "Mensaje (Ctrl+Enter para enviar)", ContentType.Standard, () => send);
