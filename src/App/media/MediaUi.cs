@@ -80,6 +80,7 @@ public static class MediaUi
         hint.Object.Tag = LayoutTags.Layer; // lies under the picture until one is chosen
 
         var shareButton = UiBuilder.Button(root, "Compartir", "Compartir infografía", b => b.StackItem(Palette.ControlHeight), fill: Palette.Accent);
+        UiBuilder.WithIcon(shareButton, Icons.Compartir, Palette.OnPrimary, 52);
         shareButton.Interactable = false;
 
         var thumbnails = new List<Button>();
@@ -133,6 +134,8 @@ public static class MediaUi
             b.PreferredHeight = 112;
         }, fill: Palette.Accent);
         button.Caption!.FontSize = 38;
+        // An icon like its neighbours' in the card's row ("Ver documento", "Leer artículo").
+        UiBuilder.WithIcon(button, Icons.Compartir, Palette.OnPrimary, 48);
         CountsShares(button);
         button.OnClick.Add(() =>
         {
