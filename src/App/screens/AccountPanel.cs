@@ -51,6 +51,7 @@ public static class AccountPanel
         arrow.GetComponent<RectBox>()!.BlocksPointer = false;
         arrow.SetActive(false);
         scroll.Object.AddComponent(new Behaviours.Interface.MostrarFlechaDeMasContenido { flechaDeDesplazamiento = arrow, gOApartirDelQueSePoneFlecha = recommend });
+        scroll.Object.AddComponent(new ScrollArrowAtEnd { scroll = scroll, arrow = arrow });
 
         panel.SetActive(false);
         return panel;

@@ -51,8 +51,11 @@ public static class MenuPanels
     }
 
     /// <summary>Shows the panel's scroll arrow when <paramref name="item"/> (an entry below the fold) is present.</summary>
-    public static void ArrowFor(ContentPanel panel, SceneObject item) =>
+    public static void ArrowFor(ContentPanel panel, SceneObject item)
+    {
         panel.Scroll.Object.AddComponent(new MostrarFlechaDeMasContenido { flechaDeDesplazamiento = panel.Arrow, gOApartirDelQueSePoneFlecha = item });
+        panel.Scroll.Object.AddComponent(new ScrollArrowAtEnd { scroll = panel.Scroll, arrow = panel.Arrow });
+    }
 
     // ---------------------------------------------------------------- card parts
 
