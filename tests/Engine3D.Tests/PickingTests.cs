@@ -125,3 +125,62 @@ public class PickingTests
         Assert.Equal(Vector3.Distance(ray.Origin, inside), distance, 3);
     }
 }
+
+public class SectionPickingTests
+{
+    /// <summary>A closed cube mesh of side 2 at the origin under "Molar", a box behind it, and a plane at z = 0 cutting away +Z.</summary>
+    private static (World World, SceneObject Solid, SceneObject Behind, Halvoren.Engine.Rendering3D.SectionPlane Plane) Cut()
+    {
+        SceneObject solid = null!, behind = null!;
+        Halvoren.Engine.Rendering3D.SectionPlane plane = null!;
+        var world = new World(s =>
+        {
+            var molar = s.CreateObject("Molar");
+            solid = molar.AddChild("Dentina");
+            var cube = Meshes.Cube(2);
+            solid.AddComponent(new MeshCollider { Vertices = cube.Positions, Indices = cube.Indices });
+            behind = World.Box(s, "Fondo", new Vector3(0, 0, -6), 4);
+            var p = s.CreateObject("Corte");
+            p.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // up axis to +Z
+            plane = p.AddComponent(new Halvoren.Engine.Rendering3D.SectionPlane { Root = molar });
+        });
+        world.Step();
+        return (world, solid, behind, plane);
+    }
+
+    [Fact]
+    public void A_tap_through_the_cut_lands_on_the_cut_face_of_the_solid()
+    {
+        var (world, solid, _, plane) = Cut();
+        var ray = world.Camera.ScreenPointToRay(world.ScreenOf(new Vector3(0.5f, 0.3f, 0)));
+
+        Assert.Same(solid, world.Runtime.Picking.PickAlong(ray, out var d)?.Object);
+        Assert.Equal(0, ray.At(d).Z, 3); // on the plane, not on the removed front face at z = 1
+
+        plane.Enabled = false;
+        Assert.Same(solid, world.Runtime.Picking.PickAlong(ray, out d)?.Object);
+        Assert.Equal(1, ray.At(d).Z, 3);
+    }
+
+    [Fact]
+    public void Beside_the_solid_the_tap_goes_on_to_what_lies_behind_and_uncut_objects_keep_their_front()
+    {
+        var (world, _, behind, _) = Cut();
+        var ray = world.Camera.ScreenPointToRay(world.ScreenOf(new Vector3(1.2f, 0, 0)));
+        Assert.Same(behind, world.Runtime.Picking.PickAlong(ray, out var d)?.Object);
+        Assert.Equal(-4, ray.At(d).Z, 3);
+    }
+
+    [Fact]
+    public void From_the_kept_side_the_ray_meets_the_solid_first_and_the_cut_face_on_its_way_out()
+    {
+        var (world, solid, _, _) = Cut();
+        var outside = new Halvoren.Engine.Physics.Ray(new Vector3(0, 0, -3), Vector3.UnitZ);
+        Assert.Same(solid, world.Runtime.Picking.PickAlong(outside, out var d)?.Object);
+        Assert.Equal(-1, outside.At(d).Z, 3);
+
+        var inside = new Halvoren.Engine.Physics.Ray(new Vector3(0, 0, -0.5f), Vector3.UnitZ);
+        Assert.Same(solid, world.Runtime.Picking.PickAlong(inside, out d)?.Object);
+        Assert.Equal(0, inside.At(d).Z, 3);
+    }
+}
