@@ -1,3 +1,4 @@
+using Halvoren.AccountServer;
 using Halvoren.App.Automation;
 using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
@@ -60,6 +61,7 @@ public sealed class AppHost : IDisposable
         var runtime = new Runtime(new RealClock(options.TimeScale), log, renderer);
         services.RegisterWith(runtime);
         SceneCatalog.RegisterAll(runtime);
+        Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
 
         ScriptRunner? script = null;
         if (options.ScriptFile != null)
@@ -73,8 +75,47 @@ public sealed class AppHost : IDisposable
         var host = new AppHost(runtime, services, script);
         host._owned.Add(web);
         host._owned.Add(platformLog);
+        if (settings.UsesEmbeddedServer) host.StartEmbeddedServer(folders, settings, log);
         log.Line(FormattableString.Invariant($"Halvoren Odontología starting; data in {folders.Data}; time scale {options.TimeScale}"));
         return host;
+    }
+
+    private EmbeddedAccountServer? _server;
+
+    /// <summary>
+    /// With no firm server in the settings, the reference server runs in-process on a free loopback
+    /// port, with its database and outbox in the data folder; the first scene waits until it listens.
+    /// </summary>
+    private void StartEmbeddedServer(AppFolders folders, AppSettings settings, ILog log)
+    {
+        var starting = StartServerAsync(folders, log);
+        var settled = false;
+        Ready = () =>
+        {
+            if (settled) return true;
+            if (!starting.IsCompleted) return false;
+            settled = true;
+            if (starting.IsCompletedSuccessfully && _server != null)
+            {
+                settings.UseEmbeddedServer(_server.BaseUrl);
+                log.Line($"Embedded account server listening at {_server.BaseUrl}; mail goes to {_server.OutboxFolder}");
+            }
+            else
+            {
+                log.Line($"The embedded account server could not start: {starting.Exception?.GetBaseException().Message}");
+            }
+            return true;
+        };
+    }
+
+    private async Task StartServerAsync(AppFolders folders, ILog log)
+    {
+        _server = await EmbeddedAccountServer.StartAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(folders.Data, "server"),
+            DocumentsFolder = Path.Combine(AppContext.BaseDirectory, "documents"),
+            Log = line => log.Line("[servidor] " + line),
+        }).ConfigureAwait(false);
     }
 
     /// <summary>Starts the first scene (or the one asked for on the command line).</summary>
@@ -87,6 +128,8 @@ public sealed class AppHost : IDisposable
 
     public void Dispose()
     {
+        // The server's work is committed per request; closing it is not waited for at exit.
+        if (_server != null) _ = _server.DisposeAsync().AsTask();
         foreach (var d in _owned) d.Dispose();
     }
 }

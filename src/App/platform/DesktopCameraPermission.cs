@@ -13,6 +13,7 @@ public sealed class DesktopCameraPermission : ICameraPermission
     private readonly string _grantFile;
     private readonly ILog _log;
     private bool _granted;
+    private bool _refusalLogged;
 
     public DesktopCameraPermission(string mode, string grantFile, ILog log)
     {
@@ -32,7 +33,14 @@ public sealed class DesktopCameraPermission : ICameraPermission
 
     public void Request()
     {
-        if (_granted || IsAsking || _mode == "denied") return;
+        if (_granted || IsAsking) return;
+        if (_mode == "denied")
+        {
+            // Asked every frame while the start waits: say why once, not every frame.
+            if (!_refusalLogged) _log.Line("The camera permission is denied by the setting Camera:Permission; the start waits until it is granted.");
+            _refusalLogged = true;
+            return;
+        }
         IsAsking = true;
         PromptRequested?.Invoke();
     }

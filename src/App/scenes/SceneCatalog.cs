@@ -13,5 +13,6 @@ public static class SceneCatalog
         runtime.Scenes.Register(new SceneDefinition(SceneNames.MainMenu, 2, MainMenuScene.Build));
         runtime.Scenes.Register(new SceneDefinition(SceneNames.AR, 3, ArScene.Build));
         runtime.Scenes.Register(new SceneDefinition(SceneNames.Models, 4, ModelsScene.Build));
+        Account.AccountClientPlacement.PlaceInEveryScene(runtime);
     }
 }

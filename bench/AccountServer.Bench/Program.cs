@@ -1,0 +1,17 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+using Halvoren.AccountServer.Bench;
+
+// dotnet run -c Release --project bench/AccountServer.Bench                   load run (5 rounds of 3 s)
+// dotnet run -c Release --project bench/AccountServer.Bench -- load 5 3       load run, seconds per round, rounds
+// dotnet run -c Release --project bench/AccountServer.Bench -- bdn --job short   BenchmarkDotNet, single-request latency
+
+if (args.Length > 0 && args[0] == "bdn")
+{
+    BenchmarkSwitcher.FromAssembly(typeof(RequestBenchmarks).Assembly).Run(args[1..]);
+    return 0;
+}
+
+var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
+return await LoadHarness.RunAsync(TimeSpan.FromSeconds(seconds), rounds);

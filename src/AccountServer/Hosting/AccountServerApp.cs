@@ -1,0 +1,93 @@
+using Halvoren.AccountServer.Accounts;
+using Halvoren.AccountServer.Endpoints;
+using Halvoren.AccountServer.Logging;
+using Halvoren.AccountServer.Mail;
+using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Storage;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Halvoren.AccountServer.Hosting;
+
+/// <summary>
+/// The composition of the server, shared by the standalone program and the in-process host: services,
+/// middleware and endpoints. A new concern (a push-notification channel, for example) adds its
+/// services in <see cref="AddAccountServer"/>, its endpoints as one more Map call in
+/// <see cref="UseAccountServer"/> from a file of its own under Endpoints/, and its tables as a new
+/// step in <see cref="AccountDatabase"/>.
+/// </summary>
+internal static class AccountServerApp
+{
+    public static IServiceCollection AddAccountServer(this IServiceCollection services, AccountServerSettings settings, TimeProvider clock, ServerLog log)
+    {
+        services.AddSingleton(settings);
+        services.AddSingleton(new ServerClock(clock));
+        services.AddSingleton(log);
+
+        services.AddSingleton(_ => new AccountDatabase(settings.DatabasePath));
+        services.AddSingleton<UserStore>();
+        services.AddSingleton<ResetTokenStore>();
+        services.AddSingleton<RepresentativeStore>();
+        services.AddSingleton<UsageStatsStore>();
+
+        services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
+        services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
+        services.AddSingleton(_ => new RateLimiter(clock));
+
+        services.AddSingleton<PublicLinks>();
+        services.AddSingleton(sp => new MailComposer(settings, sp.GetRequiredService<PublicLinks>(), clock));
+        if (settings.Smtp is null)
+        {
+            services.AddSingleton<IMailSender>(_ => new OutboxMailSender(settings.OutboxFolder, clock));
+        }
+        else
+        {
+            services.AddSingleton<IMailSender>(_ => new SmtpMailSender(settings.Smtp));
+        }
+
+        services.AddSingleton<RecoveryMailer>();
+        services.AddHostedService(sp => sp.GetRequiredService<RecoveryMailer>());
+
+        services.AddSingleton<AccountService>();
+        services.AddSingleton<RecoveryService>();
+        services.AddSingleton<RecommendationService>();
+        services.AddSingleton<UsageService>();
+        return services;
+    }
+
+    public static void ConfigureKestrel(KestrelServerOptions options, AccountServerSettings settings)
+    {
+        options.AddServerHeader = false;
+        options.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+        options.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        options.Limits.MaxRequestLineSize = 8 * 1024;
+    }
+
+    public static WebApplication UseAccountServer(this WebApplication app)
+    {
+        app.Use(ErrorHandling.InvokeAsync);
+        app.UseRouting();
+
+        app.MapProbeEndpoints();
+        app.MapAccountEndpoints();
+        app.MapRecoveryEndpoints();
+        app.MapRecommendationEndpoints();
+        app.MapUsageEndpoints();
+        app.MapDocumentEndpoints();
+        app.MapPageEndpoints();
+        return app;
+    }
+
+    /// <summary>Creates or upgrades the database and loads the representative list; before the first request.</summary>
+    public static void InitializeStorage(IServiceProvider services)
+    {
+        var settings = services.GetRequiredService<AccountServerSettings>();
+        Directory.CreateDirectory(Path.GetFullPath(settings.DataFolder));
+        services.GetRequiredService<AccountDatabase>().Initialize();
+        var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
+        services.GetRequiredService<RepresentativeStore>().Apply(seed);
+        if (settings.Smtp is null)
+        {
+            Directory.CreateDirectory(settings.OutboxFolder);
+        }
+    }
+}

@@ -1,0 +1,215 @@
+namespace Halvoren.AccountServer.Hosting;
+
+/// <summary>
+/// Everything an operator can set. Standalone, these come from the configuration section
+/// "AccountServer" (command line "--AccountServer:DataFolder=...", environment variables
+/// "AccountServer__DataFolder", or an appsettings.json beside the executable). Embedded, the host
+/// application's <see cref="EmbeddedServerOptions"/> fill the few that matter in-process.
+/// </summary>
+public sealed class AccountServerSettings
+{
+    /// <summary>Folder that holds the SQLite database and the mail outbox.</summary>
+    public string DataFolder { get; set; } = "datos";
+
+    /// <summary>
+    /// Body of "check.html", served byte for byte. "0" offers the full application to unregistered
+    /// devices; anything else sends them to the viewer.
+    /// </summary>
+    public string ModeSwitchPage { get; set; } = "0";
+
+    /// <summary>Folder whose files are served under "/pdf/"; none when unset.</summary>
+    public string? DocumentsFolder { get; set; }
+
+    /// <summary>
+    /// Scheme, host and port under which users reach this server, used to build the links in mails
+    /// (password reset, download page). Never taken from the request's Host header, which a caller
+    /// controls. When unset, the first address the server listens on is used, which is right only
+    /// on loopback; a server bound to a wildcard address refuses to start without it.
+    /// </summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>
+    /// JSON file with the sales representatives (array of {"numero", "nombre"}). When unset the
+    /// list shipped inside the server is used. The file is authoritative: on every start its entries
+    /// are written into the table and representatives missing from it are marked inactive.
+    /// </summary>
+    public string? RepresentativesSeedFile { get; set; }
+
+    /// <summary>Sender of every mail, as an RFC 5322 mailbox.</summary>
+    public string MailFrom { get; set; } = "Halvoren Odontología <no-responder@halvoren-odontologia.invalid>";
+
+    /// <summary>SMTP relay; when unset, mails are written to the outbox folder instead.</summary>
+    public SmtpSettings? Smtp { get; set; }
+
+    /// <summary>Where the download page's button leads (the application's store listing); optional.</summary>
+    public string? DownloadUrl { get; set; }
+
+    /// <summary>Where the store page's button leads (the firm's online shop); optional.</summary>
+    public string? StoreUrl { get; set; }
+
+    /// <summary>Largest request body accepted, in bytes. Every protocol record fits easily in 16 KiB.</summary>
+    public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
+
+    public RateLimitSettings RateLimits { get; set; } = new();
+
+    /// <summary>PBKDF2 iteration count for new hashes; lower values are refused at start-up.</summary>
+    public int PasswordIterations { get; set; } = Security.PasswordHasher.MinimumIterations;
+
+    /// <summary>
+    /// Password hashes computed at the same time; further logins wait their turn. Defaults to the
+    /// processor count, which is the most that makes hashing faster; lower it to keep cores free on a
+    /// shared machine.
+    /// </summary>
+    public int HashingConcurrency { get; set; } = Environment.ProcessorCount;
+
+    /// <summary>How long a password-reset link stays usable.</summary>
+    public TimeSpan ResetLinkLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    internal string OutboxFolder => Path.Combine(Path.GetFullPath(DataFolder), "outbox");
+
+    internal string DatabasePath => Path.Combine(Path.GetFullPath(DataFolder), "cuentas.db");
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(DataFolder))
+        {
+            throw new InvalidOperationException("AccountServer:DataFolder must name a folder.");
+        }
+
+        if (MaxRequestBodyBytes is < 1024 or > 1024 * 1024)
+        {
+            throw new InvalidOperationException("AccountServer:MaxRequestBodyBytes must lie between 1024 and 1048576.");
+        }
+
+        if (PasswordIterations < Security.PasswordHasher.MinimumIterations)
+        {
+            throw new InvalidOperationException(
+                $"AccountServer:PasswordIterations must be at least {Security.PasswordHasher.MinimumIterations}.");
+        }
+
+        if (HashingConcurrency is < 1 or > 1024)
+        {
+            throw new InvalidOperationException("AccountServer:HashingConcurrency must lie between 1 and 1024.");
+        }
+
+        if (ResetLinkLifetime <= TimeSpan.Zero || ResetLinkLifetime > TimeSpan.FromDays(1))
+        {
+            throw new InvalidOperationException("AccountServer:ResetLinkLifetime must be positive and at most one day.");
+        }
+
+        if (!MimeKit.MailboxAddress.TryParse(MailFrom, out _))
+        {
+            throw new InvalidOperationException("AccountServer:MailFrom is not a valid mailbox.");
+        }
+
+        if (PublicBaseUrl is not null && !IsAbsoluteHttpUrl(PublicBaseUrl))
+        {
+            throw new InvalidOperationException("AccountServer:PublicBaseUrl must be an absolute http(s) address.");
+        }
+
+        foreach (var (name, url) in new[] { ("DownloadUrl", DownloadUrl), ("StoreUrl", StoreUrl) })
+        {
+            if (url is not null && !IsAbsoluteHttpUrl(url))
+            {
+                throw new InvalidOperationException($"AccountServer:{name} must be an absolute http(s) address.");
+            }
+        }
+
+        Smtp?.Validate();
+        RateLimits.Validate();
+    }
+
+    private static bool IsAbsoluteHttpUrl(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
+}
+
+public sealed class SmtpSettings
+{
+    public string Host { get; set; } = "";
+
+    public int Port { get; set; } = 587;
+
+    /// <summary>"StartTls" (default), "SslOnConnect", or "None" (only for a relay on loopback).</summary>
+    public string Security { get; set; } = "StartTls";
+
+    public string? UserName { get; set; }
+
+    /// <summary>Give it through an environment variable or a secret store, not a committed file.</summary>
+    public string? Password { get; set; }
+
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    internal void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(Host))
+        {
+            throw new InvalidOperationException("AccountServer:Smtp:Host is required when Smtp is configured.");
+        }
+
+        if (Port is < 1 or > 65535)
+        {
+            throw new InvalidOperationException("AccountServer:Smtp:Port is out of range.");
+        }
+
+        if (Security is not ("StartTls" or "SslOnConnect" or "None"))
+        {
+            throw new InvalidOperationException("AccountServer:Smtp:Security must be StartTls, SslOnConnect or None.");
+        }
+
+        if (Security == "None" && !Hosting.LoopbackRule.IsLoopbackHost(Host))
+        {
+            throw new InvalidOperationException("AccountServer:Smtp:Security None is allowed only for a relay on loopback.");
+        }
+
+        if ((UserName is null) != (Password is null))
+        {
+            throw new InvalidOperationException("AccountServer:Smtp:UserName and Password go together.");
+        }
+    }
+}
+
+/// <summary>
+/// Token buckets, one per client address and one per e-mail address for each guarded operation.
+/// A rule allows a burst of <see cref="RateLimitRule.Burst"/> requests and then one more every
+/// <see cref="RateLimitRule.Interval"/>.
+/// </summary>
+public sealed class RateLimitSettings
+{
+    public RateLimitRule LoginPerAddress { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+
+    public RateLimitRule LoginPerClient { get; set; } = new() { Burst = 30, Interval = TimeSpan.FromSeconds(2) };
+
+    public RateLimitRule RecoveryPerAddress { get; set; } = new() { Burst = 3, Interval = TimeSpan.FromMinutes(20) };
+
+    public RateLimitRule RecoveryPerClient { get; set; } = new() { Burst = 10, Interval = TimeSpan.FromMinutes(1) };
+
+    public RateLimitRule RecommendationPerAddress { get; set; } = new() { Burst = 2, Interval = TimeSpan.FromHours(1) };
+
+    public RateLimitRule RecommendationPerClient { get; set; } = new() { Burst = 10, Interval = TimeSpan.FromMinutes(2) };
+
+    public RateLimitRule RegistrationPerClient { get; set; } = new() { Burst = 20, Interval = TimeSpan.FromSeconds(10) };
+
+    public RateLimitRule StatisticsPerClient { get; set; } = new() { Burst = 60, Interval = TimeSpan.FromSeconds(1) };
+
+    internal void Validate()
+    {
+        foreach (var rule in new[]
+                 {
+                     LoginPerAddress, LoginPerClient, RecoveryPerAddress, RecoveryPerClient,
+                     RecommendationPerAddress, RecommendationPerClient, RegistrationPerClient, StatisticsPerClient,
+                 })
+        {
+            if (rule.Burst < 1 || rule.Interval <= TimeSpan.Zero)
+            {
+                throw new InvalidOperationException("AccountServer:RateLimits: every rule needs Burst >= 1 and a positive Interval.");
+            }
+        }
+    }
+}
+
+public sealed class RateLimitRule
+{
+    public int Burst { get; set; } = 1;
+
+    public TimeSpan Interval { get; set; } = TimeSpan.FromMinutes(1);
+}

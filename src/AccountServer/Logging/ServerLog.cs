@@ -1,0 +1,104 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Halvoren.AccountServer.Logging;
+
+/// <summary>
+/// The server's log: one line per event, prefixed with a UTC time stamp and a level, handed to a sink
+/// (the console when standalone, the host application's callback when embedded).
+/// Passwords and reset tokens are never given to it; request values are escaped by <see cref="LogLine"/>.
+/// </summary>
+public sealed class ServerLog
+{
+    private readonly Action<string> sink;
+    private readonly TimeProvider clock;
+
+    public ServerLog(Action<string> sink, TimeProvider clock)
+    {
+        this.sink = sink;
+        this.clock = clock;
+    }
+
+    public void Info(LogLine line) => Write("info", line.Text);
+
+    public void Warn(LogLine line) => Write("warn", line.Text);
+
+    public void Error(LogLine line) => Write("error", line.Text);
+
+    internal void WriteFramework(LogLevel level, string category, string escapedMessage)
+    {
+        var name = level switch
+        {
+            LogLevel.Critical or LogLevel.Error => "error",
+            LogLevel.Warning => "warn",
+            _ => "info",
+        };
+        Write(name, string.Concat(category, ": ", escapedMessage));
+    }
+
+    private void Write(string level, string text)
+    {
+        var stamp = clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var line = string.Concat(stamp, " [", level, "] ", text);
+        try
+        {
+            sink(line);
+        }
+        catch (Exception)
+        {
+            // A failing sink (closed console, a host callback that throws) must not fail a request.
+        }
+    }
+}
+
+/// <summary>
+/// Routes the framework's own log messages (Kestrel, hosting) into <see cref="ServerLog"/>, escaped.
+/// Only warnings and errors of the framework pass, because its request-level information messages
+/// would carry request paths and query strings, and a password-reset link holds its token there.
+/// </summary>
+internal sealed class ServerLogProvider : ILoggerProvider
+{
+    private readonly ServerLog log;
+
+    public ServerLogProvider(ServerLog log) => this.log = log;
+
+    public ILogger CreateLogger(string categoryName) => new Forwarder(log, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Forwarder : ILogger
+    {
+        private readonly ServerLog log;
+        private readonly string category;
+        private readonly LogLevel minimum;
+
+        public Forwarder(ServerLog log, string category)
+        {
+            this.log = log;
+            this.category = category;
+            minimum = category == "Microsoft.Hosting.Lifetime" ? LogLevel.Information : LogLevel.Warning;
+        }
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= minimum && logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel))
+            {
+                return;
+            }
+
+            var message = formatter(state, exception);
+            if (exception is not null)
+            {
+                message = string.Concat(message, " (", exception.GetType().Name, ": ", exception.Message, ")");
+            }
+
+            log.WriteFramework(logLevel, category, LogText.Escape(message));
+        }
+    }
+}

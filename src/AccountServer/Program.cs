@@ -1,0 +1,86 @@
+using System.Text;
+using Halvoren.AccountServer.Hosting;
+using Halvoren.AccountServer.Logging;
+
+// Standalone account server.
+//
+//   dotnet run --project src/AccountServer
+//
+// Listens on http://127.0.0.1:5080 unless told otherwise. Settings come from the section
+// "AccountServer" of the usual configuration sources (appsettings.json beside the executable,
+// environment variables such as AccountServer__DataFolder, command-line --AccountServer:DataFolder=...),
+// see AccountServerSettings. HTTPS is configured the Kestrel way, e.g.
+//
+//   --Kestrel:Endpoints:Https:Url=https://0.0.0.0:443
+//   --Kestrel:Endpoints:Https:Certificate:Path=/etc/halvoren/servidor.pfx
+//   (and the certificate password through Kestrel__Endpoints__Https__Certificate__Password)
+//   --AccountServer:PublicBaseUrl=https://cuentas.example.com
+//
+// Plain HTTP is accepted only on loopback addresses; the server refuses to start otherwise.
+
+Console.OutputEncoding = Encoding.UTF8;
+var builder = WebApplication.CreateBuilder(args);
+var settings = builder.Configuration.GetSection("AccountServer").Get<AccountServerSettings>() ?? new AccountServerSettings();
+var log = new ServerLog(Console.Out.WriteLine, TimeProvider.System);
+
+try
+{
+    settings.Validate();
+    var configured = ConfiguredAddresses(builder.Configuration);
+    foreach (var address in configured)
+    {
+        if (LoopbackRule.Check(address) is { } reason)
+        {
+            throw new InvalidOperationException("Refusing to serve: " + reason + ".");
+        }
+    }
+
+    if (settings.PublicBaseUrl is null && configured.Exists(IsWildcard))
+    {
+        throw new InvalidOperationException(
+            "AccountServer:PublicBaseUrl must be set when the server listens on every interface (mail links need the public address).");
+    }
+
+    if (!string.IsNullOrEmpty(builder.Configuration["http_ports"]))
+    {
+        throw new InvalidOperationException("Refusing to serve: HTTP_PORTS binds plain HTTP on every interface; use Kestrel endpoints with HTTPS.");
+    }
+
+    if (configured.Count == 0 && string.IsNullOrEmpty(builder.Configuration["https_ports"]))
+    {
+        builder.WebHost.UseUrls("http://127.0.0.1:5080");
+    }
+
+    builder.WebHost.ConfigureKestrel(options => AccountServerApp.ConfigureKestrel(options, settings));
+    await using var host = await AccountServerHost.StartAsync(builder, settings, log, TimeProvider.System, CancellationToken.None);
+    await host.WaitForShutdownAsync();
+    return 0;
+}
+catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+{
+    log.Error($"El servidor no pudo iniciar: {e.Message}");
+    return 2;
+}
+
+static bool IsWildcard(string address) =>
+    address.Contains("://*", StringComparison.Ordinal) || address.Contains("://+", StringComparison.Ordinal)
+    || address.Contains("://0.0.0.0", StringComparison.Ordinal) || address.Contains("://[::]", StringComparison.Ordinal);
+
+static List<string> ConfiguredAddresses(IConfiguration configuration)
+{
+    var addresses = new List<string>();
+    if (configuration["urls"] is { Length: > 0 } urls)
+    {
+        addresses.AddRange(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    foreach (var endpoint in configuration.GetSection("Kestrel:Endpoints").GetChildren())
+    {
+        if (endpoint["Url"] is { Length: > 0 } url)
+        {
+            addresses.Add(url);
+        }
+    }
+
+    return addresses;
+}

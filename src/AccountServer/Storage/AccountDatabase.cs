@@ -1,0 +1,187 @@
+using Microsoft.Data.Sqlite;
+
+namespace Halvoren.AccountServer.Storage;
+
+/// <summary>
+/// The server's SQLite file. WAL journal so that logins read while a registration writes;
+/// synchronous=FULL so that an answered registration survives a crash or power loss, not only a
+/// killed process (registrations are rare, the fsync per commit costs nothing that matters).
+/// Every statement in the stores is parameterised.
+/// </summary>
+/// <remarks>
+/// The schema evolves through <see cref="Migrations"/>, numbered by PRAGMA user_version. A new
+/// concern (a push-notification channel, say) appends its own step; a step is never edited once
+/// shipped.
+/// </remarks>
+internal sealed class AccountDatabase : IDisposable
+{
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE users (
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL,
+            email_key TEXT NOT NULL UNIQUE,
+            nombre TEXT NOT NULL,
+            cedula TEXT NOT NULL,
+            estado TEXT NOT NULL,
+            especialidad TEXT NOT NULL,
+            sistema_operativo TEXT NOT NULL,
+            modelo_cel TEXT NOT NULL,
+            repre TEXT NOT NULL,
+            nombre_repre TEXT,
+            password_algorithm TEXT NOT NULL,
+            password_iterations INTEGER NOT NULL,
+            password_salt BLOB NOT NULL,
+            password_hash BLOB NOT NULL,
+            created_at INTEGER NOT NULL,
+            updated_at INTEGER NOT NULL
+        ) STRICT;
+
+        CREATE TABLE representatives (
+            numero TEXT PRIMARY KEY,
+            nombre TEXT NOT NULL,
+            activo INTEGER NOT NULL DEFAULT 1
+        ) STRICT;
+
+        CREATE TABLE reset_tokens (
+            token_hash BLOB PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER
+        ) STRICT;
+        CREATE INDEX reset_tokens_by_user ON reset_tokens(user_id);
+
+        CREATE TABLE usage_stats (
+            email_key TEXT PRIMARY KEY,
+            clk_modelos INTEGER NOT NULL DEFAULT 0,
+            clk_compartir INTEGER NOT NULL DEFAULT 0,
+            clk_perfil INTEGER NOT NULL DEFAULT 0,
+            clk_acerca_de INTEGER NOT NULL DEFAULT 0,
+            clk_cerebro INTEGER NOT NULL DEFAULT 0,
+            clk_neurona INTEGER NOT NULL DEFAULT 0,
+            clk_resonancia INTEGER NOT NULL DEFAULT 0,
+            clk_cambio_pass INTEGER NOT NULL DEFAULT 0,
+            clk_cambio_estado INTEGER NOT NULL DEFAULT 0,
+            clk_cambio_especialidad INTEGER NOT NULL DEFAULT 0,
+            reports INTEGER NOT NULL DEFAULT 0,
+            first_report_at INTEGER NOT NULL,
+            last_report_at INTEGER NOT NULL
+        ) STRICT;
+        """,
+    ];
+
+    private readonly string connectionString;
+
+    public AccountDatabase(string path)
+    {
+        Path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    /// <summary>An open connection with the per-connection settings applied. Dispose it after use.</summary>
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragmas = connection.CreateCommand();
+        pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
+        pragmas.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Creates the file if needed, switches it to WAL and applies pending migrations.</summary>
+    public void Initialize()
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        using var connection = Open();
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode = WAL;";
+            var mode = wal.ExecuteScalar() as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"The database could not be switched to WAL (mode '{mode}').");
+            }
+        }
+
+        long version;
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "PRAGMA user_version;";
+            version = (long)read.ExecuteScalar()!;
+        }
+
+        if (version > Migrations.Length)
+        {
+            throw new InvalidOperationException(
+                $"The database was made by a newer server (schema {version}, this one knows {Migrations.Length}).");
+        }
+
+        for (var step = (int)version; step < Migrations.Length; step++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using (var apply = connection.CreateCommand())
+            {
+                apply.Transaction = transaction;
+                apply.CommandText = Migrations[step];
+                apply.ExecuteNonQuery();
+            }
+
+            using (var mark = connection.CreateCommand())
+            {
+                mark.Transaction = transaction;
+                // PRAGMA takes no parameters; the value is our own loop counter, not input.
+                mark.CommandText = $"PRAGMA user_version = {step + 1};";
+                mark.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+    }
+
+    /// <summary>Folds the WAL back into the main file; used at an orderly shutdown.</summary>
+    public void Checkpoint()
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+}
+
+internal static class SqliteExtensions
+{
+    public static SqliteCommand Command(this SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command;
+    }
+
+    public static SqliteCommand With(this SqliteCommand command, string name, object? value)
+    {
+        command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return command;
+    }
+
+    public static bool IsUniqueViolation(this SqliteException e) =>
+        e.SqliteErrorCode == 19 && e.SqliteExtendedErrorCode is 2067 or 1555;
+}

@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Halvoren.AccountServer.Hosting;
+using Microsoft.Data.Sqlite;
+using MimeKit;
+
+namespace Halvoren.AccountServer.Tests.Support;
+
+/// <summary>
+/// A real server on loopback over a fresh data folder, with a manual clock and a captured log.
+/// </summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    public const string Folder = "/Halvoren_OdontologiaApp/";
+
+    private readonly AccountServerHost host;
+
+    private TestServer(AccountServerHost host, string root, ManualClock clock, ConcurrentQueue<string> log)
+    {
+        this.host = host;
+        Root = root;
+        Clock = clock;
+        Log = log;
+        Http = new HttpClient { BaseAddress = host.BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public string Root { get; }
+
+    public ManualClock Clock { get; }
+
+    public ConcurrentQueue<string> Log { get; }
+
+    public HttpClient Http { get; }
+
+    public Uri BaseUrl => host.BaseUrl;
+
+    public AccountServerSettings Settings => host.Settings;
+
+    public int PasswordHashesComputed => host.Services.GetRequiredService<Security.PasswordHasher>().Derivations;
+
+    public static async Task<TestServer> StartAsync(Action<AccountServerSettings>? configure = null)
+    {
+        var root = Directory.CreateTempSubdirectory("cuentas-prueba-").FullName;
+        var settings = new AccountServerSettings { DataFolder = Path.Combine(root, "datos") };
+        configure?.Invoke(settings);
+        var clock = new ManualClock();
+        var log = new ConcurrentQueue<string>();
+        var host = await AccountServerHost.StartLoopbackAsync(settings, clock, log.Enqueue, CancellationToken.None);
+        return new TestServer(host, root, clock, log);
+    }
+
+    public Task<Answer> PostAsync(string page, object record) => PostRawAsync(page, JsonSerializer.Serialize(record));
+
+    public async Task<Answer> PostRawAsync(string page, string json, string contentType = "application/json")
+    {
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return await SendAsync(page, content);
+    }
+
+    public async Task<Answer> SendAsync(string page, HttpContent content)
+    {
+        using var response = await Http.PostAsync(Folder + page, content);
+        return await ReadAnswerAsync(response);
+    }
+
+    public static async Task<Answer> ReadAnswerAsync(HttpResponseMessage response)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        return Answer.Parse(response.StatusCode, response.Content.Headers.ContentType?.ToString() ?? "", body);
+    }
+
+    public static object Registration(string email, string password, string repre = "0", string nombre = "Dra. Elena Robles") => new
+    {
+        nombre,
+        email,
+        password,
+        cedula = "12345678",
+        estado = "Nuevo León",
+        especialidad = "Odontología",
+        sistemaOperativo = "Android 14",
+        modeloCel = "Pixel 8",
+        repre,
+        nombreRepre = "NULL",
+    };
+
+    public async Task RegisterAsync(string email, string password)
+    {
+        var answer = await PostAsync("action_registerV3.php", Registration(email, password));
+        Assert.True(answer.Ok, answer.Message);
+    }
+
+    public Task<Answer> LoginAsync(string email, string password) =>
+        PostAsync("action_login.php", new { email, password });
+
+    /// <summary>The mails in the outbox once every queued recovery has been handled, oldest first.</summary>
+    public async Task<IReadOnlyList<MimeMessage>> OutboxAsync()
+    {
+        await host.WhenMailIdleAsync();
+        var folder = Settings.OutboxFolder;
+        return Directory.EnumerateFiles(folder, "*.eml")
+            .Order(StringComparer.Ordinal)
+            .Select(path => MimeMessage.Load(path))
+            .ToList();
+    }
+
+    public SqliteConnection OpenDatabase()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Settings.DatabasePath, Pooling = false }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await host.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
