@@ -1,0 +1,382 @@
+using System.Numerics;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Rendering3D;
+using Raylib_cs;
+using EngineColor = Halvoren.Engine.Rendering.Color;
+using EngineMaterial = Halvoren.Engine.Rendering3D.Material;
+using EngineMesh = Halvoren.Engine.Rendering3D.Mesh;
+using EngineTexture = Halvoren.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Halvoren.Engine.Desktop.Rendering3D;
+
+/// <summary>
+/// Draws the frame's 3D scene with Raylib before the canvases: the backdrop, a shadow map from the
+/// shadow-casting directional light, then the renderers of <see cref="SceneView"/> with the lit
+/// shader (the cut variant for renderers that a section plane opens), opaque ones first, then the
+/// transparent ones with blending. Meshes and textures are uploaded the first time they are drawn
+/// and kept on the engine objects (<see cref="EngineMesh.Native"/>, <see cref="EngineTexture.Native"/>).
+/// </summary>
+public sealed class ModelPass : IDrawPass, IDisposable
+{
+    public const int ShadowMapSize = 1024;
+
+    private readonly SceneView _view = new();
+    private readonly List<IDisposable> _uploads = [];
+    private LitProgram? _lit, _cut;
+    private Shader _depth;
+    private int _depthPlane, _depthCut;
+    private RlMaterial _material;
+    private uint _shadowFbo, _shadowDepth, _shadowColor;
+    private bool _ready, _failed;
+
+    /// <summary>Runs before the canvases (which draw at order 0 and above).</summary>
+    public int Order => -100;
+
+    /// <summary>What the last frame drew (for benchmarks and diagnostics).</summary>
+    public SceneView LastView => _view;
+
+    /// <summary>How far, in world units, a cap is drawn nearer than the cut solid's inner surface.</summary>
+    public float CapBias { get; set; } = 0.02f;
+
+    public void Draw(Runtime runtime, IRenderer renderer)
+    {
+        if (_failed || !_view.Collect(runtime)) return;
+        if (!_ready && !Prepare(runtime)) return;
+
+        Rlgl.DrawRenderBatchActive();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        if (_view.ClearBackground) DrawBackdrop(width, height);
+
+        var shadows = _view.Lights.ShadowLight >= 0 && _view.Opaque.Count > 0;
+        var lightViewProj = Matrix4x4.Identity;
+        if (shadows) lightViewProj = DrawShadowMap(width, height);
+
+        var camera = _view.Camera!;
+        var eye = camera.Transform.Position;
+        var c3 = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Raylib.BeginMode3D(c3);
+        var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        foreach (var program in new[] { _lit!, _cut! }) program.SetFrame(_view, eye, lightViewProj, viewProj, shadows, CapBias);
+
+        Rlgl.EnableDepthTest();
+        foreach (var item in _view.Opaque) DrawItem(item, shadows);
+        if (_view.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            foreach (var item in _view.Transparent) DrawItem(item, shadows);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000);
+        Rlgl.DisableDepthTest();
+    }
+
+    private bool Prepare(Runtime runtime)
+    {
+        try
+        {
+            _lit = new LitProgram(Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment));
+            _cut = new LitProgram(Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.CutFragment));
+            _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+            if (!Raylib.IsShaderValid(_lit.Shader) || !Raylib.IsShaderValid(_cut.Shader) || !Raylib.IsShaderValid(_depth))
+                throw new InvalidOperationException("the lit shaders did not compile");
+            _depthPlane = Raylib.GetShaderLocation(_depth, "plane");
+            _depthCut = Raylib.GetShaderLocation(_depth, "cut");
+            _material = Raylib.LoadMaterialDefault();
+
+            _shadowFbo = Rlgl.LoadFramebuffer();
+            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            unsafe { _shadowColor = Rlgl.LoadTexture(null, ShadowMapSize, ShadowMapSize, PixelFormat.UncompressedGrayscale, 1); }
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_shadowFbo)) throw new InvalidOperationException("the shadow map framebuffer is incomplete");
+            _ready = true;
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            _failed = true;
+            runtime.Log.Line($"3D drawing is off: {e.Message}");
+            return false;
+        }
+    }
+
+    private void DrawBackdrop(int width, int height)
+    {
+        if (_view.BackdropTop is { } top && _view.BackdropBottom is { } bottom)
+            Raylib.DrawRectangleGradientV(0, 0, width, height, Rl(top), Rl(bottom));
+        else Raylib.DrawRectangle(0, 0, width, height, Rl(_view.Background));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Draws the depth of the shadow casters as the light sees them; returns the light's view-projection.</summary>
+    private Matrix4x4 DrawShadowMap(int width, int height)
+    {
+        var box = Bounds.Empty;
+        foreach (var item in _view.Opaque) box = box.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
+        var radius = Math.Max(0.01f, box.Radius);
+        var dir = _view.Lights.Directions[_view.Lights.ShadowLight];
+        var centre = box.Center;
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Raymath.MatrixLookAt(centre - dir * radius * 2, centre, up);
+        var projection = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
+
+        // The interface's 2D matrices are the current ones: keep them for after the light's view.
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var depthMaterial = _material;
+        depthMaterial.Shader = _depth;
+        foreach (var item in _view.Opaque)
+        {
+            if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
+            var cut = item.Cut && _view.Section is { } s ? 1 : 0;
+            Raylib.SetShaderValue(_depth, _depthCut, cut, ShaderUniformDataType.Int);
+            if (cut == 1) Raylib.SetShaderValue(_depth, _depthPlane, _view.Section!.Plane, ShaderUniformDataType.Vec4);
+            foreach (var piece in Upload(item.Mesh).Pieces) Raylib.DrawMesh(piece, depthMaterial, Matrix4x4.Transpose(item.World));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelView);
+        Rlgl.EnableBackfaceCulling();
+        return Raymath.MatrixMultiply(view, projection);
+    }
+
+    private unsafe void DrawItem(in DrawItem item, bool shadows)
+    {
+        var m = item.Material;
+        var program = item.Cut && _view.Section != null ? _cut! : _lit!;
+        var material = _material;
+        material.Shader = program.Shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m.Texture);
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = new RlTexture { Id = shadows ? _shadowDepth : Rlgl.GetTextureIdDefault(), Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        program.SetMaterial(m, item.Renderer.ReceiveShadows);
+        if (m.DoubleSided || program == _cut) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+        var transform = Matrix4x4.Transpose(item.World);
+        foreach (var piece in Upload(item.Mesh).Pieces) Raylib.DrawMesh(piece, material, transform);
+    }
+
+    private RlTexture TextureOf(EngineTexture? texture)
+    {
+        if (texture is null) return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (texture.Native is MeshTexture gpu && gpu.Version == texture.Version) return gpu.Texture;
+        (texture.Native as MeshTexture)?.Dispose();
+        var uploaded = MeshTexture.Upload(texture);
+        texture.Native = uploaded;
+        _uploads.Add(uploaded);
+        return uploaded.Texture;
+    }
+
+    private MeshBuffers Upload(EngineMesh mesh)
+    {
+        if (mesh.Native is MeshBuffers gpu) return gpu;
+        var uploaded = MeshBuffers.Upload(mesh);
+        mesh.Native = uploaded;
+        _uploads.Add(uploaded);
+        return uploaded;
+    }
+
+    private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var u in _uploads) u.Dispose();
+        _uploads.Clear();
+        if (!_ready) return;
+        Raylib.UnloadShader(_lit!.Shader);
+        Raylib.UnloadShader(_cut!.Shader);
+        Raylib.UnloadShader(_depth);
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        Rlgl.UnloadTexture(_shadowDepth);
+        Rlgl.UnloadTexture(_shadowColor);
+        _ready = false;
+    }
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        in vec3 fragPosition;
+        uniform int cut;
+        uniform vec4 plane;
+        out vec4 finalColor;
+        void main()
+        {
+            if (cut == 1 && dot(plane.xyz, fragPosition) - plane.w > 0.0) discard;
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>A lit shader and the locations of its uniforms.</summary>
+    private sealed class LitProgram
+    {
+        private readonly int _baseColor, _roughness, _metallic, _emissive, _eye, _lightCount, _lightType, _lightPos, _lightDir, _lightRadiance,
+            _lightRange, _lightSpot, _sky, _ground, _shadowLight, _receiveShadows, _shadowTexel, _lightViewProj, _plane, _capColor, _viewProj, _capBias;
+        private readonly Vector3[] _v3 = new Vector3[LitShader.MaxLights];
+        private readonly Vector2[] _v2 = new Vector2[LitShader.MaxLights];
+        private readonly float[] _f = new float[LitShader.MaxLights];
+        private readonly int[] _i = new int[LitShader.MaxLights];
+
+        public unsafe LitProgram(Shader shader)
+        {
+            Shader = shader;
+            int L(string name) => Raylib.GetShaderLocation(shader, name);
+            _baseColor = L("baseColor"); _roughness = L("roughness"); _metallic = L("metallic"); _emissive = L("emissive"); _eye = L("eye");
+            _lightCount = L("lightCount"); _lightType = L("lightType"); _lightPos = L("lightPos"); _lightDir = L("lightDir");
+            _lightRadiance = L("lightRadiance"); _lightRange = L("lightRange"); _lightSpot = L("lightSpot"); _sky = L("sky"); _ground = L("ground");
+            _shadowLight = L("shadowLight"); _receiveShadows = L("receiveShadows"); _shadowTexel = L("shadowTexel"); _lightViewProj = L("lightViewProj");
+            _plane = L("plane"); _capColor = L("capColor"); _viewProj = L("viewProj"); _capBias = L("capBias");
+            // The shadow map is bound as the material's second map.
+            if (shader.Locs != null) shader.Locs[(int)ShaderLocationIndex.MapMetalness] = L("shadowMap");
+        }
+
+        public Shader Shader { get; }
+
+        public void SetFrame(SceneView view, Vector3 eye, Matrix4x4 lightViewProj, Matrix4x4 viewProj, bool shadows, float capBias)
+        {
+            var lights = view.Lights;
+            var s = Shader;
+            Raylib.SetShaderValue(s, _eye, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _lightCount, lights.Count, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueV(s, _lightType, lights.Types, ShaderUniformDataType.Int, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightPos, lights.Positions, ShaderUniformDataType.Vec3, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightDir, lights.Directions, ShaderUniformDataType.Vec3, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightRadiance, lights.Radiance, ShaderUniformDataType.Vec3, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightRange, lights.Ranges, ShaderUniformDataType.Float, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightSpot, lights.SpotCosines, ShaderUniformDataType.Vec2, LitShader.MaxLights);
+            Raylib.SetShaderValue(s, _sky, lights.Sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _ground, lights.Ground, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _shadowLight, shadows ? lights.ShadowLight : -1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, _shadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(s, _lightViewProj, lightViewProj);
+            Raylib.SetShaderValueMatrix(s, _viewProj, viewProj);
+            Raylib.SetShaderValue(s, _capBias, capBias, ShaderUniformDataType.Float);
+            if (view.Section is { } section) Raylib.SetShaderValue(s, _plane, section.Plane, ShaderUniformDataType.Vec4);
+        }
+
+        public void SetMaterial(EngineMaterial m, bool receiveShadows)
+        {
+            var s = Shader;
+            Raylib.SetShaderValue(s, _baseColor, m.BaseColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s, _roughness, m.Roughness, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, _metallic, m.Metallic, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, _emissive, m.Emissive, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _receiveShadows, receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
+            var rgb = new Vector3(m.BaseColor.X, m.BaseColor.Y, m.BaseColor.Z);
+            Raylib.SetShaderValue(s, _capColor, m.CapColor ?? rgb * 0.85f, ShaderUniformDataType.Vec3);
+        }
+    }
+}
+
+/// <summary>A mesh uploaded to the GPU, in pieces of at most 65,536 vertices (Raylib meshes index with 16 bits).</summary>
+internal sealed class MeshBuffers : IDisposable
+{
+    private MeshBuffers(RlMesh[] pieces) => Pieces = pieces;
+
+    public RlMesh[] Pieces { get; }
+
+    public static unsafe MeshBuffers Upload(EngineMesh mesh)
+    {
+        var parts = mesh.Split();
+        var pieces = new RlMesh[parts.Count];
+        for (var p = 0; p < parts.Count; p++)
+        {
+            var m = parts[p];
+            var rm = new RlMesh(m.VertexCount, m.TriangleCount);
+            rm.AllocVertices();
+            rm.AllocNormals();
+            rm.AllocIndices();
+            var vertices = rm.VerticesAs<Vector3>();
+            var normals = rm.NormalsAs<Vector3>();
+            m.Positions.AsSpan().CopyTo(vertices);
+            m.Normals.AsSpan().CopyTo(normals);
+            var indices = rm.IndicesAs<ushort>();
+            for (var i = 0; i < m.Indices.Length; i++) indices[i] = (ushort)m.Indices[i];
+            if (m.Uvs != null)
+            {
+                rm.AllocTexCoords();
+                m.Uvs.AsSpan().CopyTo(rm.TexCoordsAs<Vector2>());
+            }
+            if (m.Colors != null)
+            {
+                rm.AllocColors();
+                var colors = rm.ColorsAs<RlColor>();
+                for (var i = 0; i < m.Colors.Length; i++) colors[i] = new RlColor(m.Colors[i].R, m.Colors[i].G, m.Colors[i].B, m.Colors[i].A);
+            }
+            Raylib.UploadMesh(ref rm, false);
+            pieces[p] = rm;
+        }
+        return new MeshBuffers(pieces);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in Pieces) Raylib.UnloadMesh(p);
+    }
+}
+
+/// <summary>A picture uploaded to the GPU with mipmaps, from a model's embedded PNG or JPEG or from RGBA pixels.</summary>
+internal sealed class MeshTexture : IDisposable
+{
+    private MeshTexture(RlTexture texture, int version)
+    {
+        Texture = texture;
+        Version = version;
+    }
+
+    public RlTexture Texture { get; }
+    public int Version { get; }
+
+    public static unsafe MeshTexture Upload(EngineTexture source)
+    {
+        Image image;
+        if (source.Encoded is { } bytes)
+        {
+            var png = bytes.Length > 1 && bytes[0] == 0x89;
+            image = Raylib.LoadImageFromMemory(png ? ".png" : ".jpg", bytes);
+        }
+        else if (source.Rgba is { } rgba)
+        {
+            image = Raylib.GenImageColor(source.Width, source.Height, new RlColor(0, 0, 0, 0));
+            fixed (byte* p = rgba) Buffer.MemoryCopy(p, image.Data, rgba.Length, Math.Min(rgba.Length, source.Width * source.Height * 4));
+        }
+        else if (source.Path is { } path) image = Raylib.LoadImage(path);
+        else image = Raylib.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new MeshTexture(texture, source.Version);
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(Texture);
+}
