@@ -147,7 +147,7 @@ public sealed class ModelViewer : Component
         if (etapa != null) etapa.Text = opened.Player?.CurrentStage?.Caption ?? opened.Player?.Sequence?.Stages[0].Caption ?? "";
         if (orbita != null)
         {
-            orbita.SetHome(WorldBounds(opened.Root), opened.Info.HomeYaw, opened.Info.HomePitch);
+            orbita.SetHome(WorldBounds(opened.Root), opened.Info.HomeYaw, opened.Info.HomePitch, opened.Info.HomeMargin);
             orbita.Snap();
         }
         RefreshToolbar();
@@ -199,9 +199,47 @@ public sealed class ModelViewer : Component
     public void SeleccionarParte(string nodo)
     {
         var part = FindPart(nodo) ?? throw new ArgumentException($"The model on view has no part '{nodo}'.", nameof(nodo));
+        Select(part, VisiblePoint(part));
+    }
+
+    /// <summary>
+    /// A point of the part that the camera sees (where a tap would land): the middle when nothing
+    /// covers it, else the seen vertex nearest the middle; the middle when none is seen.
+    /// </summary>
+    private Vector3 VisiblePoint(ModelPart part)
+    {
         var renderer = part.GetComponent<MeshRenderer>();
         var centre = renderer?.WorldBounds.Center ?? part.Transform.Position;
-        Select(part, centre);
+        var camera = Camera.MainOf(Runtime);
+        if (camera is null || renderer?.Mesh is not { } mesh) return centre;
+        var eye = camera.Transform.Position;
+        if (SeenOn(part, eye, centre, out var onSurface)) return onSurface;
+        var world = part.Transform.WorldMatrix;
+        var step = Math.Max(1, mesh.VertexCount / 96);
+        var best = centre;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < mesh.VertexCount; i += step)
+        {
+            var v = Vector3.Transform(mesh.Positions[i], world);
+            var d = Vector3.DistanceSquared(v, centre);
+            if (d >= bestDistance || !SeenOn(part, eye, v, out var hit)) continue;
+            best = hit;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    /// <summary>Whether a ray from the eye toward a point meets the part first, and where.</summary>
+    private bool SeenOn(ModelPart part, Vector3 eye, Vector3 toward, out Vector3 hit)
+    {
+        hit = toward;
+        var dir = toward - eye;
+        if (dir.LengthSquared() < 1e-10f) return false;
+        var ray = new Ray(eye, Vector3.Normalize(dir));
+        var c = Runtime.Picking.PickAlong(ray, out var distance);
+        if (c is null || ModelPart.Of(c.Object) != part) return false;
+        hit = ray.At(distance);
+        return true;
     }
 
     public void EncuadrarParte(string nodo)
@@ -486,7 +524,18 @@ public sealed class ModelViewer : Component
             if (botonCorte.TargetImage != null)
                 botonCorte.TargetImage.Color = Current?.Section is { Enabled: true } ? Palette.PrimaryLight : Halvoren.Engine.Rendering.Color.Transparent;
         }
+        foreach (var b in new[] { botonReproducir, botonReiniciar, botonSeparar, botonCorte }) if (b != null) ShowEnabled(b);
     }
+
+    /// <summary>A toolbar button that cannot be used now greys its pictogram and caption.</summary>
+    private static void ShowEnabled(Button b)
+    {
+        var color = b.Interactable ? Palette.PrimaryDark : Disabled;
+        if (b.Object.Find("Icono")?.GetComponent<ToolIcon>() is { } icon) icon.Color = color;
+        if (b.Caption != null) b.Caption.Color = color;
+    }
+
+    private static readonly Halvoren.Engine.Rendering.Color Disabled = Halvoren.Engine.Rendering.Color.Hex("#AEB8C2");
 
     private static void MarkSelector(Button b, bool on)
     {

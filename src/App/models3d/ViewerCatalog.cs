@@ -25,6 +25,8 @@ public sealed class ViewerModel
     public required string File { get; init; }
     public float HomeYaw { get; init; }
     public float HomePitch { get; init; } = 12;
+    /// <summary>How much of the view the model's bounding sphere fills at home (above 1 leaves room around it).</summary>
+    public float HomeMargin { get; init; } = 0.9f;
     /// <summary>Whether the model offers the section plane (on when the model is opened).</summary>
     public bool Sectioned { get; init; }
     /// <summary>The animation sequence, built from the model's clips (null: the model does not move).</summary>

@@ -21,20 +21,18 @@ internal static class LitShader
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightViewProj;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec4 fragLight;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            // Software rasterisers run vertices on one thread: the vertex stage does only what it must.
+            // Vertex colours arrive in linear light (converted when the mesh is uploaded).
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragLight = lightViewProj * world;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -45,12 +43,13 @@ internal static class LitShader
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
         out vec4 finalColor;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 baseColor;
+        uniform int hasTexture;
+        uniform mat4 lightViewProj;
         uniform float roughness;
         uniform float metallic;
         uniform vec3 emissive;
@@ -87,14 +86,17 @@ internal static class LitShader
         float shadowAt()
         {
             if (shadowLight < 0 || receiveShadows == 0) return 1.0;
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec4 light = lightViewProj * vec4(fragPosition, 1.0);
+            vec3 p = light.xyz / light.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float lit = 0.0;
+            // Four taps half a texel off the point: soft edges at a small cost (software rasterisers pay per fetch).
             float bias = 0.0015;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return mix(0.35, 1.0, lit / 9.0);
+            float lit = 0.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            return mix(0.35, 1.0, lit / 4.0);
         }
 
         vec3 shade(vec3 position, vec3 normal, vec3 base, float shadow)
@@ -143,8 +145,13 @@ internal static class LitShader
 
         vec4 surfaceColor()
         {
-            vec4 t = texture(texture0, fragTexCoord);
-            return vec4(baseColor.rgb * toLinear(t.rgb) * toLinear(fragColor.rgb), baseColor.a * t.a * fragColor.a);
+            vec4 c = baseColor * fragColor;
+            if (hasTexture == 1)
+            {
+                vec4 t = texture(texture0, fragTexCoord);
+                c *= vec4(toLinear(t.rgb), t.a);
+            }
+            return c;
         }
         """;
 

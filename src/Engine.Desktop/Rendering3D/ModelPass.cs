@@ -31,16 +31,27 @@ public sealed class ModelPass : IDrawPass, IDisposable
     private int _depthPlane, _depthCut;
     private RlMaterial _material;
     private uint _shadowFbo, _shadowDepth, _shadowColor;
-    private bool _ready, _failed;
+    private bool _ready, _failed, _shadowValid;
+    private int _shadowKey;
+    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private (EngineMaterial, bool, LitProgram)? _lastMaterial;
+    private bool _software;
 
     /// <summary>Runs before the canvases (which draw at order 0 and above).</summary>
     public int Order => -100;
 
+    /// <summary>How many times the shadow map was drawn (it is kept while nothing that casts shadows moves).</summary>
+    public int ShadowMapsDrawn { get; private set; }
+
     /// <summary>What the last frame drew (for benchmarks and diagnostics).</summary>
     public SceneView LastView => _view;
 
-    /// <summary>How far, in world units, a cap is drawn nearer than the cut solid's inner surface.</summary>
-    public float CapBias { get; set; } = 0.02f;
+    /// <summary>
+    /// How far a cap is drawn nearer than the cut solid's inner surface, as a share of the cut
+    /// objects' size: enough to win over a neighbouring solid's surface that approximates the same
+    /// boundary (the two are meshed separately), and far less than any tissue's thickness.
+    /// </summary>
+    public float CapBias { get; set; } = 0.03f;
 
     public void Draw(Runtime runtime, IRenderer renderer)
     {
@@ -53,8 +64,19 @@ public sealed class ModelPass : IDrawPass, IDisposable
         if (_view.ClearBackground) DrawBackdrop(width, height);
 
         var shadows = _view.Lights.ShadowLight >= 0 && _view.Opaque.Count > 0;
-        var lightViewProj = Matrix4x4.Identity;
-        if (shadows) lightViewProj = DrawShadowMap(width, height);
+        if (shadows)
+        {
+            // The lights stay put while the camera orbits: the map is drawn again only when a caster, the light or the cut changed.
+            var key = ShadowKey();
+            if (key != _shadowKey || !_shadowValid)
+            {
+                _lightViewProj = DrawShadowMap(width, height);
+                _shadowKey = key;
+                _shadowValid = true;
+                ShadowMapsDrawn++;
+            }
+        }
+        var lightViewProj = _lightViewProj;
 
         var camera = _view.Camera!;
         var eye = camera.Transform.Position;
@@ -62,18 +84,27 @@ public sealed class ModelPass : IDrawPass, IDisposable
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(c3);
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        foreach (var program in new[] { _lit!, _cut! }) program.SetFrame(_view, eye, lightViewProj, viewProj, shadows, CapBias);
+        var cutBox = Bounds.Empty;
+        foreach (var item in _view.Opaque) if (item.Cut) cutBox = cutBox.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
+        var capBias = CapBias * (cutBox.IsEmpty ? 1 : cutBox.Radius);
+        foreach (var program in new[] { _lit!, _cut! }) program.SetFrame(_view, eye, lightViewProj, viewProj, shadows, capBias);
 
         Rlgl.EnableDepthTest();
+        // A software rasteriser shades every sample of a multisampled window: the models are drawn with
+        // multisampling off there (the interface keeps it), which halves their cost.
+        if (_software) { Rlgl.DrawRenderBatchActive(); NativeGl.Multisample(false); }
+        _lastMaterial = null;
         foreach (var item in _view.Opaque) DrawItem(item, shadows);
         if (_view.Transparent.Count > 0)
         {
+            _lastMaterial = null;
             Rlgl.DisableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             foreach (var item in _view.Transparent) DrawItem(item, shadows);
             Rlgl.EnableDepthMask();
         }
         Rlgl.EnableBackfaceCulling();
+        if (_software) { Rlgl.DrawRenderBatchActive(); NativeGl.Multisample(true); }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000);
         Rlgl.DisableDepthTest();
@@ -98,6 +129,9 @@ public sealed class ModelPass : IDrawPass, IDisposable
             Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             if (!Rlgl.FramebufferComplete(_shadowFbo)) throw new InvalidOperationException("the shadow map framebuffer is incomplete");
+            var rasteriser = NativeGl.Renderer();
+            _software = NativeGl.IsSoftware(rasteriser);
+            if (_software) runtime.Log.Line($"3D models are drawn without multisampling on the software rasteriser '{rasteriser}'.");
             _ready = true;
             return true;
         }
@@ -115,6 +149,22 @@ public sealed class ModelPass : IDrawPass, IDisposable
             Raylib.DrawRectangleGradientV(0, 0, width, height, Rl(top), Rl(bottom));
         else Raylib.DrawRectangle(0, 0, width, height, Rl(_view.Background));
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private int ShadowKey()
+    {
+        var h = new HashCode();
+        h.Add(_view.Lights.Directions[_view.Lights.ShadowLight]);
+        foreach (var item in _view.Opaque)
+        {
+            if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
+            h.Add(item.Renderer);
+            h.Add(item.Mesh);
+            h.Add(item.World);
+            h.Add(item.Cut);
+        }
+        if (_view.Section is { } s) h.Add(s.Plane);
+        return h.ToHashCode();
     }
 
     /// <summary>Draws the depth of the shadow casters as the light sees them; returns the light's view-projection.</summary>
@@ -140,6 +190,7 @@ public sealed class ModelPass : IDrawPass, IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
         var depthMaterial = _material;
         depthMaterial.Shader = _depth;
         foreach (var item in _view.Opaque)
@@ -151,6 +202,7 @@ public sealed class ModelPass : IDrawPass, IDisposable
             foreach (var piece in Upload(item.Mesh).Pieces) Raylib.DrawMesh(piece, depthMaterial, Matrix4x4.Transpose(item.World));
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
         Rlgl.SetMatrixProjection(screenProjection);
@@ -167,7 +219,13 @@ public sealed class ModelPass : IDrawPass, IDisposable
         material.Shader = program.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m.Texture);
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = new RlTexture { Id = shadows ? _shadowDepth : Rlgl.GetTextureIdDefault(), Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        program.SetMaterial(m, item.Renderer.ReceiveShadows);
+        // Neighbouring parts usually share a material: its uniforms are sent once for the run.
+        var state = (m, item.Renderer.ReceiveShadows, program);
+        if (_lastMaterial != state)
+        {
+            program.SetMaterial(m, item.Renderer.ReceiveShadows, m.Texture != null);
+            _lastMaterial = state;
+        }
         if (m.DoubleSided || program == _cut) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
         var transform = Matrix4x4.Transpose(item.World);
@@ -240,7 +298,7 @@ public sealed class ModelPass : IDrawPass, IDisposable
     private sealed class LitProgram
     {
         private readonly int _baseColor, _roughness, _metallic, _emissive, _eye, _lightCount, _lightType, _lightPos, _lightDir, _lightRadiance,
-            _lightRange, _lightSpot, _sky, _ground, _shadowLight, _receiveShadows, _shadowTexel, _lightViewProj, _plane, _capColor, _viewProj, _capBias;
+            _lightRange, _lightSpot, _sky, _ground, _shadowLight, _receiveShadows, _shadowTexel, _lightViewProj, _plane, _capColor, _viewProj, _capBias, _hasTexture;
         private readonly Vector3[] _v3 = new Vector3[LitShader.MaxLights];
         private readonly Vector2[] _v2 = new Vector2[LitShader.MaxLights];
         private readonly float[] _f = new float[LitShader.MaxLights];
@@ -254,7 +312,7 @@ public sealed class ModelPass : IDrawPass, IDisposable
             _lightCount = L("lightCount"); _lightType = L("lightType"); _lightPos = L("lightPos"); _lightDir = L("lightDir");
             _lightRadiance = L("lightRadiance"); _lightRange = L("lightRange"); _lightSpot = L("lightSpot"); _sky = L("sky"); _ground = L("ground");
             _shadowLight = L("shadowLight"); _receiveShadows = L("receiveShadows"); _shadowTexel = L("shadowTexel"); _lightViewProj = L("lightViewProj");
-            _plane = L("plane"); _capColor = L("capColor"); _viewProj = L("viewProj"); _capBias = L("capBias");
+            _plane = L("plane"); _capColor = L("capColor"); _viewProj = L("viewProj"); _capBias = L("capBias"); _hasTexture = L("hasTexture");
             // The shadow map is bound as the material's second map.
             if (shader.Locs != null) shader.Locs[(int)ShaderLocationIndex.MapMetalness] = L("shadowMap");
         }
@@ -283,9 +341,10 @@ public sealed class ModelPass : IDrawPass, IDisposable
             if (view.Section is { } section) Raylib.SetShaderValue(s, _plane, section.Plane, ShaderUniformDataType.Vec4);
         }
 
-        public void SetMaterial(EngineMaterial m, bool receiveShadows)
+        public void SetMaterial(EngineMaterial m, bool receiveShadows, bool textured)
         {
             var s = Shader;
+            Raylib.SetShaderValue(s, _hasTexture, textured ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(s, _baseColor, m.BaseColor, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(s, _roughness, m.Roughness, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(s, _metallic, m.Metallic, ShaderUniformDataType.Float);
@@ -300,6 +359,8 @@ public sealed class ModelPass : IDrawPass, IDisposable
 /// <summary>A mesh uploaded to the GPU, in pieces of at most 65,536 vertices (Raylib meshes index with 16 bits).</summary>
 internal sealed class MeshBuffers : IDisposable
 {
+    private static readonly byte[] LinearBytes = [.. Enumerable.Range(0, 256).Select(v => (byte)Math.Clamp(MathF.Round(ColorSpace.ToLinear(v / 255f) * 255), 0, 255))];
+
     private MeshBuffers(RlMesh[] pieces) => Pieces = pieces;
 
     public RlMesh[] Pieces { get; }
@@ -330,7 +391,9 @@ internal sealed class MeshBuffers : IDisposable
             {
                 rm.AllocColors();
                 var colors = rm.ColorsAs<RlColor>();
-                for (var i = 0; i < m.Colors.Length; i++) colors[i] = new RlColor(m.Colors[i].R, m.Colors[i].G, m.Colors[i].B, m.Colors[i].A);
+                // The shader takes vertex colours in linear light; converting here spares it a power per channel per vertex.
+                var linear = LinearBytes;
+                for (var i = 0; i < m.Colors.Length; i++) colors[i] = new RlColor(linear[m.Colors[i].R], linear[m.Colors[i].G], linear[m.Colors[i].B], m.Colors[i].A);
             }
             Raylib.UploadMesh(ref rm, false);
             pieces[p] = rm;
@@ -380,3 +443,4 @@ internal sealed class MeshTexture : IDisposable
 
     public void Dispose() => Raylib.UnloadTexture(Texture);
 }
+
