@@ -7,7 +7,6 @@ using EngineMaterial = Halvoren.Engine.Rendering3D.Material;
 using EngineMesh = Halvoren.Engine.Rendering3D.Mesh;
 using EngineTexture = Halvoren.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
@@ -29,12 +28,14 @@ public sealed class ModelPass : IDrawPass, IDisposable
     private LitProgram? _lit, _cut;
     private Shader _depth;
     private int _depthPlane, _depthCut;
-    private RlMaterial _material;
     private uint _shadowFbo, _shadowDepth, _shadowColor;
     private bool _ready, _failed, _shadowValid;
     private int _shadowKey;
     private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
     private (EngineMaterial, bool, LitProgram)? _lastMaterial;
+    private LitProgram? _bound;
+    private uint _boundTexture;
+    private Matrix4x4 _cameraView, _cameraProjection;
     private bool _software;
 
     /// <summary>Runs before the canvases (which draw at order 0 and above).</summary>
@@ -83,7 +84,9 @@ public sealed class ModelPass : IDrawPass, IDisposable
         var c3 = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(camera.Near, camera.Far);
         Raylib.BeginMode3D(c3);
-        var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _cameraView = Rlgl.GetMatrixModelview();
+        _cameraProjection = Rlgl.GetMatrixProjection();
+        var viewProj = Raymath.MatrixMultiply(_cameraView, _cameraProjection);
         var cutBox = Bounds.Empty;
         foreach (var item in _view.Opaque) if (item.Cut) cutBox = cutBox.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
         var capBias = CapBias * (cutBox.IsEmpty ? 1 : cutBox.Radius);
@@ -93,16 +96,16 @@ public sealed class ModelPass : IDrawPass, IDisposable
         // A software rasteriser shades every sample of a multisampled window: the models are drawn with
         // multisampling off there (the interface keeps it), which halves their cost.
         if (_software) { Rlgl.DrawRenderBatchActive(); NativeGl.Multisample(false); }
-        _lastMaterial = null;
+        WhiteVertexColour();
         foreach (var item in _view.Opaque) DrawItem(item, shadows);
         if (_view.Transparent.Count > 0)
         {
-            _lastMaterial = null;
             Rlgl.DisableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             foreach (var item in _view.Transparent) DrawItem(item, shadows);
             Rlgl.EnableDepthMask();
         }
+        EndPrograms();
         Rlgl.EnableBackfaceCulling();
         if (_software) { Rlgl.DrawRenderBatchActive(); NativeGl.Multisample(true); }
         Raylib.EndMode3D();
@@ -121,7 +124,6 @@ public sealed class ModelPass : IDrawPass, IDisposable
                 throw new InvalidOperationException("the lit shaders did not compile");
             _depthPlane = Raylib.GetShaderLocation(_depth, "plane");
             _depthCut = Raylib.GetShaderLocation(_depth, "cut");
-            _material = Raylib.LoadMaterialDefault();
 
             _shadowFbo = Rlgl.LoadFramebuffer();
             _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
@@ -191,17 +193,22 @@ public sealed class ModelPass : IDrawPass, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.ColorMask(false, false, false, false);
-        var depthMaterial = _material;
-        depthMaterial.Shader = _depth;
+        Rlgl.EnableShader(_depth.Id);
+        var depthModel = Raylib.GetShaderLocation(_depth, "matModel");
+        var depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
         foreach (var item in _view.Opaque)
         {
             if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
             var cut = item.Cut && _view.Section is { } s ? 1 : 0;
             Raylib.SetShaderValue(_depth, _depthCut, cut, ShaderUniformDataType.Int);
             if (cut == 1) Raylib.SetShaderValue(_depth, _depthPlane, _view.Section!.Plane, ShaderUniformDataType.Vec4);
-            foreach (var piece in Upload(item.Mesh).Pieces) Raylib.DrawMesh(piece, depthMaterial, Matrix4x4.Transpose(item.World));
+            var model = Matrix4x4.Transpose(item.World);
+            Rlgl.SetUniformMatrix(depthModel, model);
+            Rlgl.SetUniformMatrix(depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+            foreach (var piece in Upload(item.Mesh).Pieces) DrawElements(piece);
         }
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, width, height);
@@ -211,15 +218,37 @@ public sealed class ModelPass : IDrawPass, IDisposable
         return Raymath.MatrixMultiply(view, projection);
     }
 
+    /// <summary>
+    /// Draws one renderer with rlgl's own calls rather than DrawMesh: the program and the shadow map
+    /// stay bound across renderers and a texture or material is sent only when it changes, since
+    /// each rebinding makes a software rasteriser revalidate its whole state.
+    /// </summary>
     private unsafe void DrawItem(in DrawItem item, bool shadows)
     {
         var m = item.Material;
         var program = item.Cut && _view.Section != null ? _cut! : _lit!;
-        var material = _material;
-        material.Shader = program.Shader;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m.Texture);
-        material.Maps[(int)MaterialMapIndex.Metalness].Texture = new RlTexture { Id = shadows ? _shadowDepth : Rlgl.GetTextureIdDefault(), Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        // Neighbouring parts usually share a material: its uniforms are sent once for the run.
+        if (_bound != program)
+        {
+            if (_bound != null) EndPrograms();
+            Rlgl.EnableShader(program.Shader.Id);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadows ? _shadowDepth : Rlgl.GetTextureIdDefault());
+            var unit = 1;
+            Rlgl.SetUniform(program.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+            unit = 0;
+            Rlgl.SetUniform(program.Texture0, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            _bound = program;
+            _boundTexture = uint.MaxValue;
+            _lastMaterial = null;
+        }
+        var texture = TextureOf(m.Texture).Id;
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
         var state = (m, item.Renderer.ReceiveShadows, program);
         if (_lastMaterial != state)
         {
@@ -228,8 +257,37 @@ public sealed class ModelPass : IDrawPass, IDisposable
         }
         if (m.DoubleSided || program == _cut) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
-        var transform = Matrix4x4.Transpose(item.World);
-        foreach (var piece in Upload(item.Mesh).Pieces) Raylib.DrawMesh(piece, material, transform);
+        var model = Matrix4x4.Transpose(item.World);
+        Rlgl.SetUniformMatrix(program.Model, model);
+        Rlgl.SetUniformMatrix(program.Normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.SetUniformMatrix(program.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _cameraView), _cameraProjection));
+        foreach (var piece in Upload(item.Mesh).Pieces) DrawElements(piece);
+    }
+
+    private void EndPrograms()
+    {
+        if (_bound is null) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _bound = null;
+        _lastMaterial = null;
+    }
+
+    private static unsafe void DrawElements(in RlMesh piece)
+    {
+        if (!Rlgl.EnableVertexArray(piece.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
+    }
+
+    /// <summary>Meshes without vertex colours read white (the attribute's value when its array is off).</summary>
+    private static unsafe void WhiteVertexColour()
+    {
+        var white = stackalloc float[] { 1, 1, 1, 1 };
+        Rlgl.SetVertexAttributeDefault(3, white, (int)ShaderAttributeDataType.Vec4, 4);
     }
 
     private RlTexture TextureOf(EngineTexture? texture)
@@ -313,11 +371,15 @@ public sealed class ModelPass : IDrawPass, IDisposable
             _lightRadiance = L("lightRadiance"); _lightRange = L("lightRange"); _lightSpot = L("lightSpot"); _sky = L("sky"); _ground = L("ground");
             _shadowLight = L("shadowLight"); _receiveShadows = L("receiveShadows"); _shadowTexel = L("shadowTexel"); _lightViewProj = L("lightViewProj");
             _plane = L("plane"); _capColor = L("capColor"); _viewProj = L("viewProj"); _capBias = L("capBias"); _hasTexture = L("hasTexture");
-            // The shadow map is bound as the material's second map.
-            if (shader.Locs != null) shader.Locs[(int)ShaderLocationIndex.MapMetalness] = L("shadowMap");
+            Model = L("matModel"); Normal = L("matNormal"); Mvp = L("mvp"); Texture0 = L("texture0"); ShadowMap = L("shadowMap");
         }
 
         public Shader Shader { get; }
+        public int Model { get; }
+        public int Normal { get; }
+        public int Mvp { get; }
+        public int Texture0 { get; }
+        public int ShadowMap { get; }
 
         public void SetFrame(SceneView view, Vector3 eye, Matrix4x4 lightViewProj, Matrix4x4 viewProj, bool shadows, float capBias)
         {
