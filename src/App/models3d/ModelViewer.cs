@@ -99,6 +99,7 @@ public sealed class ModelViewer : Component
     protected override void OnBecameActive()
     {
         var g = Runtime.Gestures;
+        g.DragStart += Dragged;
         g.Drag += Dragged;
         g.Pinch += Pinched;
         g.Tap += Tapped;
@@ -108,6 +109,7 @@ public sealed class ModelViewer : Component
     protected override void OnBecameInactive()
     {
         var g = Runtime.Gestures;
+        g.DragStart -= Dragged;
         g.Drag -= Dragged;
         g.Pinch -= Pinched;
         g.Tap -= Tapped;

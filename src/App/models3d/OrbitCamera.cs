@@ -88,12 +88,12 @@ public sealed class OrbitCamera : Component
         _goalTarget += (-right * pixels.X + up * pixels.Y) * perPixel;
     }
 
-    /// <summary>Centres a box and comes close enough for it to fill about half the view.</summary>
+    /// <summary>Centres a box and comes close enough for it to fill most of the view.</summary>
     public void Frame(Bounds box)
     {
         if (box.IsEmpty) return;
         _goalTarget = box.Center;
-        _goalDistance = Math.Clamp(FitDistance(box.Radius) * 2f, MinDistance, MaxDistance);
+        _goalDistance = Math.Clamp(FitDistance(box.Radius) * 1.3f, MinDistance, MaxDistance);
     }
 
     /// <summary>One glide step toward the goal; the viewer calls it each frame before it places its labels.</summary>

@@ -13,7 +13,7 @@ public sealed class StagePlayer : Component
 {
     private string _lastState = "";
     private string? _startState;
-    private bool _leftStart;
+    private bool _leftStart, _paused;
     private double _held;
 
     public AnimationController? Animator { get; set; }
@@ -29,11 +29,17 @@ public sealed class StagePlayer : Component
 
     public Stage? CurrentStage => Animator is null || Sequence is null ? null : Sequence.Find(Animator.CurrentStateName);
 
+    /// <summary>Starts a pass from the current stage, or goes on with the paused one.</summary>
     public void Play()
     {
         if (Animator is null || Sequence is null || Playing) return;
         Playing = true;
         Animator.Speed = 1;
+        if (_paused)
+        {
+            _paused = false;
+            return;
+        }
         _startState = Animator.CurrentStateName;
         _leftStart = false;
         _held = 0;
@@ -43,6 +49,7 @@ public sealed class StagePlayer : Component
     {
         if (!Playing || Animator is null) return;
         Playing = false;
+        _paused = true;
         Animator.Speed = 0;
     }
 
@@ -51,6 +58,7 @@ public sealed class StagePlayer : Component
     {
         if (Animator is null || Sequence is null || Sequence.Stages.Count == 0) return;
         Playing = false;
+        _paused = false;
         Animator.ResetTrigger(StageSequence.Next);
         Animator.Play(Sequence.Stages[0].State);
         Play();
@@ -59,6 +67,7 @@ public sealed class StagePlayer : Component
     protected override void OnBecameInactive()
     {
         Playing = false;
+        _paused = false;
         _lastState = "";
     }
 
