@@ -116,7 +116,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _voices.Clear();
         foreach (var s in _decoded) Raylib.UnloadSound(s);
         _decoded.Clear();
-        Raylib.CloseAudioDevice();
+        // The device stays open: the video player streams through the same device and may close later.
     }
 
     private sealed class Voice(AudioClip clip, Sound sound)

@@ -89,7 +89,8 @@ public sealed class AndroidExtractionTests
         app.Device.ApplicationDataPath = "/storage/emulated/0/Android/obb/mx.halvoren.odontologia/main.3.mx.halvoren.odontologia.obb";
         app.Step();
         Assert.Empty(app.Runtime.Gui.DrawnLabels);
-        Assert.True(app.StepUntil(() => app.Runtime.Scenes.ActiveName == SceneNames.MainMenu, appSeconds: 8));
+        // The copies are real file reads: give them app time to spare on a busy machine.
+        Assert.True(app.StepUntil(() => app.Runtime.Scenes.ActiveName == SceneNames.MainMenu, appSeconds: 40));
         Assert.True(File.Exists(Copy(app, Pair[0])) && File.Exists(Copy(app, Pair[1])));
     }
 

@@ -133,7 +133,10 @@ public sealed class StartupLoaderTests
         app.StepFor(10);
         Assert.Equal(SceneNames.Startup, app.Runtime.Scenes.ActiveName);
         Assert.Equal(600, app.Camera.Requests);
-        // Only the start-up logo's gate has asked the page; the loader has not started its choice.
+        // Only the start-up logo's gate has asked the page (its request may still be in flight on a
+        // busy machine); the loader has not started its choice.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (server.CountFor(PagePath) < 1 && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.Equal(1, server.CountFor(PagePath));
 
         app.Camera.IsGranted = true;

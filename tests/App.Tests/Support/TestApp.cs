@@ -92,7 +92,9 @@ public sealed class TestApp : IDisposable
             if (elapsed >= appSeconds || DateTime.UtcNow > deadline) return false;
             Step();
             elapsed += 1.0 / 60;
-            Thread.Sleep(1);
+            // App time runs about four times faster than real time here: fast enough for short tests,
+            // slow enough that loopback requests and file reads finish within app-time limits on a busy machine.
+            Thread.Sleep(4);
         }
         return true;
     }

@@ -1,0 +1,13 @@
+using Halvoren.App.Platform;
+using Halvoren.Engine.Objects;
+
+namespace Halvoren.App.Startup.Navigation;
+
+/// <summary>Opens an address in the browser, or in the application that handles it (mailto: in the mail application).</summary>
+public sealed class OpenURL : Component
+{
+    public void IrAURL(string url)
+    {
+        if (!this.Platform().Device.OpenUrl(url)) Log.Line($"No application took the address {url}");
+    }
+}

@@ -1,0 +1,77 @@
+using Halvoren.App.Media;
+using Halvoren.App.Tests.Screens;
+using Halvoren.App.Tests.Support;
+using Halvoren.Engine.Hosting;
+using Halvoren.Engine.Input;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Tests.Media;
+
+/// <summary>The sharing and video parts as the main menu carries them.</summary>
+[Collection(ScreenRig.Collection)]
+public sealed class MainMenuMediaTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+    private readonly TestApp _app;
+
+    public MainMenuMediaTests()
+    {
+        _server.Text("/", "<html>portal</html>");
+        _app = TestApp.WithAppScenes(new Dictionary<string, string>
+        {
+            ["Server:BaseUrl"] = _server.BaseUrl,
+            ["Probe:Url"] = _server.BaseUrl + "/",
+            ["Documents:BaseUrl"] = _server.BaseUrl,
+        });
+        MediaRig.CopyPacked(_app);
+        _app.Runtime.Services.Add<ICommandRunner>(new FakeRunner());
+        _app.Preferences.SetInt("Registrado", 1);
+        _app.Start("MenuPrincipal");
+        _app.Step();
+        _app.Step();
+    }
+
+    [Fact]
+    public void A_video_entry_opens_the_landscape_panel_and_plays_its_clip()
+    {
+        var player = _app.Runtime.Scenes.Active!.Find("Canvas/PanelVideo")!.GetComponent<VideoPlayer>()!;
+        Assert.True(MediaRig.Settle(_app, () => player.SelfTestDone));
+        _app.Find("Canvas/Paneles/PanelVideos/Scroll/Contenido/Video_Periodontal").GetComponent<Button>()!.Click();
+        Assert.Equal("Enfermedad_Periodontal.mp4", player.clip!.fileName);
+        Assert.Equal(Orientation.Landscape, _app.Window.Orientation);
+        _app.StepFor(0.55);
+        Assert.True(player.isPlaying);
+
+        _app.Runtime.Input.AddKey(new KeyEvent(Key.Escape, KeyModifiers.None));
+        _app.Step();
+        Assert.False(player.Object.ActiveSelf);
+        Assert.Equal(Orientation.Portrait, _app.Window.Orientation);
+    }
+
+    [Fact]
+    public void Patient_care_shares_its_documents_and_infographics_and_counts_each_share()
+    {
+        var content = _app.Find("Canvas/Paneles/PanelCuidaPaciente/Scroll/Contenido");
+        content.Find("Paciente_Gingivitis/Acciones/Compartir")!.GetComponent<Button>()!.Click();
+        Assert.True(MediaRig.Settle(_app, () => MediaRig.Sheet(_app)?.Current != null));
+        Assert.Equal(Path.Combine(_app.Folders.Cache, "docs", "Paciente_Gingivitis.pdf"), MediaRig.Sheet(_app)!.Current!.FilePath);
+
+        var infographics = content.Find("Infografias/Infografias")!;
+        infographics.Find("Miniaturas/Infografia1")!.GetComponent<Button>()!.Click();
+        infographics.Find("Compartir")!.GetComponent<Button>()!.Click();
+        Assert.True(MediaRig.Settle(_app, () => MediaRig.Sheet(_app)!.Shown.Count == 2));
+        Assert.Equal("sharedImg.png", Path.GetFileName(MediaRig.Sheet(_app)!.Current!.FilePath));
+        Assert.Equal(2, _app.Preferences.GetInt("vioCompartir"));
+
+        var videoShare = _app.Find("Canvas/Paneles/PanelVideos/Scroll/Contenido/Video_Cepillado/Acciones/Compartir").GetComponent<Button>()!;
+        videoShare.Click();
+        Assert.True(MediaRig.Settle(_app, () => MediaRig.Sheet(_app)!.Shown.Count == 3));
+        Assert.Equal("Video_Cepillado.pdf", Path.GetFileName(MediaRig.Sheet(_app)!.Current!.FilePath));
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        _server.Dispose();
+    }
+}

@@ -1,0 +1,142 @@
+using Halvoren.App.Media;
+using Halvoren.App.Tests.Support;
+using Halvoren.Engine.Hosting;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Tests.Media;
+
+public sealed class VideoSelectionTests
+{
+    private sealed record Rig(TestApp App, SeleccionarVideoAReproducir Selector, VideoPanel Panel) : IDisposable
+    {
+        public void Dispose() => App.Dispose();
+    }
+
+    private static Rig Start(bool withClips = true, bool waitForSelfTest = true)
+    {
+        SeleccionarVideoAReproducir? selector = null;
+        VideoPanel? panel = null;
+        var app = MediaRig.Create(MediaRig.SharingScene((canvas, share) =>
+        {
+            var list = Scenes.UiBuilder.Node(canvas, "Videos");
+            (selector, panel, _) = MediaUi.BuildVideoSection(canvas, list, canvas, share);
+        }), withClips).Start();
+        app.Step();
+        if (waitForSelfTest) Assert.True(MediaRig.Settle(app, () => panel!.Player.SelfTestDone), "the video self-test did not finish");
+        return new Rig(app, selector!, panel!);
+    }
+
+    [Fact]
+    public void ElegirVideo_zero_opens_the_panel_at_once_and_plays_the_first_clip_half_a_second_later()
+    {
+        using var rig = Start();
+        var (app, selector, panel) = (rig.App, rig.Selector, rig.Panel);
+        selector.ElegirVideo(0);
+        Assert.True(panel.Panel.ActiveSelf);
+        Assert.Same(selector.clipsDeVideos[0], panel.Player.clip);
+
+        app.StepFor(0.45);
+        Assert.False(panel.Player.isPlaying);
+        Assert.True(panel.Player.isPrepared);
+        app.StepFor(0.1);
+        Assert.True(panel.Player.isPlaying);
+        Assert.Equal("", panel.Player.Problem);
+
+        app.StepFor(1.0);
+        Assert.InRange(panel.Player.time, 0.9, 1.1);
+        Assert.Same(panel.Player.Texture, panel.Screen.Texture);
+        Assert.Equal((640, 360), (panel.Screen.Texture!.Width, panel.Screen.Texture.Height));
+        Assert.True(panel.Screen.Texture.Version > 20, $"only {panel.Screen.Texture.Version} pictures were shown in a second");
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]
+    public void An_id_outside_the_list_opens_nothing_and_plays_nothing(int id)
+    {
+        using var rig = Start();
+        rig.Selector.ElegirVideo(id);
+        rig.App.StepFor(0.7);
+        Assert.False(rig.Panel.Panel.ActiveSelf);
+        Assert.Null(rig.Panel.Player.clip);
+        Assert.Empty(rig.App.Window.OrientationRequests);
+    }
+
+    [Fact]
+    public void The_panel_turns_the_window_landscape_even_with_nothing_playing_and_closing_turns_it_back()
+    {
+        using var rig = Start(waitForSelfTest: false);
+        var app = rig.App;
+        var portrait = app.Runtime.ScreenSize;
+        rig.Panel.Panel.SetActive(true);
+        Assert.Equal([Orientation.Landscape], app.Window.OrientationRequests);
+        Assert.Equal(new System.Numerics.Vector2(portrait.Y, portrait.X), app.Runtime.ScreenSize);
+        app.Step();
+        var canvas = app.Find("Canvas").GetComponent<Canvas>()!;
+        Assert.True(canvas.LogicalSize.X > canvas.LogicalSize.Y, "the interface was not laid out again in landscape");
+
+        rig.Panel.Close.Click();
+        Assert.False(rig.Panel.Panel.ActiveSelf);
+        Assert.Equal([Orientation.Landscape, Orientation.Portrait], app.Window.OrientationRequests);
+        Assert.Equal(portrait, app.Runtime.ScreenSize);
+    }
+
+    [Fact]
+    public void A_second_pick_within_half_a_second_is_what_the_first_play_request_plays()
+    {
+        using var rig = Start();
+        var (app, selector, panel) = (rig.App, rig.Selector, rig.Panel);
+        selector.ElegirVideo(0);
+        app.StepFor(0.2);
+        selector.ElegirVideo(1);
+        Assert.Same(selector.clipsDeVideos[1], panel.Player.clip);
+        app.StepFor(0.35);
+        Assert.True(panel.Player.isPlaying);
+        Assert.Same(selector.clipsDeVideos[1], panel.Player.clip);
+        Assert.Equal(36.9, panel.Player.length, 1);
+    }
+
+    [Fact]
+    public void The_seek_bar_moves_playback_and_pause_holds_the_position()
+    {
+        using var rig = Start();
+        var (app, panel) = (rig.App, rig.Panel);
+        rig.Selector.ElegirVideo(0);
+        app.StepFor(0.6);
+        panel.Bar.SeekToFraction(0.5f);
+        app.Step();
+        Assert.InRange(panel.Player.time, panel.Player.length / 2 - 0.1, panel.Player.length / 2 + 0.2);
+
+        panel.PlayButton.Click();
+        app.Step();
+        Assert.Equal("Reproducir", panel.PlayButton.Caption!.Text);
+        var held = panel.Player.time;
+        app.StepFor(1);
+        Assert.Equal(held, panel.Player.time, 3.0);
+        Assert.Equal(VideoPanelControls.Clock(held) + " / 0:34", panel.Time.Text);
+    }
+
+    [Fact]
+    public void Without_a_working_decoder_the_panel_says_so_in_Spanish_instead_of_a_black_picture()
+    {
+        // No clips packed: the self-test clip is missing, so the route counts as not working.
+        using var rig = Start(withClips: false);
+        rig.Selector.ElegirVideo(0);
+        rig.App.StepFor(0.6);
+        Assert.Equal(VideoPlayer.DecoderMissingMessage, rig.Panel.Message.Text);
+        Assert.True(rig.Panel.Message.Object.ActiveInHierarchy);
+        Assert.Null(rig.Panel.Screen.Texture);
+        Assert.Contains(rig.App.Log.Lines, l => l.StartsWith("Video self-test failed:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_damaged_clip_is_reported_by_its_title()
+    {
+        using var rig = Start();
+        File.WriteAllBytes(Path.Combine(rig.App.Folders.Packed, "videos", "Enfermedad_Periodontal.mp4"), [0, 0, 0, 24, 0x66, 0x74, 0x79, 0x70, 1, 2, 3]);
+        rig.Selector.ElegirVideo(1);
+        rig.App.StepFor(0.6);
+        Assert.Equal("No se puede reproducir «Enfermedad periodontal»: el archivo del video falta o está dañado.", rig.Panel.Message.Text);
+        Assert.False(rig.Panel.Player.isPlaying);
+    }
+}

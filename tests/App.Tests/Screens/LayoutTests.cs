@@ -1,0 +1,171 @@
+using Halvoren.App.Screens;
+using Halvoren.App.Startup.Navigation;
+using Halvoren.Engine;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Tests.Screens;
+
+/// <summary>
+/// Headless checks of every screen state: no two visible siblings overlap (unless one is marked
+/// as a layer), nothing leaves its canvas (or, inside a scroll view, its viewport's width), and
+/// every text fits its box as the headless renderer measures it.
+/// </summary>
+[Collection(ScreenRig.Collection)]
+public sealed class LayoutTests
+{
+    private static readonly NullRenderer Measure = new();
+
+    public static List<string> Problems(Runtime runtime)
+    {
+        var problems = new List<string>();
+        foreach (var root in runtime.Scenes.Active!.Roots)
+        {
+            if (!root.ActiveInHierarchy || root.GetComponent<Canvas>() is null) continue;
+            var canvas = root.GetComponent<RectBox>()!.Rect;
+            Visit(root, canvas, scrollViewport: null, problems);
+        }
+        return problems;
+    }
+
+    private static void Visit(SceneObject o, RectF canvas, RectF? scrollViewport, List<string> problems)
+    {
+        var box = o.GetComponent<RectBox>();
+        if (box != null && box.Rect.Width > 0 && box.Rect.Height > 0)
+        {
+            var r = box.Rect;
+            var bounds = scrollViewport is { } v ? new RectF(v.X, float.MinValue / 4, v.Width, float.MaxValue / 2) : canvas;
+            if (r.Left < bounds.Left - 0.5f || r.Right > bounds.Right + 0.5f || r.Top < bounds.Top - 0.5f || r.Bottom > bounds.Bottom + 0.5f)
+                problems.Add($"{o.Path} {r} lies outside {(scrollViewport is null ? "the canvas" : "its scroll view")}");
+            CheckText(o, r, problems);
+        }
+
+        var children = o.Children.Where(c => c.ActiveInHierarchy && c.GetComponent<RectBox>() is { } b && b.Rect.Width > 0 && b.Rect.Height > 0).ToList();
+        var solid = children.Where(c => c.Tag != LayoutTags.Layer).ToList();
+        for (var i = 0; i < solid.Count; i++)
+            for (var j = i + 1; j < solid.Count; j++)
+            {
+                var a = solid[i].GetComponent<RectBox>()!.Rect.Inset(0.5f);
+                var b = solid[j].GetComponent<RectBox>()!.Rect.Inset(0.5f);
+                if (a.Overlaps(b)) problems.Add($"{solid[i].Path} {a} overlaps its sibling {solid[j].Name} {b}");
+            }
+
+        var viewport = o.GetComponent<ScrollView>() is { IsLive: true } && box != null ? box.Rect : scrollViewport;
+        foreach (var c in children) Visit(c, canvas, viewport, problems);
+    }
+
+    private static void CheckText(SceneObject o, RectF r, List<string> problems)
+    {
+        if (o.GetComponent<Label>() is { Text.Length: > 0 } label)
+        {
+            if (!label.Wrap)
+            {
+                var w = Measure.MeasureText(label.Text, label.FontSize, label.Weight);
+                if (w > r.Width + 1) problems.Add($"{o.Path}: \"{label.Text}\" needs {w:0} of {r.Width:0} units");
+            }
+            else
+            {
+                var lines = new List<string>();
+                TextWrap.Wrap(label.Text, r.Width, true, s => Measure.MeasureText(s, label.FontSize, label.Weight), lines);
+                var h = label.FontSize * label.LineSpacing * (lines.Count - 1) + label.FontSize + label.VerticalPadding * 2;
+                if (h > r.Height + 1) problems.Add($"{o.Path}: \"{Short(label.Text)}\" needs {h:0} of {r.Height:0} units ({lines.Count} lines)");
+            }
+        }
+        if (o.GetComponent<InputField>() is { } field && !field.MultiLine)
+        {
+            var w = Measure.MeasureText(field.Placeholder, field.FontSize);
+            if (w > r.Width - 2 * field.PaddingX) problems.Add($"{o.Path}: placeholder \"{field.Placeholder}\" is cut");
+        }
+        if (o.GetComponent<Dropdown>() is { } dropdown)
+        {
+            foreach (var option in dropdown.Options)
+                if (Measure.MeasureText(option, dropdown.FontSize) > r.Width - 108) problems.Add($"{o.Path}: option \"{option}\" is cut");
+        }
+    }
+
+    private static string Short(string s) => s.Length <= 40 ? s : s[..40] + "…";
+
+    private static void AssertClean(ScreenRig rig, string state)
+    {
+        rig.App.StepFor(0.6);
+        var problems = Problems(rig.App.Runtime);
+        Assert.True(problems.Count == 0, state + ":\n" + string.Join('\n', problems));
+    }
+
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(1280, 800)]   // a landscape desktop window: the forms stay a centred column
+    [InlineData(400, 900)]
+    public void Every_state_of_the_login_screen_is_laid_out_cleanly(int width, int height)
+    {
+        using var rig = ScreenRig.Start("Login");
+        rig.App.Runtime.ScreenSize = new(width, height);
+        var nav = rig.Live<AnimationHandler>();
+        var m = rig.Live<LoginManager>();
+        AssertClean(rig, "login form");
+        nav.VerRegistro();
+        AssertClean(rig, "registration form");
+        m.Registro();
+        AssertClean(rig, "local error");
+        m.panelBlur.SetActive(false);
+        nav.VerLogin();
+        rig.App.StepFor(0.6);
+        nav.VerRecuperarPassword();
+        AssertClean(rig, "recovery form");
+        m.mailRecuperarInputField.TypeText("ana@clinica.mx");
+        m.RecuperarPassword();
+        AssertClean(rig, "sending");
+        m.Mensaje("Se enviaron las instrucciones de recuperación al email proporcionado", false);
+        AssertClean(rig, "long success message");
+        m.Mensaje("Bienvenido", false);
+        AssertClean(rig, "welcome");
+    }
+
+    [Theory]
+    [InlineData(450, 800, true)]
+    [InlineData(1280, 800, true)]
+    [InlineData(450, 800, false)]  // the home gate in its viewer layout: download button and the longer logo
+    public void The_menu_every_content_panel_and_the_account_panel_are_laid_out_cleanly(int width, int height, bool registered)
+    {
+        using var rig = ScreenRig.Start("MenuPrincipal", registered);
+        rig.App.Runtime.ScreenSize = new(width, height);
+        var nav = rig.Live<AnimationHandler>();
+        AssertClean(rig, "menu");
+        for (var n = 1; n <= 6; n++)
+        {
+            nav.VerPanel(n);
+            AssertClean(rig, "panel " + n);
+            nav.VerMenu();
+            rig.App.StepFor(0.6);
+        }
+        rig.Find("Canvas/PanelCuenta").SetActive(true);
+        AssertClean(rig, "account panel");
+        var profile = rig.Live<ActualizaDatosManager>();
+        profile.EnviarCambios(1);
+        AssertClean(rig, "nothing to change");
+        profile.ControlarPanelBlur(false, true, true, false, 0, ActualizaDatosManager.Enviando);
+        AssertClean(rig, "sending");
+        profile.ControlarPanelBlur(true, true, false, true, 0, "Gracias por su recomendación, se ha enviado un correo a su colega con la información de la aplicación");
+        AssertClean(rig, "recommendation accepted");
+    }
+
+    [Fact]
+    public void The_scroll_arrow_is_placed_only_on_panels_whose_content_is_longer_than_their_view()
+    {
+        using var rig = ScreenRig.Start("MenuPrincipal");
+        var nav = rig.Live<AnimationHandler>();
+        var scrolls = new List<(string, bool, bool)>();
+        for (var n = 1; n <= 6; n++)
+        {
+            nav.VerPanel(n);
+            rig.App.StepFor(0.6);
+            var view = rig.App.Runtime.FindLive<ScrollView>()!;
+            var arrow = view.Object.GetComponent<Behaviours.Interface.MostrarFlechaDeMasContenido>();
+            scrolls.Add((view.Object.Parent!.Name, view.CanScroll, arrow?.flechaDeDesplazamiento.ActiveSelf ?? false));
+            nav.VerMenu();
+            rig.App.StepFor(0.6);
+        }
+        Assert.All(scrolls, s => Assert.True(s.Item2 == s.Item3, $"{s.Item1}: scrolls {s.Item2}, arrow shown {s.Item3}"));
+    }
+}
