@@ -363,10 +363,9 @@ public sealed class ModelViewer : Component
         SectionPlane? section = null;
         if (info.Sectioned)
         {
+            // Through the model's own origin (its long axis, where the file's cut version is cut), facing +Z:
+            // the half nearer the home view is cut away.
             var plane = root.AddChild("Plano_de_corte");
-            var box = WorldBounds(root);
-            plane.Transform.Position = box.Center;
-            // The up axis turned toward +Z: the half nearer the home view is cut away.
             plane.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
             section = plane.AddComponent(new SectionPlane { Root = root });
         }

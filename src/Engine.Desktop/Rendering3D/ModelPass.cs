@@ -25,6 +25,8 @@ public sealed class ModelPass : IDrawPass, IDisposable
 
     private readonly SceneView _view = new();
     private readonly List<IDisposable> _uploads = [];
+    // What was uploaded is forgotten on the engine objects too, so a later pass uploads it again.
+    private readonly List<Action> _forget = [];
     private LitProgram? _lit, _cut;
     private Shader _depth;
     private int _depthPlane, _depthCut;
@@ -298,6 +300,7 @@ public sealed class ModelPass : IDrawPass, IDisposable
         var uploaded = MeshTexture.Upload(texture);
         texture.Native = uploaded;
         _uploads.Add(uploaded);
+        _forget.Add(() => { if (texture.Native == uploaded) texture.Native = null; });
         return uploaded.Texture;
     }
 
@@ -307,6 +310,7 @@ public sealed class ModelPass : IDrawPass, IDisposable
         var uploaded = MeshBuffers.Upload(mesh);
         mesh.Native = uploaded;
         _uploads.Add(uploaded);
+        _forget.Add(() => { if (mesh.Native == uploaded) mesh.Native = null; });
         return uploaded;
     }
 
@@ -316,6 +320,8 @@ public sealed class ModelPass : IDrawPass, IDisposable
     {
         foreach (var u in _uploads) u.Dispose();
         _uploads.Clear();
+        foreach (var f in _forget) f();
+        _forget.Clear();
         if (!_ready) return;
         Raylib.UnloadShader(_lit!.Shader);
         Raylib.UnloadShader(_cut!.Shader);
