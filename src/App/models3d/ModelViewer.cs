@@ -185,6 +185,9 @@ public sealed class ModelViewer : Component
     {
         if (Current is not { } c) return;
         c.Explode.Toggle();
+        // Step back while the parts are spread so that they stay in view, and come close again after.
+        var factor = 1 + c.Explode.Spread;
+        orbita?.Zoom(c.Explode.Exploded ? factor : 1 / factor);
         RefreshToolbar();
     }
 
@@ -349,7 +352,7 @@ public sealed class ModelViewer : Component
             return null;
         }
         var root = asset.Instantiate(Object.Scene, modelos);
-        var explode = root.AddComponent(new ExplodedView());
+        var explode = root.AddComponent(new ExplodedView { Spread = info.ExplodeSpread });
         StagePlayer? player = null;
         StageSequence? sequence = null;
         try { sequence = info.Sequence(asset); }

@@ -27,6 +27,8 @@ public sealed class ViewerModel
     public float HomePitch { get; init; } = 12;
     /// <summary>How much of the view the model's bounding sphere fills at home (above 1 leaves room around it).</summary>
     public float HomeMargin { get; init; } = 0.9f;
+    /// <summary>How far the exploded view spreads the parts, as a share of the model's radius.</summary>
+    public float ExplodeSpread { get; init; } = 0.45f;
     /// <summary>Whether the model offers the section plane (on when the model is opened).</summary>
     public bool Sectioned { get; init; }
     /// <summary>The animation sequence, built from the model's clips (null: the model does not move).</summary>
@@ -72,6 +74,7 @@ public static class ViewerCatalog
         HomeYaw = 24,
         HomePitch = 8,
         Sectioned = true,
+        ExplodeSpread = 0.28f,
         PartNarration = new Dictionary<string, string>
         {
             ["Esmalte"] = "molar_esmalte.wav",
@@ -91,6 +94,7 @@ public static class ViewerCatalog
         File = "periodontal.glb",
         HomeYaw = 18,
         HomePitch = 10,
+        ExplodeSpread = 0.3f,
         Sequence = asset => new StageSequence(
             new AnimationGraph("Sano")
                 .State("Sano", asset.Clip("Sano"))
