@@ -11,7 +11,9 @@ namespace Halvoren.Models.Bench;
 /// One whole frame of the "Modelos3D" scene with the full dentition in a real 450x800 window:
 /// input, the runtime step with the 3D pass (shadow map, lit shader) and the interface, and
 /// EndDrawing (the buffer swap), with vsync and the frame cap off. Needs a display: run it under
-/// xvfb-run, which draws with Mesa's software rasteriser.
+/// xvfb-run, which draws with Mesa's software rasteriser. <see cref="Motion"/>: the model at rest
+/// ("Quieto"), the camera turning every frame ("Girando"), or the jaw opening and closing without
+/// pause, so that the shadow map is drawn again every frame ("Animando").
 /// </summary>
 [MedianColumn]
 [Config(typeof(PercentileConfig))]
@@ -21,6 +23,10 @@ public class FrameBench
     private AppHost _host = null!;
     private ModelPass _models = null!;
     private string _data = "";
+    private ModelViewer _viewer = null!;
+
+    [Params("Quieto", "Girando", "Animando")]
+    public string Motion { get; set; } = "Quieto";
 
     [GlobalSetup]
     public void Setup()
@@ -37,12 +43,23 @@ public class FrameBench
         var viewer = _host.Runtime.FindLive<ModelViewer>() ?? throw new InvalidOperationException("The viewer did not open.");
         if (viewer.ModeloActual != 0 || viewer.RaizActual is null) throw new InvalidOperationException("The full dentition is not on view.");
         viewer.Asentar();
-        for (var i = 0; i < 30; i++) _window.RunFrame(_host.Runtime);
+        _viewer = viewer;
+        if (Motion == "Animando")
+        {
+            viewer.Reproductor!.HoldSeconds = 0;
+            viewer.ReproducirPausar();
+        }
+        for (var i = 0; i < 30; i++) Frame();
         if (_models.LastView.TriangleCount < 40_000) throw new InvalidOperationException($"Only {_models.LastView.TriangleCount} triangles are drawn.");
     }
 
     [Benchmark]
-    public bool Frame() => _window.RunFrame(_host.Runtime);
+    public bool Frame()
+    {
+        if (Motion == "Girando") _viewer.Girar(0.5f, 0);
+        else if (Motion == "Animando" && _viewer.Reproductor is { Playing: false }) _viewer.ReproducirPausar();
+        return _window.RunFrame(_host.Runtime);
+    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -157,18 +157,17 @@ public sealed class ModelPass : IDrawPass, IDisposable
 
     private int ShadowKey()
     {
-        var h = new HashCode();
-        h.Add(_view.Lights.Directions[_view.Lights.ShadowLight]);
+        // The draw list is sorted by distance from the camera, which changes as it orbits: the casters
+        // are summed in an order-free way so that turning the camera keeps the map.
+        var casters = 0;
+        var sum = 0;
         foreach (var item in _view.Opaque)
         {
             if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
-            h.Add(item.Renderer);
-            h.Add(item.Mesh);
-            h.Add(item.World);
-            h.Add(item.Cut);
+            casters++;
+            unchecked { sum += HashCode.Combine(item.Renderer, item.Mesh, item.World, item.Cut); }
         }
-        if (_view.Section is { } s) h.Add(s.Plane);
-        return h.ToHashCode();
+        return HashCode.Combine(_view.Lights.Directions[_view.Lights.ShadowLight], casters, sum, _view.Section?.Plane);
     }
 
     /// <summary>Draws the depth of the shadow casters as the light sees them; returns the light's view-projection.</summary>
