@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Diagnostics;
+using Halvoren.Engine.Gestures;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
@@ -21,7 +22,8 @@ namespace Halvoren.Engine;
 /// <item>Time: the clock is read; the frame's scaled and unscaled durations are set.</item>
 /// <item>Input: the frame's pointer, key and text events are handed to the interface (focus,
 /// typing, buttons, scrolling); presses the interface does not take become taps on colliders
-/// (tap pressed now, tap released to the pressed object wherever the pointer is lifted).</item>
+/// (tap pressed now, tap released to the pressed object wherever the pointer is lifted); then the
+/// gesture layer turns the same input into taps, drags and pinches.</item>
 /// <item>First frame: components that became live before this frame get their first-frame moment.</item>
 /// <item>Per-frame steps of live components.</item>
 /// <item>Timed routines resume (each at most once), then background scene loads progress.</item>
@@ -54,6 +56,7 @@ public sealed class Runtime
         Survivors = new Scene(this, "KeptAcrossScenes", -1) { Started = true };
         Interface = new InterfaceSystem(this);
         Picking = new ColliderPicker(this);
+        Gestures = new GestureSystem(this);
         Gui = new ImmediateGui(this);
     }
 
@@ -66,6 +69,7 @@ public sealed class Runtime
     public InputQueue Input { get; } = new();
     public InterfaceSystem Interface { get; }
     public ColliderPicker Picking { get; }
+    public GestureSystem Gestures { get; }
     public ImmediateGui Gui { get; }
     public AnimatorSet Animators { get; } = new();
     internal Lifecycle Lifecycle { get; }
@@ -109,6 +113,7 @@ public sealed class Runtime
         Input.BeginFrame();
         Interface.ProcessInput(Input);
         Picking.ProcessInput(Input);
+        Gestures.ProcessInput(Input);
 
         Lifecycle.RunFirstFrames();
         RunMoment(Lifecycle.Frame, static c => c.OnFrame());

@@ -1,4 +1,7 @@
+using Halvoren.Engine.Audio;
 using Halvoren.Engine.Desktop;
+using Halvoren.Engine.Desktop.Audio;
+using Halvoren.Engine.Desktop.Rendering3D;
 
 namespace Halvoren.App.Platform;
 
@@ -10,6 +13,11 @@ public static class DesktopLauncher
         using var window = new DesktopHost();
         using var host = AppHost.Create(options, window, window.Renderer, window.Clipboard);
         window.Attach(host.Runtime);
+        using var models = new ModelPass();
+        host.Runtime.AddDrawPass(models);
+        var audio = RaylibAudio.Open(host.Runtime);
+        using var closeAudio = audio as IDisposable;
+        host.Runtime.Services.Add(audio);
         // Work that must finish before the first scene (the embedded server) keeps the window alive meanwhile.
         while (!host.Ready())
         {

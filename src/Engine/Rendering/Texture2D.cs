@@ -20,6 +20,9 @@ public sealed class Texture2D
     /// <summary>The file it comes from, if any.</summary>
     public string? Path { get; }
 
+    /// <summary>The picture file's bytes (PNG or JPEG) when it came from inside another file (a 3D model).</summary>
+    public byte[]? Encoded { get; init; }
+
     /// <summary>Pixels (RGBA, row by row from the top) when built in memory.</summary>
     public byte[]? Rgba { get; set; }
 

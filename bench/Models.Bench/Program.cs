@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Halvoren.Models.Bench.LoadBench).Assembly).Run(args);

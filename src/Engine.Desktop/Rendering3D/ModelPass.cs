@@ -1,0 +1,513 @@
+using System.Numerics;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Rendering3D;
+using Raylib_cs;
+using EngineColor = Halvoren.Engine.Rendering.Color;
+using EngineMaterial = Halvoren.Engine.Rendering3D.Material;
+using EngineMesh = Halvoren.Engine.Rendering3D.Mesh;
+using EngineTexture = Halvoren.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Halvoren.Engine.Desktop.Rendering3D;
+
+/// <summary>
+/// Draws the frame's 3D scene with Raylib before the canvases: the backdrop, a shadow map from the
+/// shadow-casting directional light, then the renderers of <see cref="SceneView"/> with the lit
+/// shader (the cut variant for renderers that a section plane opens), opaque ones first, then the
+/// transparent ones with blending. Meshes and textures are uploaded the first time they are drawn
+/// and kept on the engine objects (<see cref="EngineMesh.Native"/>, <see cref="EngineTexture.Native"/>).
+/// </summary>
+public sealed class ModelPass : IDrawPass, IDisposable
+{
+    public const int ShadowMapSize = 1024;
+
+    private readonly SceneView _view = new();
+    private readonly List<IDisposable> _uploads = [];
+    // What was uploaded is forgotten on the engine objects too, so a later pass uploads it again.
+    private readonly List<Action> _forget = [];
+    private LitProgram? _lit, _cut;
+    private Shader _depth;
+    private int _depthPlane, _depthCut;
+    private uint _shadowFbo, _shadowDepth, _shadowColor;
+    private bool _ready, _failed, _shadowValid;
+    private int _shadowKey;
+    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private (EngineMaterial, bool, LitProgram)? _lastMaterial;
+    private LitProgram? _bound;
+    private uint _boundTexture;
+    private Matrix4x4 _cameraView, _cameraProjection;
+    private bool _software;
+
+    /// <summary>Runs before the canvases (which draw at order 0 and above).</summary>
+    public int Order => -100;
+
+    /// <summary>How many times the shadow map was drawn (it is kept while nothing that casts shadows moves).</summary>
+    public int ShadowMapsDrawn { get; private set; }
+
+    /// <summary>What the last frame drew (for benchmarks and diagnostics).</summary>
+    public SceneView LastView => _view;
+
+    /// <summary>
+    /// How far a cap is drawn nearer than the cut solid's inner surface, as a share of the cut
+    /// objects' size: enough to win over a neighbouring solid's surface that approximates the same
+    /// boundary (the two are meshed separately), and far less than any tissue's thickness.
+    /// </summary>
+    public float CapBias { get; set; } = 0.03f;
+
+    public void Draw(Runtime runtime, IRenderer renderer)
+    {
+        if (_failed || !_view.Collect(runtime)) return;
+        if (!_ready && !Prepare(runtime)) return;
+
+        Rlgl.DrawRenderBatchActive();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        if (_view.ClearBackground) DrawBackdrop(width, height);
+
+        var shadows = _view.Lights.ShadowLight >= 0 && _view.Opaque.Count > 0;
+        if (shadows)
+        {
+            // The lights stay put while the camera orbits: the map is drawn again only when a caster, the light or the cut changed.
+            var key = ShadowKey();
+            if (key != _shadowKey || !_shadowValid)
+            {
+                _lightViewProj = DrawShadowMap(width, height);
+                _shadowKey = key;
+                _shadowValid = true;
+                ShadowMapsDrawn++;
+            }
+        }
+        var lightViewProj = _lightViewProj;
+
+        var camera = _view.Camera!;
+        var eye = camera.Transform.Position;
+        var c3 = new Camera3D(eye, eye + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(camera.Near, camera.Far);
+        Raylib.BeginMode3D(c3);
+        _cameraView = Rlgl.GetMatrixModelview();
+        _cameraProjection = Rlgl.GetMatrixProjection();
+        var viewProj = Raymath.MatrixMultiply(_cameraView, _cameraProjection);
+        var cutBox = Bounds.Empty;
+        foreach (var item in _view.Opaque) if (item.Cut) cutBox = cutBox.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
+        var capBias = CapBias * (cutBox.IsEmpty ? 1 : cutBox.Radius);
+        foreach (var program in new[] { _lit!, _cut! }) program.SetFrame(_view, eye, lightViewProj, viewProj, shadows, capBias);
+
+        Rlgl.EnableDepthTest();
+        // A software rasteriser shades every sample of a multisampled window: the models are drawn with
+        // multisampling off there (the interface keeps it), which halves their cost.
+        if (_software) { Rlgl.DrawRenderBatchActive(); NativeGl.Multisample(false); }
+        WhiteVertexColour();
+        foreach (var item in _view.Opaque) DrawItem(item, shadows);
+        if (_view.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            foreach (var item in _view.Transparent) DrawItem(item, shadows);
+            Rlgl.EnableDepthMask();
+        }
+        EndPrograms();
+        Rlgl.EnableBackfaceCulling();
+        if (_software) { Rlgl.DrawRenderBatchActive(); NativeGl.Multisample(true); }
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000);
+        Rlgl.DisableDepthTest();
+    }
+
+    private bool Prepare(Runtime runtime)
+    {
+        try
+        {
+            _lit = new LitProgram(Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment));
+            _cut = new LitProgram(Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.CutFragment));
+            _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
+            if (!Raylib.IsShaderValid(_lit.Shader) || !Raylib.IsShaderValid(_cut.Shader) || !Raylib.IsShaderValid(_depth))
+                throw new InvalidOperationException("the lit shaders did not compile");
+            _depthPlane = Raylib.GetShaderLocation(_depth, "plane");
+            _depthCut = Raylib.GetShaderLocation(_depth, "cut");
+
+            _shadowFbo = Rlgl.LoadFramebuffer();
+            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            unsafe { _shadowColor = Rlgl.LoadTexture(null, ShadowMapSize, ShadowMapSize, PixelFormat.UncompressedGrayscale, 1); }
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_shadowFbo)) throw new InvalidOperationException("the shadow map framebuffer is incomplete");
+            var rasteriser = NativeGl.Renderer();
+            _software = NativeGl.IsSoftware(rasteriser);
+            if (_software) runtime.Log.Line($"3D models are drawn without multisampling on the software rasteriser '{rasteriser}'.");
+            _ready = true;
+            return true;
+        }
+        catch (InvalidOperationException e)
+        {
+            _failed = true;
+            runtime.Log.Line($"3D drawing is off: {e.Message}");
+            return false;
+        }
+    }
+
+    private void DrawBackdrop(int width, int height)
+    {
+        if (_view.BackdropTop is { } top && _view.BackdropBottom is { } bottom)
+            Raylib.DrawRectangleGradientV(0, 0, width, height, Rl(top), Rl(bottom));
+        else Raylib.DrawRectangle(0, 0, width, height, Rl(_view.Background));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private int ShadowKey()
+    {
+        // The draw list is sorted by distance from the camera, which changes as it orbits: the casters
+        // are summed in an order-free way so that turning the camera keeps the map.
+        var casters = 0;
+        var sum = 0;
+        foreach (var item in _view.Opaque)
+        {
+            if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
+            casters++;
+            unchecked { sum += HashCode.Combine(item.Renderer, item.Mesh, item.World, item.Cut); }
+        }
+        return HashCode.Combine(_view.Lights.Directions[_view.Lights.ShadowLight], casters, sum, _view.Section?.Plane);
+    }
+
+    /// <summary>Draws the depth of the shadow casters as the light sees them; returns the light's view-projection.</summary>
+    private Matrix4x4 DrawShadowMap(int width, int height)
+    {
+        var box = Bounds.Empty;
+        foreach (var item in _view.Opaque) box = box.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
+        var radius = Math.Max(0.01f, box.Radius);
+        var dir = _view.Lights.Directions[_view.Lights.ShadowLight];
+        var centre = box.Center;
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Raymath.MatrixLookAt(centre - dir * radius * 2, centre, up);
+        var projection = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
+
+        // The interface's 2D matrices are the current ones: keep them for after the light's view.
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableShader(_depth.Id);
+        var depthModel = Raylib.GetShaderLocation(_depth, "matModel");
+        var depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
+        foreach (var item in _view.Opaque)
+        {
+            if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
+            var cut = item.Cut && _view.Section is { } s ? 1 : 0;
+            Raylib.SetShaderValue(_depth, _depthCut, cut, ShaderUniformDataType.Int);
+            if (cut == 1) Raylib.SetShaderValue(_depth, _depthPlane, _view.Section!.Plane, ShaderUniformDataType.Vec4);
+            var model = Matrix4x4.Transpose(item.World);
+            Rlgl.SetUniformMatrix(depthModel, model);
+            Rlgl.SetUniformMatrix(depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+            foreach (var piece in Upload(item.Mesh).Pieces) DrawElements(piece);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelView);
+        Rlgl.EnableBackfaceCulling();
+        return Raymath.MatrixMultiply(view, projection);
+    }
+
+    /// <summary>
+    /// Draws one renderer with rlgl's own calls rather than DrawMesh: the program and the shadow map
+    /// stay bound across renderers and a texture or material is sent only when it changes, since
+    /// each rebinding makes a software rasteriser revalidate its whole state.
+    /// </summary>
+    private unsafe void DrawItem(in DrawItem item, bool shadows)
+    {
+        var m = item.Material;
+        var program = item.Cut && _view.Section != null ? _cut! : _lit!;
+        if (_bound != program)
+        {
+            if (_bound != null) EndPrograms();
+            Rlgl.EnableShader(program.Shader.Id);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadows ? _shadowDepth : Rlgl.GetTextureIdDefault());
+            var unit = 1;
+            Rlgl.SetUniform(program.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
+            unit = 0;
+            Rlgl.SetUniform(program.Texture0, &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+            _bound = program;
+            _boundTexture = uint.MaxValue;
+            _lastMaterial = null;
+        }
+        var texture = TextureOf(m.Texture).Id;
+        if (texture != _boundTexture)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            _boundTexture = texture;
+        }
+        var state = (m, item.Renderer.ReceiveShadows, program);
+        if (_lastMaterial != state)
+        {
+            program.SetMaterial(m, item.Renderer.ReceiveShadows, m.Texture != null);
+            _lastMaterial = state;
+        }
+        if (m.DoubleSided || program == _cut) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+        var model = Matrix4x4.Transpose(item.World);
+        Rlgl.SetUniformMatrix(program.Model, model);
+        Rlgl.SetUniformMatrix(program.Normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.SetUniformMatrix(program.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _cameraView), _cameraProjection));
+        foreach (var piece in Upload(item.Mesh).Pieces) DrawElements(piece);
+    }
+
+    private void EndPrograms()
+    {
+        if (_bound is null) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        _bound = null;
+        _lastMaterial = null;
+    }
+
+    private static unsafe void DrawElements(in RlMesh piece)
+    {
+        if (!Rlgl.EnableVertexArray(piece.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null);
+    }
+
+    /// <summary>Meshes without vertex colours read white (the attribute's value when its array is off).</summary>
+    private static unsafe void WhiteVertexColour()
+    {
+        var white = stackalloc float[] { 1, 1, 1, 1 };
+        Rlgl.SetVertexAttributeDefault(3, white, (int)ShaderAttributeDataType.Vec4, 4);
+    }
+
+    private RlTexture TextureOf(EngineTexture? texture)
+    {
+        if (texture is null) return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (texture.Native is MeshTexture gpu && gpu.Version == texture.Version) return gpu.Texture;
+        (texture.Native as MeshTexture)?.Dispose();
+        var uploaded = MeshTexture.Upload(texture);
+        texture.Native = uploaded;
+        _uploads.Add(uploaded);
+        _forget.Add(() => { if (texture.Native == uploaded) texture.Native = null; });
+        return uploaded.Texture;
+    }
+
+    private MeshBuffers Upload(EngineMesh mesh)
+    {
+        if (mesh.Native is MeshBuffers gpu) return gpu;
+        var uploaded = MeshBuffers.Upload(mesh);
+        mesh.Native = uploaded;
+        _uploads.Add(uploaded);
+        _forget.Add(() => { if (mesh.Native == uploaded) mesh.Native = null; });
+        return uploaded;
+    }
+
+    private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        foreach (var u in _uploads) u.Dispose();
+        _uploads.Clear();
+        foreach (var f in _forget) f();
+        _forget.Clear();
+        if (!_ready) return;
+        Raylib.UnloadShader(_lit!.Shader);
+        Raylib.UnloadShader(_cut!.Shader);
+        Raylib.UnloadShader(_depth);
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        Rlgl.UnloadTexture(_shadowDepth);
+        Rlgl.UnloadTexture(_shadowColor);
+        _ready = false;
+    }
+
+    private const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        in vec3 fragPosition;
+        uniform int cut;
+        uniform vec4 plane;
+        out vec4 finalColor;
+        void main()
+        {
+            if (cut == 1 && dot(plane.xyz, fragPosition) - plane.w > 0.0) discard;
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>A lit shader and the locations of its uniforms.</summary>
+    private sealed class LitProgram
+    {
+        private readonly int _baseColor, _roughness, _metallic, _emissive, _eye, _lightCount, _lightType, _lightPos, _lightDir, _lightRadiance,
+            _lightRange, _lightSpot, _sky, _ground, _shadowLight, _receiveShadows, _shadowTexel, _lightViewProj, _plane, _capColor, _viewProj, _capBias, _hasTexture;
+        private readonly Vector3[] _v3 = new Vector3[LitShader.MaxLights];
+        private readonly Vector2[] _v2 = new Vector2[LitShader.MaxLights];
+        private readonly float[] _f = new float[LitShader.MaxLights];
+        private readonly int[] _i = new int[LitShader.MaxLights];
+
+        public unsafe LitProgram(Shader shader)
+        {
+            Shader = shader;
+            int L(string name) => Raylib.GetShaderLocation(shader, name);
+            _baseColor = L("baseColor"); _roughness = L("roughness"); _metallic = L("metallic"); _emissive = L("emissive"); _eye = L("eye");
+            _lightCount = L("lightCount"); _lightType = L("lightType"); _lightPos = L("lightPos"); _lightDir = L("lightDir");
+            _lightRadiance = L("lightRadiance"); _lightRange = L("lightRange"); _lightSpot = L("lightSpot"); _sky = L("sky"); _ground = L("ground");
+            _shadowLight = L("shadowLight"); _receiveShadows = L("receiveShadows"); _shadowTexel = L("shadowTexel"); _lightViewProj = L("lightViewProj");
+            _plane = L("plane"); _capColor = L("capColor"); _viewProj = L("viewProj"); _capBias = L("capBias"); _hasTexture = L("hasTexture");
+            Model = L("matModel"); Normal = L("matNormal"); Mvp = L("mvp"); Texture0 = L("texture0"); ShadowMap = L("shadowMap");
+        }
+
+        public Shader Shader { get; }
+        public int Model { get; }
+        public int Normal { get; }
+        public int Mvp { get; }
+        public int Texture0 { get; }
+        public int ShadowMap { get; }
+
+        public void SetFrame(SceneView view, Vector3 eye, Matrix4x4 lightViewProj, Matrix4x4 viewProj, bool shadows, float capBias)
+        {
+            var lights = view.Lights;
+            var s = Shader;
+            Raylib.SetShaderValue(s, _eye, eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _lightCount, lights.Count, ShaderUniformDataType.Int);
+            Raylib.SetShaderValueV(s, _lightType, lights.Types, ShaderUniformDataType.Int, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightPos, lights.Positions, ShaderUniformDataType.Vec3, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightDir, lights.Directions, ShaderUniformDataType.Vec3, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightRadiance, lights.Radiance, ShaderUniformDataType.Vec3, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightRange, lights.Ranges, ShaderUniformDataType.Float, LitShader.MaxLights);
+            Raylib.SetShaderValueV(s, _lightSpot, lights.SpotCosines, ShaderUniformDataType.Vec2, LitShader.MaxLights);
+            Raylib.SetShaderValue(s, _sky, lights.Sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _ground, lights.Ground, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _shadowLight, shadows ? lights.ShadowLight : -1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, _shadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(s, _lightViewProj, lightViewProj);
+            Raylib.SetShaderValueMatrix(s, _viewProj, viewProj);
+            Raylib.SetShaderValue(s, _capBias, capBias, ShaderUniformDataType.Float);
+            if (view.Section is { } section) Raylib.SetShaderValue(s, _plane, section.Plane, ShaderUniformDataType.Vec4);
+        }
+
+        public void SetMaterial(EngineMaterial m, bool receiveShadows, bool textured)
+        {
+            var s = Shader;
+            Raylib.SetShaderValue(s, _hasTexture, textured ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s, _baseColor, m.BaseColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s, _roughness, m.Roughness, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, _metallic, m.Metallic, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(s, _emissive, m.Emissive, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, _receiveShadows, receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
+            var rgb = new Vector3(m.BaseColor.X, m.BaseColor.Y, m.BaseColor.Z);
+            Raylib.SetShaderValue(s, _capColor, m.CapColor ?? rgb * 0.85f, ShaderUniformDataType.Vec3);
+        }
+    }
+}
+
+/// <summary>A mesh uploaded to the GPU, in pieces of at most 65,536 vertices (Raylib meshes index with 16 bits).</summary>
+internal sealed class MeshBuffers : IDisposable
+{
+    private static readonly byte[] LinearBytes = [.. Enumerable.Range(0, 256).Select(v => (byte)Math.Clamp(MathF.Round(ColorSpace.ToLinear(v / 255f) * 255), 0, 255))];
+
+    private MeshBuffers(RlMesh[] pieces) => Pieces = pieces;
+
+    public RlMesh[] Pieces { get; }
+
+    public static unsafe MeshBuffers Upload(EngineMesh mesh)
+    {
+        var parts = mesh.Split();
+        var pieces = new RlMesh[parts.Count];
+        for (var p = 0; p < parts.Count; p++)
+        {
+            var m = parts[p];
+            var rm = new RlMesh(m.VertexCount, m.TriangleCount);
+            rm.AllocVertices();
+            rm.AllocNormals();
+            rm.AllocIndices();
+            var vertices = rm.VerticesAs<Vector3>();
+            var normals = rm.NormalsAs<Vector3>();
+            m.Positions.AsSpan().CopyTo(vertices);
+            m.Normals.AsSpan().CopyTo(normals);
+            var indices = rm.IndicesAs<ushort>();
+            for (var i = 0; i < m.Indices.Length; i++) indices[i] = (ushort)m.Indices[i];
+            if (m.Uvs != null)
+            {
+                rm.AllocTexCoords();
+                m.Uvs.AsSpan().CopyTo(rm.TexCoordsAs<Vector2>());
+            }
+            if (m.Colors != null)
+            {
+                rm.AllocColors();
+                var colors = rm.ColorsAs<RlColor>();
+                // The shader takes vertex colours in linear light; converting here spares it a power per channel per vertex.
+                var linear = LinearBytes;
+                for (var i = 0; i < m.Colors.Length; i++) colors[i] = new RlColor(linear[m.Colors[i].R], linear[m.Colors[i].G], linear[m.Colors[i].B], m.Colors[i].A);
+            }
+            Raylib.UploadMesh(ref rm, false);
+            pieces[p] = rm;
+        }
+        return new MeshBuffers(pieces);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in Pieces) Raylib.UnloadMesh(p);
+    }
+}
+
+/// <summary>A picture uploaded to the GPU with mipmaps, from a model's embedded PNG or JPEG or from RGBA pixels.</summary>
+internal sealed class MeshTexture : IDisposable
+{
+    private MeshTexture(RlTexture texture, int version)
+    {
+        Texture = texture;
+        Version = version;
+    }
+
+    public RlTexture Texture { get; }
+    public int Version { get; }
+
+    public static unsafe MeshTexture Upload(EngineTexture source)
+    {
+        Image image;
+        if (source.Encoded is { } bytes)
+        {
+            var png = bytes.Length > 1 && bytes[0] == 0x89;
+            image = Raylib.LoadImageFromMemory(png ? ".png" : ".jpg", bytes);
+        }
+        else if (source.Rgba is { } rgba)
+        {
+            image = Raylib.GenImageColor(source.Width, source.Height, new RlColor(0, 0, 0, 0));
+            fixed (byte* p = rgba) Buffer.MemoryCopy(p, image.Data, rgba.Length, Math.Min(rgba.Length, source.Width * source.Height * 4));
+        }
+        else if (source.Path is { } path) image = Raylib.LoadImage(path);
+        else image = Raylib.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return new MeshTexture(texture, source.Version);
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(Texture);
+}
+

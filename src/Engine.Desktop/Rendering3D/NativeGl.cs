@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+
+namespace Halvoren.Engine.Desktop.Rendering3D;
+
+/// <summary>
+/// The two OpenGL calls raylib does not wrap that the 3D pass needs: the name of the rasteriser
+/// (to know a software one) and switching multisampling. Both go through the system's OpenGL
+/// library to the current context; where it cannot be found they do nothing.
+/// </summary>
+internal static unsafe class NativeGl
+{
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlMultisample = 0x809D;
+
+    private static readonly delegate* unmanaged<uint, byte*> GetString;
+    private static readonly delegate* unmanaged<uint, void> Enable;
+    private static readonly delegate* unmanaged<uint, void> Disable;
+
+    static NativeGl()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in names)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) GetString = (delegate* unmanaged<uint, byte*>)gs;
+            if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) Enable = (delegate* unmanaged<uint, void>)en;
+            if (NativeLibrary.TryGetExport(lib, "glDisable", out var dis)) Disable = (delegate* unmanaged<uint, void>)dis;
+            break;
+        }
+    }
+
+    /// <summary>The current context's renderer name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), or "".</summary>
+    public static string Renderer()
+    {
+        if (GetString == null) return "";
+        var p = GetString(GlRenderer);
+        return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
+    }
+
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
+
+    public static void Multisample(bool on)
+    {
+        if (on && Enable != null) Enable(GlMultisample);
+        else if (!on && Disable != null) Disable(GlMultisample);
+    }
+}

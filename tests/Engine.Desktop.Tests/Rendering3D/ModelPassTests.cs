@@ -1,0 +1,224 @@
+using System.Numerics;
+using Halvoren.Engine.Desktop.Rendering3D;
+using Halvoren.Engine.Diagnostics;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Physics;
+using Halvoren.Engine.Rendering3D;
+using Halvoren.Engine.Scenes;
+using Halvoren.Engine.Timing;
+using Color = Halvoren.Engine.Rendering.Color;
+
+namespace Halvoren.Engine.Desktop.Tests.Rendering3D;
+
+/// <summary>
+/// The 3D pass in a real window: the pixels it draws follow the engine's lighting model (a light's
+/// intensity, a replaced material, a switched-off renderer, the cap of a section, shadows).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ModelPassTests(WindowFixture window)
+{
+    private sealed class Stage
+    {
+        public required Runtime Runtime { get; init; }
+        public required ModelPass Pass { get; init; }
+        public required Camera Camera { get; init; }
+        public required Light Light { get; init; }
+        public required MeshRenderer Box { get; init; }
+        public MeshRenderer? Wall { get; init; }
+    }
+
+    /// <summary>A 2-unit cube at the origin seen from (0, 0, 4) on black, lit along -Z, with a faint ambient.</summary>
+    private static Stage Build(DesktopHost host, bool withWall = false)
+    {
+        var runtime = new Runtime(new RealClock(), new MemoryLog());
+        host.Attach(runtime);
+        Camera camera = null!;
+        Light light = null!;
+        MeshRenderer box = null!;
+        MeshRenderer? wall = null;
+        runtime.Scenes.Register(new SceneDefinition("Cubo", 0, scene =>
+        {
+            var cam = scene.CreateObject("Camara");
+            cam.Transform.LocalPosition = new Vector3(0, 0, 4);
+            camera = cam.AddComponent(new Camera { FieldOfView = 40, Background = new Color(0, 0, 0) });
+            var sun = scene.CreateObject("Luz");
+            sun.Transform.LocalPosition = new Vector3(0, 0, 5);
+            sun.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+            light = sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1 });
+            scene.CreateObject("Ambiente").AddComponent(new SceneLighting { AmbientIntensity = 0.1f });
+            var cube = scene.CreateObject("Cubo");
+            box = cube.AddComponent(new MeshRenderer { Mesh = Cube(2), Material = new Material("Gris") { Color = new Color(180, 180, 180), Roughness = 0.9f } });
+            if (withWall)
+            {
+                cube.Transform.LocalScale = new Vector3(0.3f);
+                cube.Transform.LocalPosition = new Vector3(-0.6f, 0, 1);
+                var back = scene.CreateObject("Pared");
+                back.Transform.LocalPosition = new Vector3(0, 0, -1.5f);
+                back.Transform.LocalScale = new Vector3(4, 4, 1);
+                wall = back.AddComponent(new MeshRenderer { Mesh = Cube(1), Material = new Material("Pared") { Color = new Color(200, 200, 200), Roughness = 0.9f } });
+            }
+        }));
+        runtime.Start();
+        var pass = new ModelPass();
+        runtime.AddDrawPass(pass);
+        return new Stage { Runtime = runtime, Pass = pass, Camera = camera, Light = light, Box = box, Wall = wall };
+    }
+
+    private PngPicture Shot(DesktopHost host, Stage s, string name)
+    {
+        for (var i = 0; i < 2; i++) Assert.True(host.RunFrame(s.Runtime));
+        var path = Path.Combine(window.Folder, name);
+        string? error = "not called";
+        host.CaptureScreenshot(path, e => error = e);
+        Assert.True(host.RunFrame(s.Runtime));
+        Assert.Null(error);
+        return PngPicture.Read(path);
+    }
+
+    private static (int X, int Y) Pixel(Stage s, PngPicture picture, Vector3 world)
+    {
+        var v = s.Camera.WorldToViewportPoint(world);
+        var p = s.Camera.ViewportToScreen(new Vector2(v.X, v.Y)) * (picture.Width / s.Runtime.ScreenSize.X);
+        return ((int)p.X, (int)p.Y);
+    }
+
+    /// <summary>What the engine's lighting model says the pixel of a surface point shows.</summary>
+    private static Color Expected(Stage s, Vector3 point, Vector3 normal, Material m) =>
+        Shading.ToDisplay(Shading.Shade(new SurfacePoint(point, normal, new Vector3(m.BaseColor.X, m.BaseColor.Y, m.BaseColor.Z), m.Roughness, m.Metallic), s.Camera.Transform.Position, s.Pass.LastView.Lights));
+
+    private static void Near(Color expected, (byte R, byte G, byte B, byte A) actual, int tolerance = 6)
+    {
+        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance,
+            $"expected {expected}, drawn ({actual.R}, {actual.G}, {actual.B})");
+    }
+
+    [WindowFact]
+    public void The_light_intensity_drives_the_drawn_shade_as_the_lighting_model_computes_it()
+    {
+        window.Run(host =>
+        {
+            var s = Build(host);
+            try
+            {
+                var front = new Vector3(0, 0, 1);
+                var shades = new List<double>();
+                foreach (var intensity in new[] { 0f, 0.5f, 1f, 20f })
+                {
+                    s.Light.Intensity = intensity;
+                    var picture = Shot(host, s, FormattableString.Invariant($"luz-{intensity}.png"));
+                    var (x, y) = Pixel(s, picture, front);
+                    Near(Expected(s, front, Vector3.UnitZ, s.Box.Material!), picture[x, y]);
+                    shades.Add(picture.Luminance(x, y));
+                }
+                Assert.True(shades[0] < shades[1] && shades[1] < shades[2] && shades[2] < shades[3], string.Join(", ", shades));
+                Assert.True(shades[3] > 250); // twenty times the key light washes the face out to white
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
+    [WindowFact]
+    public void A_replaced_material_shows_on_the_next_frame_and_a_switched_off_renderer_is_not_drawn()
+    {
+        window.Run(host =>
+        {
+            var s = Build(host);
+            try
+            {
+                var red = new Material("Encia_inflamada") { Color = new Color(200, 40, 45), Roughness = 0.6f };
+                s.Box.Material = red;
+                var picture = Shot(host, s, "material.png");
+                var (x, y) = Pixel(s, picture, new Vector3(0, 0, 1));
+                Near(Expected(s, new Vector3(0, 0, 1), Vector3.UnitZ, red), picture[x, y]);
+                Assert.True(picture[x, y].R > 2 * picture[x, y].G);
+
+                s.Box.Enabled = false;
+                picture = Shot(host, s, "apagado.png");
+                Assert.Equal((0, 0, 0), (picture[x, y].R, picture[x, y].G, picture[x, y].B));
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
+    [WindowFact]
+    public void A_section_plane_removes_the_near_half_and_shows_the_cut_as_a_solid_cap()
+    {
+        window.Run(host =>
+        {
+            var s = Build(host);
+            try
+            {
+                s.Box.Material = new Material("Dentina") { Color = new Color(230, 200, 130), Roughness = 0.9f, CapColor = new Vector3(0.1f, 0.6f, 0.1f) };
+                var plane = s.Runtime.Scenes.Active!.CreateObject("Corte");
+                plane.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); // up axis to +Z
+                plane.AddComponent(new SectionPlane());
+                var picture = Shot(host, s, "corte.png");
+                var (x, y) = Pixel(s, picture, Vector3.Zero);
+                var cap = s.Box.Material.CapColor!.Value;
+                Near(Shading.ToDisplay(Shading.Shade(new SurfacePoint(Vector3.Zero, Vector3.UnitZ, cap, 0.9f, 0), s.Camera.Transform.Position, s.Pass.LastView.Lights)), picture[x, y]);
+                Assert.True(picture[x, y].G > picture[x, y].R + 60);
+                // Near the top of the removed front face there is nothing left to draw: the cap lies further away and shows smaller.
+                var (fx, fy) = Pixel(s, picture, new Vector3(0, 0.95f, 1));
+                Assert.Equal((0, 0, 0), (picture[fx, fy].R, picture[fx, fy].G, picture[fx, fy].B));
+                var (cx, cy) = Pixel(s, picture, new Vector3(0, 0.9f, 0));
+                Assert.True(picture[cx, cy].G > picture[cx, cy].R + 60);
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
+    [WindowFact]
+    public void A_renderer_that_does_not_receive_shadows_stays_lit_where_a_shadow_falls()
+    {
+        window.Run(host =>
+        {
+            var s = Build(host, withWall: true);
+            try
+            {
+                // Light from the front left: the small cube's shadow falls to its right on the wall behind.
+                var sun = s.Light.Transform;
+                sun.Position = new Vector3(-2.5f, 0, 5);
+                sun.LookAt(Vector3.Zero, Vector3.UnitY);
+                s.Light.Shadows = true;
+                var dir = s.Light.Direction;
+                var occluder = new Vector3(-0.6f, 0, 1);
+                var shadowed = occluder + dir * ((-1f - occluder.Z) / dir.Z);
+                var lit = new Vector3(-0.9f, 0.8f, -1f);
+
+                var withShadows = Shot(host, s, "sombra.png");
+                var (sx, sy) = Pixel(s, withShadows, shadowed);
+                var (lx, ly) = Pixel(s, withShadows, lit);
+                Assert.True(withShadows.Luminance(sx, sy) < withShadows.Luminance(lx, ly) - 30, $"{withShadows.Luminance(sx, sy)} in the shadow, {withShadows.Luminance(lx, ly)} beside it");
+
+                s.Wall!.ReceiveShadows = false;
+                var without = Shot(host, s, "sin-sombra.png");
+                Assert.True(Math.Abs(without.Luminance(sx, sy) - without.Luminance(lx, ly)) < 6);
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
+    /// <summary>A cube centred on the origin with flat faces (24 vertices).</summary>
+    private static Mesh Cube(float size)
+    {
+        var h = size / 2;
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var indices = new List<int>();
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var b = positions.Count;
+            foreach (var (a, c) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
+            {
+                positions.Add((n + u * a + v * c) * h);
+                normals.Add(n);
+            }
+            // Counter-clockwise seen from outside (the side the normal points to).
+            if (Vector3.Dot(Vector3.Cross(u, v), n) > 0) indices.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+            else indices.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
+        }
+        return new Mesh("Cubo", [.. positions], [.. indices], [.. normals]);
+    }
+}
