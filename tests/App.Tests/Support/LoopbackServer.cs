@@ -8,19 +8,32 @@ namespace Halvoren.App.Tests.Support;
 /// <summary>A real HTTP server on 127.0.0.1 for tests: answers by path and records every request.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, Func<RecordedRequest, Answer>> _routes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
 
     public LoopbackServer()
     {
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // Another process may take the free port between the probe and the start: try a few.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            _listener = new HttpListener();
+            _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                try { _listener.Close(); } catch (HttpListenerException) { } catch (ObjectDisposedException) { }
+            }
+        }
         _ = Task.Run(Serve);
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
     public string BaseUrl => $"http://127.0.0.1:{Port}";
     public ConcurrentQueue<RecordedRequest> Requests { get; } = new();
 
@@ -77,7 +90,10 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); } catch (ObjectDisposedException) { }
+        // The managed listener can trip over a port that another test has just bound while it unbinds.
+        try { _listener.Stop(); _listener.Close(); }
+        catch (ObjectDisposedException) { }
+        catch (HttpListenerException) { }
     }
 
     public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
