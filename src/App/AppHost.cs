@@ -73,6 +73,7 @@ public sealed class AppHost : IDisposable
         }
 
         var host = new AppHost(runtime, services, script);
+        host._owned.Insert(0, DesktopPushClient.Install(runtime, settings, folders.Data, log, services.Device));
         host._owned.Add(web);
         host._owned.Add(platformLog);
         if (settings.UsesEmbeddedServer) host.StartEmbeddedServer(folders, settings, log);

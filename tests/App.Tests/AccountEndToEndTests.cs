@@ -10,7 +10,7 @@ public sealed class AccountEndToEndTests
     {
         var dir = Directory.CreateTempSubdirectory("halvoren-account-").FullName;
         var settings = Path.Combine(dir, "settings.json");
-        File.WriteAllText(settings, """{ "Camera": { "Permission": "granted" } }""");
+        File.WriteAllText(settings, """{ "Camera": { "Permission": "granted" }, "Push": { "Permission": "denied" } }""");
 
         var first = AppProcess.RunScript(Scripts.Read("register.txt"), dir, extra: ["--settings", settings]);
         Assert.True(first.ExitCode == 0, first.Errors + first.Output);

@@ -30,7 +30,7 @@ public sealed class AutomationEndToEndTests
     private static string Granted(string dir)
     {
         var path = Path.Combine(dir, "settings.json");
-        File.WriteAllText(path, """{ "Camera": { "Permission": "granted" } }""");
+        File.WriteAllText(path, """{ "Camera": { "Permission": "granted" }, "Push": { "Permission": "denied" } }""");
         return path;
     }
 

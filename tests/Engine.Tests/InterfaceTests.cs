@@ -386,3 +386,34 @@ public class InterfaceTests
         Assert.Equal(["back", "close"], fired);
     }
 }
+
+public sealed class SelfScrollingViewTests
+{
+    [Fact]
+    public void A_scroll_view_without_a_content_object_scrolls_its_own_placed_children()
+    {
+        var rt = new Halvoren.Engine.Runtime(new Halvoren.Engine.Timing.ManualClock(), new Halvoren.Engine.Diagnostics.MemoryLog());
+        Halvoren.Engine.UI.RectBox? last = null;
+        Halvoren.Engine.UI.ScrollView? view = null;
+        rt.Scenes.Register(new Halvoren.Engine.Scenes.SceneDefinition("S", 0, scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent(new Halvoren.Engine.UI.RectBox());
+            canvas.AddComponent(new Halvoren.Engine.UI.Canvas());
+            var menu = canvas.AddChild("Menu");
+            menu.AddComponent(new Halvoren.Engine.UI.RectBox().Stretch(0, 200, 0, 0));
+            view = menu.AddComponent(new Halvoren.Engine.UI.ScrollView { EndPadding = 40 });
+            var item = menu.AddChild("Ultimo");
+            last = item.AddComponent(new Halvoren.Engine.UI.RectBox().TopBand(1800, 100));
+        }));
+        rt.ScreenSize = new System.Numerics.Vector2(450, 800);
+        rt.Start();
+        rt.Step();
+        rt.Step();
+        // The menu is 1720 high; its last item ends at 1900 plus 40 of padding below it.
+        Assert.Equal(1940 - 1720, view!.MaxOffset, 3);
+        view.Offset = view.MaxOffset;
+        rt.Step();
+        Assert.Equal(200 + 1720 - 40 - 100, last!.Rect.Y, 3);
+    }
+}

@@ -74,6 +74,7 @@ internal static class AccountServerApp
         app.MapUsageEndpoints();
         app.MapDocumentEndpoints();
         app.MapPageEndpoints();
+        app.MapPushEndpoints();
         return app;
     }
 

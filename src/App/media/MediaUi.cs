@@ -69,7 +69,7 @@ public static class MediaUi
         var root = UiBuilder.Node(parent, "Infografias");
         root.AddComponent(new StackLayout { Spacing = 24 });
         UiBuilder.Text(root, "Titulo", "Infografías", Palette.Title, Palette.PrimaryDark, TextAlign.Center, FontWeight.Bold, b => b.StackItem(90));
-        var caption = UiBuilder.Text(root, "Indicacion", "Elige una infografía para verla y compartirla.", Palette.Small, Palette.TextMuted, TextAlign.Center, place: b => b.StackItem(56));
+        var caption = UiBuilder.Text(root, "Indicacion", "Elija una infografía para verla y compartirla.", Palette.Small, Palette.TextMuted, TextAlign.Center, place: b => b.StackItem(56));
 
         var row = UiBuilder.Node(root, "Miniaturas", b => b.StackItem(300));
         row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });
@@ -80,6 +80,7 @@ public static class MediaUi
         hint.Object.Tag = LayoutTags.Layer; // lies under the picture until one is chosen
 
         var shareButton = UiBuilder.Button(root, "Compartir", "Compartir infografía", b => b.StackItem(Palette.ControlHeight), fill: Palette.Accent);
+        UiBuilder.WithIcon(shareButton, Icons.Compartir, Palette.OnPrimary, 52);
         shareButton.Interactable = false;
 
         var thumbnails = new List<Button>();
@@ -133,6 +134,8 @@ public static class MediaUi
             b.PreferredHeight = 112;
         }, fill: Palette.Accent);
         button.Caption!.FontSize = 38;
+        // An icon like its neighbours' in the card's row ("Ver documento", "Leer artículo").
+        UiBuilder.WithIcon(button, Icons.Compartir, Palette.OnPrimary, 48);
         CountsShares(button);
         button.OnClick.Add(() =>
         {
@@ -218,6 +221,8 @@ public static class MediaUi
         var panel = UiBuilder.Panel(parent, "PanelVideo", Color.Hex("#0B141C"));
         panel.SetActive(false);
         panel.AddComponent(new ModalScope());
+        // The entry that opened the panel keeps the focus otherwise, and Space or Enter would restart its clip.
+        panel.AddComponent(new ModalFocus());
         panel.AddComponent(new VideoReSize());
 
         var screen = UiBuilder.Node(panel, "Pantalla").AddComponent(new Image { Color = Color.Transparent });

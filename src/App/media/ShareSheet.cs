@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
+using Halvoren.App.Screens;
 using Halvoren.Engine;
 using Halvoren.Engine.Desktop;
 using Halvoren.Engine.Input;
@@ -254,6 +255,8 @@ public sealed class ShareSheet : Component
 
         _sheet = UiBuilder.Node(Object, "Hoja");
         _sheet.AddComponent(new ModalScope());
+        // The share button behind keeps the focus otherwise, and Enter would share (and count) again.
+        _sheet.AddComponent(new ModalFocus());
         var esc = _sheet.AddComponent(new KeyShortcut { Key = Key.Escape });
         esc.OnPressed.Add(Close);
 

@@ -16,6 +16,7 @@ public sealed class AppSettings
     [
         "Server:BaseUrl", "Probe:Url", "Probe:TimeoutSeconds", "Documents:BaseUrl", "Contact:Mailbox",
         "Store:Url", "Download:Url", "Push:AppId", "Camera:Permission", "Http:TimeoutSeconds",
+        "Push:Permission", "Push:RetryMaxSeconds",
     ];
 
     private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);

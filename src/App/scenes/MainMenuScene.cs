@@ -75,6 +75,8 @@ public static class MainMenuScene
     {
         var menu = Node(panels, "MenuGral");
         menu.AddComponent(new AnimationController { Graph = Slides.LeftSide(SlideDistance) });
+        // A short window scrolls the menu rather than cutting its last entries.
+        menu.AddComponent(new ScrollView { EndPadding = Palette.Margin });
 
         var hello = Text(menu, "Saludo", "Hola, doctor(a)", Palette.Heading, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.TopBand(36, 72, Palette.Margin, Palette.Margin));
         hello.Wrap = false;

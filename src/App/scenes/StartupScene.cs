@@ -19,6 +19,7 @@ public static class StartupScene
         wash.AddComponent(new Image { Color = Palette.Surface, GradientTo = Palette.PrimaryLight, TakesPointer = false });
         HomeGateUi.Build(canvas, startupScene: true);
 
+        scene.CreateObject("Notificaciones").AddComponent(new Push.Notificaciones());
         var loader = scene.CreateObject("Cargador");
         loader.AddComponent(new WhatToLoad
         {

@@ -51,6 +51,7 @@ public static class AccountPanel
         arrow.GetComponent<RectBox>()!.BlocksPointer = false;
         arrow.SetActive(false);
         scroll.Object.AddComponent(new Behaviours.Interface.MostrarFlechaDeMasContenido { flechaDeDesplazamiento = arrow, gOApartirDelQueSePoneFlecha = recommend });
+        scroll.Object.AddComponent(new ScrollArrowAtEnd { scroll = scroll, arrow = arrow });
 
         panel.SetActive(false);
         return panel;
@@ -137,7 +138,7 @@ public static class AccountPanel
     {
         var mailer = controller.AddComponent(new MailHandler());
         var card = FormCard(content, "Contacto", "Contáctenos",
-            "Escríbanos sus dudas o comentarios. El mensaje se abre en su aplicación de correo, lista para enviarlo.", Icons.Sobre);
+            "Escríbanos sus dudas o comentarios. El mensaje se abre en su aplicación de correo, listo para enviar.", Icons.Sobre);
         Button send = null!;
         var subject = FormField(card, "Asunto", "Asunto", ContentType.Standard, () => send);
         var body = FormField(card, "Mensaje", "Mensaje (Ctrl+Enter para enviar)", ContentType.Standard, () => send);

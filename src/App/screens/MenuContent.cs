@@ -76,10 +76,10 @@ public static class MenuContent
 
     public static readonly IReadOnlyList<VideoClip> Videos =
     [
-        new("Video_Cepillado", 0, "Técnica de cepillado", "0:35",
+        new("Video_Cepillado", 0, "Técnica de cepillado", "0:34",
             "Para pacientes: la placa, el ángulo de 45° hacia la encía, el orden del cepillado y la limpieza entre los dientes.",
             "Video_Cepillado.pdf"),
-        new("Video_Periodontal", 1, "La enfermedad periodontal", "0:37",
+        new("Video_Periodontal", 1, "La enfermedad periodontal", "0:36",
             "Para pacientes: de la encía sana a la gingivitis y la periodontitis, señales de alerta, tratamiento y mantenimiento.",
             "Video_Periodontal.pdf"),
     ];

@@ -340,6 +340,21 @@ public sealed class InterfaceSystem
         var children = parent.Children;
         var stack = parent.GetComponent<StackLayout>();
         var scroll = parent.GetComponent<ScrollView>();
+        if (stack is null && scroll is { Content: null })
+        {
+            // A scroll view with no content object scrolls its own children as they are placed.
+            var shifted = new RectF(parentRect.X, parentRect.Y - scroll.Offset, parentRect.Width, parentRect.Height);
+            var bottom = 0f;
+            for (var i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf) continue;
+                LayoutNode(child, shifted, fromParent: true, opacity, clip, scale, renderer);
+                if (child.GetComponent<RectBox>() is { } box) bottom = Math.Max(bottom, box.Rect.Bottom - shifted.Y);
+            }
+            scroll.SetExtent(Math.Max(parentRect.Height, bottom + scroll.EndPadding), parentRect.Height);
+            return;
+        }
         if (stack is null)
         {
             for (var i = 0; i < children.Count; i++)

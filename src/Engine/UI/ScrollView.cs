@@ -18,7 +18,11 @@ public sealed class ScrollView : Widget, IPointerTarget
 
     public ScrollView() => TakesPointer = true;
 
+    /// <summary>The object that scrolls; when none is set, the view's own children scroll as placed.</summary>
     public Objects.SceneObject? Content { get; set; }
+
+    /// <summary>Room kept below the last child when the view scrolls its own children.</summary>
+    public float EndPadding { get; set; } = 32;
     public float ContentHeight { get; private set; }
     public float ViewportHeight { get; private set; }
     public bool ShowScrollbar { get; set; } = true;

@@ -49,6 +49,40 @@ public sealed class MainMenuMediaTests : IDisposable
     }
 
     [Fact]
+    public void Space_and_Enter_act_on_the_open_panel_not_on_the_button_that_opened_it()
+    {
+        var player = _app.Runtime.Scenes.Active!.Find("Canvas/PanelVideo")!.GetComponent<VideoPlayer>()!;
+        Assert.True(MediaRig.Settle(_app, () => player.SelfTestDone));
+        _app.Find("Canvas/Paneles/MenuGral/Secciones/BotonVideos").GetComponent<Button>()!.Click();
+        _app.StepFor(1);
+        // A press on an entry focuses it, as a pointer press does.
+        var entry = _app.Find("Canvas/Paneles/PanelVideos/Scroll/Contenido/Video_Cepillado").GetComponent<Button>()!;
+        _app.Runtime.Interface.Focus(entry);
+        entry.Click();
+        _app.StepFor(0.55);
+        Assert.True(player.isPlaying);
+        _app.Runtime.Input.AddKey(new KeyEvent(Key.Space, KeyModifiers.None));
+        _app.Step();
+        _app.StepFor(0.55);
+        Assert.False(player.isPlaying);
+        player.Object.SetActive(false);
+        _app.Find("Canvas/Paneles/PanelVideos/Barra/Volver").GetComponent<Button>()!.Click();
+        _app.StepFor(1);
+        _app.Find("Canvas/Paneles/MenuGral/Secciones/BotonCuidaPaciente").GetComponent<Button>()!.Click();
+        _app.StepFor(1);
+
+        var share = _app.Find("Canvas/Paneles/PanelCuidaPaciente/Scroll/Contenido/Paciente_Gingivitis/Acciones/Compartir").GetComponent<Button>()!;
+        _app.Runtime.Interface.Focus(share);
+        share.Click();
+        Assert.True(MediaRig.Settle(_app, () => MediaRig.Sheet(_app)?.Current != null));
+        _app.Runtime.Input.AddKey(new KeyEvent(Key.Enter, KeyModifiers.None));
+        _app.Step();
+        _app.StepFor(0.5);
+        Assert.Single(MediaRig.Sheet(_app)!.Shown);
+        Assert.Equal(1, _app.Preferences.GetInt("vioCompartir"));
+    }
+
+    [Fact]
     public void Patient_care_shares_its_documents_and_infographics_and_counts_each_share()
     {
         var content = _app.Find("Canvas/Paneles/PanelCuidaPaciente/Scroll/Contenido");

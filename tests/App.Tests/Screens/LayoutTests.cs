@@ -150,6 +150,31 @@ public sealed class LayoutTests
         AssertClean(rig, "recommendation accepted");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_scroll_arrow_fades_out_at_the_end_of_the_column_and_back_in_above_it(int panel)
+    {
+        using var rig = ScreenRig.Start("MenuPrincipal");
+        var nav = rig.Live<AnimationHandler>();
+        nav.VerPanel(panel);
+        rig.App.StepFor(0.6);
+        var view = rig.App.Runtime.FindLive<ScrollView>()!;
+        var arrow = view.Object.GetComponent<Behaviours.Interface.MostrarFlechaDeMasContenido>()!.flechaDeDesplazamiento;
+        var box = arrow.GetComponent<RectBox>()!;
+        Assert.True(arrow.ActiveSelf);
+        Assert.Equal(1, box.Opacity);
+
+        view.ScrollBy(100_000);
+        rig.App.Step();
+        Assert.Equal(0, box.Opacity);
+        Assert.True(arrow.ActiveSelf);
+
+        view.ScrollBy(-400);
+        rig.App.Step();
+        Assert.Equal(1, box.Opacity);
+    }
+
     [Fact]
     public void The_scroll_arrow_is_placed_only_on_panels_whose_content_is_longer_than_their_view()
     {

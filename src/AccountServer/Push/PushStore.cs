@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Halvoren.AccountServer.Push;
+
+/// <summary>One notification as it is kept and sent.</summary>
+internal sealed record StoredNotification(long Seq, string AppId, string Title, string Text, string? Url, long CreatedAtMs);
+
+/// <summary>
+/// The notifications waiting for devices, in their own SQLite file beside the accounts database
+/// (<see cref="FileName"/>): the channel can be dropped or reset without touching accounts.
+/// Sequence numbers only grow (AUTOINCREMENT), so a device's "last received" mark stays meaningful
+/// after old rows are purged. The file also holds a random stream name, part of every event id: if
+/// the file is replaced, ids from the old one are recognised as foreign instead of being mistaken for
+/// positions in the new sequence. Every statement is parameterised.
+/// </summary>
+internal sealed class PushStore : IDisposable
+{
+    public const string FileName = "push.db";
+
+    private static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE push_meta (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        ) STRICT;
+
+        CREATE TABLE push_notifications (
+            seq INTEGER PRIMARY KEY AUTOINCREMENT,
+            app_id TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            url TEXT,
+            created_at INTEGER NOT NULL
+        ) STRICT;
+        CREATE INDEX push_notifications_by_app ON push_notifications(app_id, seq);
+        CREATE INDEX push_notifications_by_time ON push_notifications(created_at);
+        """,
+    ];
+
+    private readonly string connectionString;
+
+    public PushStore(string path)
+    {
+        Path = path;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        StreamName = Initialize();
+    }
+
+    public string Path { get; }
+
+    /// <summary>Random name of this file's sequence; the first part of every event id.</summary>
+    public string StreamName { get; }
+
+    public string EventId(long seq) => StreamName + "-" + seq.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The sequence number an event id stands for in this stream; 0 when the id is absent, from
+    /// another stream or unreadable (the device then gets everything still retained).
+    /// </summary>
+    public long SeqOf(string? eventId, out bool foreign)
+    {
+        foreign = false;
+        if (string.IsNullOrEmpty(eventId))
+        {
+            return 0;
+        }
+
+        var dash = eventId.LastIndexOf('-');
+        if (dash <= 0 || !eventId.AsSpan(0, dash).SequenceEqual(StreamName)
+            || !long.TryParse(eventId.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+        {
+            foreign = true;
+            return 0;
+        }
+
+        return seq;
+    }
+
+    public StoredNotification Add(string appId, string title, string text, string? url, long nowMs)
+    {
+        using var connection = Open();
+        using var insert = connection.CreateCommand();
+        insert.CommandText = """
+            INSERT INTO push_notifications (app_id, title, body, url, created_at) VALUES ($app, $title, $body, $url, $at)
+            RETURNING seq;
+            """;
+        insert.Parameters.AddWithValue("$app", appId);
+        insert.Parameters.AddWithValue("$title", title);
+        insert.Parameters.AddWithValue("$body", text);
+        insert.Parameters.AddWithValue("$url", (object?)url ?? DBNull.Value);
+        insert.Parameters.AddWithValue("$at", nowMs);
+        var seq = (long)insert.ExecuteScalar()!;
+        return new StoredNotification(seq, appId, title, text, url, nowMs);
+    }
+
+    /// <summary>Up to <paramref name="limit"/> notifications of an application after a position, none older than <paramref name="sinceMs"/>.</summary>
+    public List<StoredNotification> After(string appId, long afterSeq, long sinceMs, int limit)
+    {
+        using var connection = Open();
+        using var select = connection.CreateCommand();
+        select.CommandText = """
+            SELECT seq, title, body, url, created_at FROM push_notifications
+            WHERE app_id = $app AND seq > $after AND created_at >= $since
+            ORDER BY seq LIMIT $limit;
+            """;
+        select.Parameters.AddWithValue("$app", appId);
+        select.Parameters.AddWithValue("$after", afterSeq);
+        select.Parameters.AddWithValue("$since", sinceMs);
+        select.Parameters.AddWithValue("$limit", limit);
+        var found = new List<StoredNotification>();
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            found.Add(new StoredNotification(
+                reader.GetInt64(0), appId, reader.GetString(1), reader.GetString(2),
+                reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4)));
+        }
+
+        return found;
+    }
+
+    /// <summary>Deletes what is older than the retention window; returns how many went.</summary>
+    public int Purge(long olderThanMs)
+    {
+        using var connection = Open();
+        using var delete = connection.CreateCommand();
+        delete.CommandText = "DELETE FROM push_notifications WHERE created_at < $before;";
+        delete.Parameters.AddWithValue("$before", olderThanMs);
+        return delete.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragmas = connection.CreateCommand();
+        // An accepted send is answered only once it is on disk: the device must get it after a crash too.
+        pragmas.CommandText = "PRAGMA synchronous = FULL;";
+        pragmas.ExecuteNonQuery();
+        return connection;
+    }
+
+    private string Initialize()
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        using var connection = Open();
+        using (var wal = connection.CreateCommand())
+        {
+            wal.CommandText = "PRAGMA journal_mode = WAL;";
+            var mode = wal.ExecuteScalar() as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new InvalidOperationException($"The push database could not be switched to WAL (mode '{mode}').");
+            }
+        }
+
+        long version;
+        using (var read = connection.CreateCommand())
+        {
+            read.CommandText = "PRAGMA user_version;";
+            version = (long)read.ExecuteScalar()!;
+        }
+
+        if (version > Migrations.Length)
+        {
+            throw new InvalidOperationException(
+                $"The push database was made by a newer server (schema {version}, this one knows {Migrations.Length}).");
+        }
+
+        for (var step = (int)version; step < Migrations.Length; step++)
+        {
+            using var transaction = connection.BeginTransaction();
+            using (var apply = connection.CreateCommand())
+            {
+                apply.Transaction = transaction;
+                apply.CommandText = Migrations[step];
+                apply.ExecuteNonQuery();
+            }
+
+            using (var mark = connection.CreateCommand())
+            {
+                mark.Transaction = transaction;
+                // PRAGMA takes no parameters; the value is our own loop counter, not input.
+                mark.CommandText = $"PRAGMA user_version = {step + 1};";
+                mark.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+
+        using (var name = connection.CreateCommand())
+        {
+            name.CommandText = "INSERT OR IGNORE INTO push_meta (name, value) VALUES ('stream', $value);";
+            name.Parameters.AddWithValue("$value", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)));
+            name.ExecuteNonQuery();
+        }
+
+        using var stream = connection.CreateCommand();
+        stream.CommandText = "SELECT value FROM push_meta WHERE name = 'stream';";
+        return (string)stream.ExecuteScalar()!;
+    }
+}
