@@ -41,6 +41,8 @@ public class FrameBench
         _host.StartRuntime("Modelos3D");
         for (var i = 0; i < 30; i++) _window.RunFrame(_host.Runtime);
         var viewer = _host.Runtime.FindLive<ModelViewer>() ?? throw new InvalidOperationException("The viewer did not open.");
+        // The model file is read on a worker thread: run frames until it is on view.
+        for (var i = 0; i < 2000 && !viewer.ModeloListo; i++) _window.RunFrame(_host.Runtime);
         if (viewer.ModeloActual != 0 || viewer.RaizActual is null) throw new InvalidOperationException("The full dentition is not on view.");
         viewer.Asentar();
         _viewer = viewer;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halvoren.Engine.Routines;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Halvoren.App.Platform;
@@ -123,7 +124,11 @@ public sealed class ModelViewer : Component
 
     // ------------------------------------------------------------------ operations bound to the interface
 
-    /// <summary>Opens a model of the catalogue (reading its file the first time).</summary>
+    /// <summary>
+    /// Opens a model of the catalogue. The first time, its file is read on a worker thread while the
+    /// caption says so; the model appears on the first frame after the reading is done (unless
+    /// another model was picked meanwhile).
+    /// </summary>
     public void VerModelo(int indice)
     {
         if (indice < 0 || indice >= catalogo.Count) throw new ArgumentOutOfRangeException(nameof(indice), $"There is no model {indice}; the viewer has {catalogo.Count}.");
@@ -132,15 +137,55 @@ public sealed class ModelViewer : Component
         narracion?.Stop();
         if (Current is { } old) old.Root.SetActive(false);
         _current = indice;
-        var opened = _opened[indice] ??= Open(catalogo[indice]);
         for (var i = 0; i < selectores.Count; i++) MarkSelector(selectores[i], i == indice);
+        if (_opened[indice] is { } opened)
+        {
+            Show(opened);
+            return;
+        }
+        if (nombreModelo != null) nombreModelo.Text = "Cargando modelo…";
+        if (etapa != null) etapa.Text = "";
+        RefreshToolbar();
+        StartRoutine("Cargar" + catalogo[indice].Key, Load(indice));
+    }
+
+    /// <summary>Whether the model on view is open (false while its file is read, or when it could not be).</summary>
+    public bool ModeloListo => Current != null;
+
+    private IEnumerator<Wait> Load(int indice)
+    {
+        var info = catalogo[indice];
+        var path = Path.Combine(this.Platform().Files.PackedFolder, "models", info.File);
+        var reading = ModelCache.LoadAsync(path);
+        yield return Wait.Until(() => reading.IsCompleted);
+        Opened? opened = null;
+        if (reading.IsCompletedSuccessfully)
+        {
+            var loaded = reading.GetAwaiter().GetResult();
+            if (!loaded.FromCache)
+            {
+                Log.Line(FormattableString.Invariant($"Model {info.File} loaded: {loaded.Asset.TriangleCount} triangles, {loaded.Asset.FileBytes} bytes, {loaded.Milliseconds:F0} ms"));
+                foreach (var w in loaded.Asset.Warnings) Log.Line($"Model {info.File}: {w}");
+            }
+            opened = _opened[indice] ??= Build(info, loaded.Asset);
+        }
+        else
+        {
+            var e = reading.Exception?.GetBaseException();
+            Log.Line($"Model {info.File} could not be opened: {e?.Message}");
+        }
+        if (_current != indice) yield break; // another model was picked while this one was read
         if (opened is null)
         {
             if (nombreModelo != null) nombreModelo.Text = "No se pudo abrir el modelo";
-            if (etapa != null) etapa.Text = "";
             RefreshToolbar();
-            return;
+            yield break;
         }
+        Show(opened);
+    }
+
+    private void Show(Opened opened)
+    {
         opened.Root.SetActive(true);
         opened.Explode.Set(false);
         opened.Explode.Finish();
@@ -341,16 +386,8 @@ public sealed class ModelViewer : Component
 
     // ------------------------------------------------------------------ models
 
-    private Opened? Open(ViewerModel info)
+    private Opened Build(ViewerModel info, ModelAsset asset)
     {
-        var path = Path.Combine(this.Platform().Files.PackedFolder, "models", info.File);
-        ModelAsset asset;
-        try { asset = ModelCache.Load(path, Log); }
-        catch (Exception e) when (e is IOException or InvalidDataException or ModelBudgetException or UnauthorizedAccessException)
-        {
-            Log.Line($"Model {info.File} could not be opened: {e.Message}");
-            return null;
-        }
         var root = asset.Instantiate(Object.Scene, modelos);
         var explode = root.AddComponent(new ExplodedView { Spread = info.ExplodeSpread });
         StagePlayer? player = null;

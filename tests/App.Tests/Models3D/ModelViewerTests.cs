@@ -209,8 +209,7 @@ public sealed class ModelViewerTests : IDisposable
     [Fact]
     public void The_periodontal_stages_change_the_gum_material_the_caption_and_the_narration()
     {
-        Viewer.VerModelo(2);
-        _rig.App.Step();
+        _rig.Open(2);
         var gum = _rig.Part("Encia").GetComponent<MeshRenderer>()!;
         var plaque = _rig.Part("Placa").Transform;
         Assert.Equal("Encía sana", Text("Canvas/Etapa").Text);
@@ -231,8 +230,7 @@ public sealed class ModelViewerTests : IDisposable
     [Fact]
     public void The_molar_opens_cut_a_tap_in_the_cut_names_the_tissue_there_and_S_closes_the_cut()
     {
-        Viewer.VerModelo(1);
-        _rig.App.Step();
+        _rig.Open(1);
         Assert.True(Viewer.PlanoDeCorte!.IsLive);
         Assert.False(_rig.App.Find("Canvas/Barra/Reproducir").GetComponent<Button>()!.Interactable);
 
@@ -266,7 +264,9 @@ public sealed class ModelViewerWithoutFilesTests
     public void A_missing_model_file_is_reported_and_the_viewer_stays_usable()
     {
         using var rig = new ViewerRig(withModels: false);
-        Assert.Equal("No se pudo abrir el modelo", rig.App.Find("Canvas/NombreModelo").GetComponent<Label>()!.Text);
+        var caption = rig.App.Find("Canvas/NombreModelo").GetComponent<Label>()!;
+        Assert.True(rig.App.StepUntil(() => caption.Text == "No se pudo abrir el modelo"), caption.Text);
+        Assert.False(rig.Viewer.ModeloListo);
         Assert.Contains(rig.App.Log.Lines, l => l.StartsWith("Model denticion.glb could not be opened: There is no model file", StringComparison.Ordinal));
         rig.Key(Key.E);
         rig.Key(Key.P);

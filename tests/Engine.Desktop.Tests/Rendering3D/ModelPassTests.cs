@@ -198,6 +198,39 @@ public sealed class ModelPassTests(WindowFixture window)
         });
     }
 
+    [WindowFact]
+    public void The_shadow_map_is_kept_while_the_camera_orbits_and_drawn_again_when_a_caster_moves()
+    {
+        window.Run(host =>
+        {
+            var s = Build(host, withWall: true);
+            try
+            {
+                s.Light.Shadows = true;
+                for (var i = 0; i < 3; i++) host.RunFrame(s.Runtime);
+                var drawn = s.Pass.ShadowMapsDrawn;
+                Assert.True(drawn >= 1);
+                for (var i = 0; i < 10; i++)
+                {
+                    // Around the scene, so the draw order by distance changes too.
+                    var a = i * 0.15f;
+                    s.Camera.Transform.Position = new Vector3(4 * MathF.Sin(a), 0.5f, 4 * MathF.Cos(a));
+                    s.Camera.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+                    host.RunFrame(s.Runtime);
+                }
+                Assert.Equal(drawn, s.Pass.ShadowMapsDrawn);
+
+                s.Box.Transform.LocalPosition += new Vector3(0.1f, 0, 0);
+                host.RunFrame(s.Runtime);
+                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn);
+                s.Box.ReceiveShadows = false; // a receiving flag does not change what casts
+                host.RunFrame(s.Runtime);
+                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn);
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
     /// <summary>A cube centred on the origin with flat faces (24 vertices).</summary>
     private static Mesh Cube(float size)
     {
