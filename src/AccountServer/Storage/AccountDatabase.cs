@@ -105,49 +105,7 @@ internal sealed class AccountDatabase : IDisposable
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         using var connection = Open();
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            var mode = wal.ExecuteScalar() as string;
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            {
-                throw new InvalidOperationException($"The database could not be switched to WAL (mode '{mode}').");
-            }
-        }
-
-        long version;
-        using (var read = connection.CreateCommand())
-        {
-            read.CommandText = "PRAGMA user_version;";
-            version = (long)read.ExecuteScalar()!;
-        }
-
-        if (version > Migrations.Length)
-        {
-            throw new InvalidOperationException(
-                $"The database was made by a newer server (schema {version}, this one knows {Migrations.Length}).");
-        }
-
-        for (var step = (int)version; step < Migrations.Length; step++)
-        {
-            using var transaction = connection.BeginTransaction();
-            using (var apply = connection.CreateCommand())
-            {
-                apply.Transaction = transaction;
-                apply.CommandText = Migrations[step];
-                apply.ExecuteNonQuery();
-            }
-
-            using (var mark = connection.CreateCommand())
-            {
-                mark.Transaction = transaction;
-                // PRAGMA takes no parameters; the value is our own loop counter, not input.
-                mark.CommandText = $"PRAGMA user_version = {step + 1};";
-                mark.ExecuteNonQuery();
-            }
-
-            transaction.Commit();
-        }
+        SqliteSchema.Prepare(connection, Migrations, "database");
     }
 
     /// <summary>Folds the WAL back into the main file; used at an orderly shutdown.</summary>
