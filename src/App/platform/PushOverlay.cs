@@ -125,6 +125,9 @@ public sealed class PushOverlay : Component
         _promptRoot = root;
         var card = Card(root);
         _promptCard = card;
+        var badge = UiBuilder.Node(card, "Icono", b => b.StackItem(200));
+        UiBuilder.Node(badge, "Campana", b => b.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200)))
+            .AddComponent(new Image { Texture = Startup.Artwork.BrandArtwork.BellBadge, TakesPointer = false });
         Line(card, "Titulo", PromptTitle, Palette.Heading, Palette.PrimaryDark, FontWeight.Bold, TextAlign.Center);
         Line(card, "Pregunta", PromptQuestion, Palette.Body, Palette.Text, FontWeight.Regular, TextAlign.Center);
         Line(card, "Uso", PromptPurpose, Palette.Small, Palette.TextMuted, FontWeight.Regular, TextAlign.Center);

@@ -22,6 +22,7 @@ public static class BrandArtwork
     private static readonly Lazy<Texture2D> HomeLazy = new(() => DrawHomeIcon(128).ToTexture());
     private static readonly Lazy<Texture2D> DownloadLazy = new(() => DrawDownloadIcon(128).ToTexture());
     private static readonly Lazy<Texture2D> CameraLazy = new(() => DrawCameraBadge(256).ToTexture());
+    private static readonly Lazy<Texture2D> BellLazy = new(() => DrawBellBadge(256).ToTexture());
     private static readonly Lazy<Texture2D> ScanFrameLazy = new(() => DrawScanFrame(512).ToTexture());
 
     /// <summary>The start-up screen's picture: emblem, "HALVOREN" and "ODONTOLOGÍA", shown at its own pixel size.</summary>
@@ -38,6 +39,9 @@ public static class BrandArtwork
 
     /// <summary>A white camera on the emblem's round ground, for the camera prompt.</summary>
     public static Texture2D CameraBadge => CameraLazy.Value;
+
+    /// <summary>A white bell on the emblem's round ground, for the notification prompt.</summary>
+    public static Texture2D BellBadge => BellLazy.Value;
 
     /// <summary>Four white corner brackets: the frame a printed target is aimed into.</summary>
     public static Texture2D ScanFrame => ScanFrameLazy.Value;
@@ -171,6 +175,23 @@ public static class BrandArtwork
         var camera = body.Minus(Shape.Circle(lens, 33 * k)).Minus(Shape.Circle(P(174, 112), 7 * k));
         c.Fill(camera, Color.White);
         c.Fill(Shape.Circle(lens, 21 * k), Color.White);
+        return c;
+    }
+
+    public static PixelCanvas DrawBellBadge(int size)
+    {
+        var c = new PixelCanvas(size, size);
+        var centre = new Vector2(size / 2f, size / 2f);
+        c.Fill(Shape.Circle(centre, size / 2f - 1), Paint.Vertical(EmblemTop, Palette.PrimaryDark, 0, size));
+        var k = size / 256f;
+        Vector2 P(float x, float y) => new(x * k, y * k);
+        var bell = Shape.Union(
+            Shape.Circle(P(128, 112), 42 * k),
+            Shape.Polygon([P(86, 112), P(170, 112), P(184, 168), P(72, 168)]),
+            Shape.RoundRect(new RectF(P(60, 160).X, P(60, 160).Y, 136 * k, 18 * k), 9 * k),
+            Shape.Circle(P(128, 64), 10 * k));
+        c.Fill(bell, Color.White);
+        c.Fill(Shape.Circle(P(128, 192), 13 * k), Color.White);
         return c;
     }
 
