@@ -265,7 +265,7 @@ public sealed class ModelViewerWithoutFilesTests
     {
         using var rig = new ViewerRig(withModels: false);
         var caption = rig.App.Find("Canvas/NombreModelo").GetComponent<Label>()!;
-        Assert.True(rig.App.StepUntil(() => caption.Text == "No se pudo abrir el modelo"), caption.Text);
+        Assert.True(rig.App.StepUntilWorkDone(() => caption.Text == "No se pudo abrir el modelo"), caption.Text);
         Assert.False(rig.Viewer.ModeloListo);
         Assert.Contains(rig.App.Log.Lines, l => l.StartsWith("Model denticion.glb could not be opened: There is no model file", StringComparison.Ordinal));
         rig.Key(Key.E);

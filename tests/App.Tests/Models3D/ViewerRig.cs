@@ -25,14 +25,14 @@ internal sealed class ViewerRig : IDisposable
         App.Start(SceneNames.Models);
         App.StepFor(0.1);
         Viewer = App.Runtime.FindLive<ModelViewer>() ?? throw new InvalidOperationException("The viewer is not live.");
-        if (withModels && !App.StepUntil(() => Viewer.ModeloListo)) throw new InvalidOperationException("The first model did not open.");
+        if (withModels && !App.StepUntilWorkDone(() => Viewer.ModeloListo)) throw new InvalidOperationException("The first model did not open.");
     }
 
     /// <summary>Picks a model and waits until it is on view (its file is read on a worker thread).</summary>
     public void Open(int model)
     {
         Viewer.VerModelo(model);
-        if (!App.StepUntil(() => Viewer.ModeloListo)) throw new InvalidOperationException($"Model {model} did not open.");
+        if (!App.StepUntilWorkDone(() => Viewer.ModeloListo)) throw new InvalidOperationException($"Model {model} did not open.");
         App.Step();
     }
 

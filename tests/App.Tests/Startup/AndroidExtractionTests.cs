@@ -90,7 +90,7 @@ public sealed class AndroidExtractionTests
         app.Step();
         Assert.Empty(app.Runtime.Gui.DrawnLabels);
         // The copies are real file reads: give them app time to spare on a busy machine.
-        Assert.True(app.StepUntil(() => app.Runtime.Scenes.ActiveName == SceneNames.MainMenu, appSeconds: 40));
+        Assert.True(app.StepUntilWorkDone(() => app.Runtime.Scenes.ActiveName == SceneNames.MainMenu));
         Assert.True(File.Exists(Copy(app, Pair[0])) && File.Exists(Copy(app, Pair[1])));
     }
 

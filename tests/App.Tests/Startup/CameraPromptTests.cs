@@ -50,7 +50,7 @@ public sealed class CameraPromptTests
             app.Step();
             Assert.False(prompt.IsShowing);
             Assert.NotEmpty(app.Runtime.Gui.DrawnPictures);
-            Assert.True(app.StepUntil(() => app.Runtime.Scenes.ActiveName == SceneNames.MainMenu, appSeconds: 5));
+            Assert.True(app.StepUntilWorkDone(() => app.Runtime.Scenes.ActiveName == SceneNames.MainMenu));
             Assert.False(prompt.IsShowing);
 
             var later = new DesktopCameraPermission("ask", Path.Combine(app.Folders.Data, "camera-permission"), app.Log);

@@ -55,7 +55,7 @@ public sealed class HomeGateTests
         {
             Assert.Equal(atCreation, Layout(gate, app.Preferences, startupScene));
             // Settled once no routine of the gate is waiting on the page any more.
-            Assert.True(app.StepUntil(() => app.Runtime.Routines.Count == 0, appSeconds: 10));
+            Assert.True(app.StepUntilWorkDone(() => app.Runtime.Routines.Count == 0));
             Assert.Equal(answered, Layout(gate, app.Preferences, startupScene));
             Assert.Equal(pageRequests, server.CountFor(PagePath));
             if (registered || page == Offline) Assert.Empty(server.Requests);

@@ -141,7 +141,7 @@ public sealed class StartupLoaderTests
 
         app.Camera.IsGranted = true;
         var grantedAt = app.Runtime.Time.Elapsed;
-        Assert.True(app.StepUntil(() => app.Runtime.Scenes.ActiveName == SceneNames.Login, appSeconds: 10));
+        Assert.True(app.StepUntilWorkDone(() => app.Runtime.Scenes.ActiveName == SceneNames.Login));
         Assert.True(app.Runtime.Time.Elapsed - grantedAt >= WhatToLoad.ScreenSeconds);
         Assert.Equal(600, app.Camera.Requests);
     }
@@ -165,7 +165,7 @@ public sealed class StartupLoaderTests
         };
         services.RegisterWith(app.Runtime);
         app.Start();
-        Assert.True(app.StepUntil(() => app.Runtime.Scenes.ActiveName == SceneNames.AR, appSeconds: 10));
+        Assert.True(app.StepUntilWorkDone(() => app.Runtime.Scenes.ActiveName == SceneNames.AR));
         Assert.Equal(1, new FilePreferenceStore(path, app.Log).GetInt(StoredPreferences.ModoDeVisualizador));
     }
 

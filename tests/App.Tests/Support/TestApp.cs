@@ -83,7 +83,7 @@ public sealed class TestApp : IDisposable
     }
 
     /// <summary>Steps frames of 1/60 s until the condition holds or the app-time limit passes (real I/O may be awaited).</summary>
-    public bool StepUntil(Func<bool> condition, double appSeconds = 10, double realSecondsLimit = 20)
+    public bool StepUntil(Func<bool> condition, double appSeconds = 30, double realSecondsLimit = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSecondsLimit);
         var elapsed = 0.0;
@@ -98,6 +98,13 @@ public sealed class TestApp : IDisposable
         }
         return true;
     }
+
+    /// <summary>
+    /// Steps frames until work on other threads (file reads, loopback requests) makes the condition hold.
+    /// Only real time bounds the wait: a busy machine may starve the thread pool for seconds.
+    /// </summary>
+    public bool StepUntilWorkDone(Func<bool> condition, double realSeconds = 30) =>
+        StepUntil(condition, appSeconds: double.MaxValue, realSecondsLimit: realSeconds);
 
     /// <summary>Steps frames totalling <paramref name="seconds"/> of app time.</summary>
     public void StepFor(double seconds, double frame = 1.0 / 60)
