@@ -292,6 +292,37 @@ public sealed class ModelViewer : Component
         return true;
     }
 
+    /// <summary>
+    /// The keyboard's tap (PageDown, PageUp): selects the next or previous part that can be tapped, in
+    /// the model's order, going round at the ends.
+    /// </summary>
+    public void SiguienteParte(int paso)
+    {
+        if (Current is not { } c) return;
+        var parts = TappableParts(c.Root);
+        if (parts.Count == 0) return;
+        var at = _selected is null ? -1 : parts.IndexOf(_selected);
+        var next = at < 0 ? (paso >= 0 ? 0 : parts.Count - 1) : ((at + paso) % parts.Count + parts.Count) % parts.Count;
+        Announce(parts[next], VisiblePoint(parts[next]));
+    }
+
+    /// <summary>The keyboard's double tap (F): frames the selected part, or goes home when none is.</summary>
+    public void EncuadrarSeleccion()
+    {
+        if (orbita is null) return;
+        if (_selected is { IsDestroyed: false } part && part.Object.ActiveInHierarchy) orbita.Frame(PartBounds(part));
+        else orbita.Home();
+    }
+
+    /// <summary>The parts of a model that a tap can land on (those drawn with a collider), in hierarchy order.</summary>
+    private static List<ModelPart> TappableParts(SceneObject root)
+    {
+        var parts = new List<ModelPart>();
+        root.GetComponentsInChildren(parts);
+        parts.RemoveAll(p => p.Object == root || p.GetComponent<Collider>() is null || p.GetComponent<MeshRenderer>() is not { Enabled: true });
+        return parts;
+    }
+
     public void EncuadrarParte(string nodo)
     {
         var part = FindPart(nodo) ?? throw new ArgumentException($"The model on view has no part '{nodo}'.", nameof(nodo));
@@ -342,6 +373,9 @@ public sealed class ModelViewer : Component
             case Halvoren.Engine.Input.Key.E: Separar(); break;
             case Halvoren.Engine.Input.Key.P: ReproducirPausar(); break;
             case Halvoren.Engine.Input.Key.R: VistaInicial(); break;
+            case Halvoren.Engine.Input.Key.PageDown: SiguienteParte(1); break;
+            case Halvoren.Engine.Input.Key.PageUp: SiguienteParte(-1); break;
+            case Halvoren.Engine.Input.Key.F: EncuadrarSeleccion(); break;
             case Halvoren.Engine.Input.Key.S: Corte(); break;
             case Halvoren.Engine.Input.Key.Escape: VolverAlMenu(); break;
             case Halvoren.Engine.Input.Key.D1: VerModelo(0); break;
@@ -368,12 +402,15 @@ public sealed class ModelViewer : Component
         if (g.StartedOverInterface) return;
         var hit = PickPart(g.Position, out var point);
         if (hit is null) Deselect();
-        else
-        {
-            Select(hit, point);
-            var narration = Current?.Info.PartNarration.GetValueOrDefault(hit.NodeName);
-            if (narration != null) Narrate(narration);
-        }
+        else Announce(hit, point);
+    }
+
+    /// <summary>Selects a part as a tap would: highlighted, named in the label, and narrated when it has a sound.</summary>
+    private void Announce(ModelPart part, Vector3 point)
+    {
+        Select(part, point);
+        var narration = Current?.Info.PartNarration.GetValueOrDefault(part.NodeName);
+        if (narration != null) Narrate(narration);
     }
 
     private void DoubleTapped(Gesture g)

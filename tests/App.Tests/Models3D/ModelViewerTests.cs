@@ -155,6 +155,32 @@ public sealed class ModelViewerTests : IDisposable
     }
 
     [Fact]
+    public void PageDown_and_PageUp_select_parts_as_taps_do_and_F_frames_the_selected_one()
+    {
+        var home = Orbit.GoalDistance;
+        _rig.Key(Key.F);
+        Assert.Equal(home, Orbit.GoalDistance, 3);
+
+        _rig.Key(Key.PageDown);
+        Assert.Equal("Encia_superior", Viewer.ParteSeleccionada?.NodeName);
+        Assert.True(Viewer.EtiquetaVisible);
+        Assert.Equal("Encía superior", Text("Canvas/Etiqueta/Nombre").Text);
+        _rig.Key(Key.PageDown);
+        Assert.Equal("Diente_11", Viewer.ParteSeleccionada?.NodeName);
+        Assert.Equal("Diente 11 (FDI)", Text("Canvas/Etiqueta/Numero").Text);
+        Assert.Equal("Resaltado", _rig.Part("Diente_11").GetComponent<MeshRenderer>()!.Material!.Name);
+        _rig.Key(Key.PageUp);
+        _rig.Key(Key.PageUp);
+        Assert.Equal("Diente_38", Viewer.ParteSeleccionada?.NodeName);
+        Assert.Equal("Diente", _rig.Part("Diente_11").GetComponent<MeshRenderer>()!.Material!.Name);
+
+        _rig.Key(Key.F);
+        var box = _rig.Part("Diente_38").GetComponent<MeshRenderer>()!.WorldBounds;
+        Assert.True(Vector3.Distance(box.Center, Orbit.GoalTarget) < 1e-3f);
+        Assert.True(Orbit.GoalDistance < home * 0.6f, $"{Orbit.GoalDistance} against {home} at home");
+    }
+
+    [Fact]
     public void E_spreads_the_parts_apart_and_back_to_where_they_were()
     {
         var tooth = _rig.Part("Diente_21").Transform;
