@@ -1,14 +1,18 @@
+using System.Numerics;
 using Halvoren.App.Automation;
 using Halvoren.App.Tests.Support;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Physics;
+using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
 
 namespace Halvoren.App.Tests;
 
 public sealed class AutomationTests
 {
-    private static (TestApp App, ScriptRunner Runner, StringWriter Err) Run(string script)
+    private static (TestApp App, ScriptRunner Runner, StringWriter Err) Run(string script, Action<Scene>? build = null)
     {
-        var app = TestApp.Empty().AddScene("Prueba", 0, scene =>
+        var app = TestApp.Empty().AddScene("Prueba", 0, build ?? (scene =>
         {
             var canvas = Scenes.UiBuilder.Canvas(scene);
             var send = Scenes.UiBuilder.Button(canvas, "Send", "Enviar", b => b.TopBand(100, 130, 60, 60));
@@ -17,7 +21,7 @@ public sealed class AutomationTests
             send.OnClick.Add(() => clicks.Text = "1");
             var field = Scenes.UiBuilder.Field(canvas, "Mail", "Correo", place: b => b.TopBand(500, 130, 60, 60));
             field.OnValueChanged.Add(v => send.Interactable = v.Length > 0);
-        });
+        }));
         var err = new StringWriter();
         var holder = app.Runtime.Survivors.CreateObject("Automation");
         var runner = holder.AddComponent(new ScriptRunner());
@@ -74,4 +78,44 @@ public sealed class AutomationTests
     [Fact]
     public void An_unclosed_quote_is_a_script_error_with_its_line() =>
         Assert.Equal(3, Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n\ntype X \"abc")).Line);
+
+    private sealed class TapCount : Component
+    {
+        public int taps;
+
+        protected override void OnTapPressed() => taps++;
+    }
+
+    /// <summary>
+    /// A camera looking down -Z at a small board; behind it a wide bar whose middle (and origin) the
+    /// board hides, and a block that the board hides entirely.
+    /// </summary>
+    private static (TapCount Board, TapCount Bar) Stage(Scene scene)
+    {
+        scene.CreateObject("Camara").AddComponent(new Camera()).Transform.LocalPosition = new Vector3(0, 0, 5);
+        TapCount Solid(string name, Vector3 at, Vector3 size)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.LocalPosition = at;
+            o.AddComponent(new BoxCollider { Size = size });
+            return o.AddComponent(new TapCount());
+        }
+        var board = Solid("Tablero", new Vector3(0, 0, 1), new Vector3(1, 1, 0.2f));
+        var bar = Solid("Barra", new Vector3(0, 0, -1), new Vector3(4, 1, 0.2f));
+        Solid("Oculto", new Vector3(0, 0, -2), new Vector3(0.5f, 0.5f, 0.5f));
+        return (board, bar);
+    }
+
+    [Fact]
+    public void A_tap_on_a_3d_object_lands_where_the_camera_sees_it_and_a_hidden_one_is_reported_covered()
+    {
+        TapCount? board = null, bar = null;
+        var (app, runner, err) = Run("tap Barra\ntap Tablero\ntap Oculto\nquit\n", scene => (board, bar) = Stage(scene));
+        using (app)
+        {
+            Assert.Equal((1, 1), (board!.taps, bar!.taps));
+            Assert.Equal(1, runner.ExitCode);
+            Assert.Contains("line 3: tap Oculto: Oculto is covered by 'Tablero'", err.ToString(), StringComparison.Ordinal);
+        }
+    }
 }

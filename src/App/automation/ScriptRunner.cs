@@ -265,14 +265,85 @@ public sealed class ScriptRunner : Component
         else
         {
             var camera = Camera.MainOf(Runtime) ?? throw new ScriptFailure("no main camera to aim a tap at a 3D object");
-            var v = camera.WorldToViewportPoint(o.Transform.Position);
-            if (v.Z <= 0) throw new ScriptFailure($"{target} is behind the camera");
-            point = camera.ViewportToScreen(new Vector2(v.X, v.Y));
+            point = AimAt(o, target, camera);
         }
         Runtime.Input.AddPointer(new PointerEvent(PointerPhase.Down, 99, point));
         yield return Wait.NextFrame;
         Runtime.Input.AddPointer(new PointerEvent(PointerPhase.Up, 99, point));
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>
+    /// A window point where a tap lands on a 3D object as a user would aim it: on a part of the
+    /// object that the camera sees and no interface element covers, nearest the middle of what is
+    /// seen. The object's origin alone may lie inside it or behind another object (a tooth's origin
+    /// is in its root, under the gum).
+    /// </summary>
+    private Vector2 AimAt(SceneObject o, string target, Camera camera)
+    {
+        var candidates = new List<Vector3> { o.Transform.Position };
+        var colliders = new List<Collider>();
+        o.GetComponentsInChildren(colliders);
+        colliders.RemoveAll(c => !c.IsLive);
+        if (colliders.Count == 0) throw new ScriptFailure($"{target} has no live collider to take a tap");
+        foreach (var c in colliders) AddSurfacePoints(c, candidates);
+
+        var size = Runtime.ScreenSize;
+        var screen = new List<Vector2>(candidates.Count);
+        foreach (var w in candidates)
+        {
+            var v = camera.WorldToViewportPoint(w);
+            if (v.Z <= camera.Near || v.X is < 0 or > 1 || v.Y is < 0 or > 1) continue;
+            screen.Add(camera.ViewportToScreen(new Vector2(v.X, v.Y)));
+        }
+        if (screen.Count == 0) throw new ScriptFailure($"{target} is not in the camera's view");
+        var middle = screen.Aggregate(Vector2.Zero, (a, b) => a + b) / screen.Count;
+        screen.Sort((a, b) => Vector2.DistanceSquared(a, middle).CompareTo(Vector2.DistanceSquared(b, middle)));
+
+        string? coveredBy = null;
+        foreach (var p in screen)
+        {
+            if (p.X < 0 || p.Y < 0 || p.X >= size.X || p.Y >= size.Y) continue;
+            if (Runtime.Interface.HitTest(p) is { } ui) { coveredBy ??= ui.Path; continue; }
+            var hit = Runtime.Picking.Pick(p);
+            if (hit != null && IsUnder(hit.Object, o)) return p;
+            coveredBy ??= hit?.Object.Path;
+        }
+        throw new ScriptFailure(coveredBy is null ? $"{target} does not take taps where it is seen" : $"{target} is covered by '{coveredBy}'");
+    }
+
+    /// <summary>Points just inside a collider's surface, in world space (at most a few hundred of them).</summary>
+    private static void AddSurfacePoints(Collider c, List<Vector3> into)
+    {
+        var world = c.Transform.WorldMatrix;
+        switch (c)
+        {
+            case MeshCollider mesh when mesh.Vertices.Length > 0:
+                {
+                    var centre = mesh.Vertices.Aggregate(Vector3.Zero, (a, b) => a + b) / mesh.Vertices.Length;
+                    var step = Math.Max(1, mesh.Vertices.Length / 256);
+                    for (var i = 0; i < mesh.Vertices.Length; i += step)
+                        into.Add(Vector3.Transform(Vector3.Lerp(mesh.Vertices[i], centre, 0.03f), world));
+                    break;
+                }
+            case BoxCollider box:
+                into.Add(Vector3.Transform(box.Center, world));
+                for (var i = 0; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) == 0 ? -0.45f : 0.45f, (i & 2) == 0 ? -0.45f : 0.45f, (i & 4) == 0 ? -0.45f : 0.45f);
+                    into.Add(Vector3.Transform(box.Center + corner * box.Size, world));
+                }
+                break;
+            case SphereCollider sphere:
+                into.Add(Vector3.Transform(sphere.Center, world));
+                break;
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 
     private static bool IsSelfOrRelative(SceneObject? hit, SceneObject target)
