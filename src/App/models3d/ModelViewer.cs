@@ -174,7 +174,12 @@ public sealed class ModelViewer : Component
             var e = reading.Exception?.GetBaseException();
             Log.Line($"Model {info.File} could not be opened: {e?.Message}");
         }
-        if (_current != indice) yield break; // another model was picked while this one was read
+        if (_current != indice)
+        {
+            // Another model was picked while this one was read: it waits, out of view, for its turn.
+            opened?.Root.SetActive(false);
+            yield break;
+        }
         if (opened is null)
         {
             if (nombreModelo != null) nombreModelo.Text = "No se pudo abrir el modelo";

@@ -181,6 +181,22 @@ public sealed class ModelViewerTests : IDisposable
     }
 
     [Fact]
+    public void A_model_read_while_another_was_picked_stays_out_of_view()
+    {
+        Viewer.VerModelo(1);
+        _rig.Open(2);
+        Assert.True(_rig.App.StepUntilWorkDone(() => Viewer.modelos!.Children.Count == 3), "The molar was not read.");
+        _rig.App.Step();
+
+        var shown = Viewer.modelos!.Children.Where(m => m.ActiveInHierarchy).Select(m => m.Name);
+        Assert.Equal(["periodontal"], shown);
+        Assert.Equal("Segmento periodontal", Text("Canvas/NombreModelo").Text);
+
+        _rig.Open(1);
+        Assert.Equal(["molar_completo"], Viewer.modelos!.Children.Where(m => m.ActiveInHierarchy).Select(m => m.Name));
+    }
+
+    [Fact]
     public void E_spreads_the_parts_apart_and_back_to_where_they_were()
     {
         var tooth = _rig.Part("Diente_21").Transform;
