@@ -83,6 +83,16 @@ internal sealed class Lifecycle
         StartupScreen.Commit();
     }
 
+    /// <summary>As <see cref="Guard(Component, string, Action)"/>, for a handler that needs state and no closure.</summary>
+    public void Guard<TState>(Component c, string moment, Action<TState> action, TState state)
+    {
+        try { action(state); }
+        catch (Exception e)
+        {
+            _runtime.Log.Line($"{c.GetType().Name} on '{c.Object.Name}' ({moment}): {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     public void Guard(Component c, string moment, Action action)
     {
         try { action(); }

@@ -17,7 +17,8 @@ public sealed class GuiSkin
 /// <summary>
 /// Immediate-mode drawing of the start-up screen. Calls made during a component's
 /// start-up-screen moment build a small tree of groups, which is laid out (flexible spaces share
-/// the room left in their group) and drawn when the area ends. Sizes are window pixels.
+/// the room left in their group) and drawn when the area ends. Sizes are window pixels. The
+/// screen is drawn anew every frame, so the tree's nodes are reused from frame to frame.
 /// </summary>
 public sealed class ImmediateGui
 {
@@ -25,6 +26,8 @@ public sealed class ImmediateGui
     private readonly Stack<Node> _open = new();
     private readonly List<string> _drawnLabels = [];
     private readonly List<Texture2D> _drawnPictures = [];
+    private readonly List<Node> _nodes = new(32);
+    private int _nodesUsed;
     private Node? _area;
     private RectF _areaRect;
     private IRenderer _renderer = new NullRenderer();
@@ -55,16 +58,18 @@ public sealed class ImmediateGui
         {
             var c = components[i];
             if (!components.Wants(c) || !c.IsLive) continue;
-            _runtime.Lifecycle.Guard(c, "start-up screen", () => c.OnStartupScreenDraw(this));
+            _runtime.Lifecycle.Guard(c, "start-up screen", static s => s.c.OnStartupScreenDraw(s.gui), (c, gui: this));
             if (_area != null) EndArea();
         }
+        _nodesUsed = 0;
     }
 
     public void ApplySkin(GuiSkin skin) => Skin = skin;
 
     public void BeginArea(RectF rect)
     {
-        _area = new Node(NodeKind.Vertical);
+        _nodesUsed = 0;
+        _area = Rent(NodeKind.Vertical);
         _areaRect = rect;
         _open.Clear();
         _open.Push(_area);
@@ -85,24 +90,32 @@ public sealed class ImmediateGui
     public void EndVertical() => Close(NodeKind.Vertical);
     public void BeginHorizontal() => Open(NodeKind.Horizontal);
     public void EndHorizontal() => Close(NodeKind.Horizontal);
-    public void FlexibleSpace() => Add(new Node(NodeKind.Flexible));
+    public void FlexibleSpace() => Add(Rent(NodeKind.Flexible));
 
     /// <summary>A picture at its own pixel size.</summary>
     public void Picture(Texture2D? picture)
     {
         if (picture is null) throw new InvalidOperationException("No picture is set for the start-up screen.");
-        Add(new Node(NodeKind.Picture) { Picture = picture, Width = picture.Width, Height = picture.Height });
+        var node = Rent(NodeKind.Picture);
+        node.Picture = picture;
+        node.Width = picture.Width;
+        node.Height = picture.Height;
+        Add(node);
     }
 
     public void Label(string text)
     {
         var size = Skin.FontSize;
-        Add(new Node(NodeKind.Label) { Text = text, Width = _renderer.MeasureText(text, size, Skin.Weight), Height = size * 1.4f });
+        var node = Rent(NodeKind.Label);
+        node.Text = text;
+        node.Width = _renderer.MeasureText(text, size, Skin.Weight);
+        node.Height = size * 1.4f;
+        Add(node);
     }
 
     private void Open(NodeKind kind)
     {
-        var node = new Node(kind);
+        var node = Rent(kind);
         Add(node);
         _open.Push(node);
     }
@@ -138,7 +151,8 @@ public sealed class ImmediateGui
         n.Rect = rect;
         if (n.Kind is not (NodeKind.Vertical or NodeKind.Horizontal)) return;
         var vertical = n.Kind == NodeKind.Vertical;
-        var flexible = n.Children.Count(c => c.Kind == NodeKind.Flexible);
+        var flexible = 0;
+        foreach (var c in n.Children) if (c.Kind == NodeKind.Flexible) flexible++;
         var used = vertical ? n.Height : n.Width;
         var room = (vertical ? rect.Height : rect.Width) - used;
         var share = flexible > 0 ? Math.Max(0, room) / flexible : 0;
@@ -176,14 +190,28 @@ public sealed class ImmediateGui
 
     private enum NodeKind { Vertical, Horizontal, Flexible, Picture, Label }
 
-    private sealed class Node(NodeKind kind)
+    /// <summary>A node of this frame's tree: one kept from an earlier frame when there is one, cleared.</summary>
+    private Node Rent(NodeKind kind)
     {
-        public NodeKind Kind { get; } = kind;
+        if (_nodesUsed == _nodes.Count) _nodes.Add(new Node());
+        var node = _nodes[_nodesUsed++];
+        node.Kind = kind;
+        node.Children.Clear();
+        node.Width = node.Height = 0;
+        node.Rect = default;
+        node.Picture = null;
+        node.Text = null;
+        return node;
+    }
+
+    private sealed class Node
+    {
+        public NodeKind Kind { get; set; }
         public List<Node> Children { get; } = [];
         public float Width { get; set; }
         public float Height { get; set; }
         public RectF Rect { get; set; }
-        public Texture2D? Picture { get; init; }
-        public string? Text { get; init; }
+        public Texture2D? Picture { get; set; }
+        public string? Text { get; set; }
     }
 }
