@@ -21,6 +21,7 @@ public sealed class AutomationTests
             send.OnClick.Add(() => clicks.Text = "1");
             var field = Scenes.UiBuilder.Field(canvas, "Mail", "Correo", place: b => b.TopBand(500, 130, 60, 60));
             field.OnValueChanged.Add(v => send.Interactable = v.Length > 0);
+            Scenes.UiBuilder.Field(canvas, "Oculto", "Oculto", place: b => b.TopBand(700, 130, 60, 60)).Object.SetActive(false);
         }));
         var err = new StringWriter();
         var holder = app.Runtime.Survivors.CreateObject("Automation");
@@ -57,6 +58,7 @@ public sealed class AutomationTests
     [InlineData("tap Canvas/Nada", 2, "no object at 'Canvas/Nada'")]
     [InlineData("wait-text Canvas/Clicks \"9\" 0.5", 2, "timed out after 0.5 s")]
     [InlineData("frobnicate", 2, "unknown command 'frobnicate'")]
+    [InlineData("type Canvas/Oculto \"x\"", 2, "Canvas/Oculto is not active")]
     public void A_failing_command_ends_the_run_with_1_and_names_the_line(string failing, int line, string found)
     {
         var (app, runner, err) = Run("expect-active Canvas/Send true\n" + failing + "\nquit\n");

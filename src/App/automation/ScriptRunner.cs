@@ -133,7 +133,7 @@ public sealed class ScriptRunner : Component
             case "type":
                 {
                     Need(a, 2, 2, "type TARGET \"TEXT\"");
-                    var field = Require<InputField>(a[0]);
+                    var field = RequireShown<InputField>(a[0]);
                     if (!field.Interactable) throw new ScriptFailure($"input field {a[0]} is not interactable");
                     field.TypeText(a[1]);
                     yield return Wait.NextFrame;
@@ -142,7 +142,8 @@ public sealed class ScriptRunner : Component
             case "select":
                 {
                     Need(a, 2, 2, "select TARGET INDEX");
-                    var dropdown = Require<Dropdown>(a[0]);
+                    var dropdown = RequireShown<Dropdown>(a[0]);
+                    if (!dropdown.Interactable) throw new ScriptFailure($"drop-down {a[0]} is not interactable");
                     var index = (int)Number(a[1]);
                     if (index < 0 || index >= dropdown.Options.Count) throw new ScriptFailure($"the drop-down has {dropdown.Options.Count} options; {index} is not one of them");
                     dropdown.Value = index;
@@ -152,7 +153,8 @@ public sealed class ScriptRunner : Component
             case "toggle":
                 {
                     Need(a, 2, 2, "toggle TARGET on|off");
-                    var toggle = Require<Toggle>(a[0]);
+                    var toggle = RequireShown<Toggle>(a[0]);
+                    if (!toggle.Interactable) throw new ScriptFailure($"toggle {a[0]} is not interactable");
                     toggle.IsOn = a[1] switch { "on" => true, "off" => false, _ => throw new ScriptFailure("toggle takes on or off") };
                     yield return Wait.NextFrame;
                     break;
@@ -429,6 +431,14 @@ public sealed class ScriptRunner : Component
     {
         var o = _targets.Resolve(target, out var problem) ?? throw new ScriptFailure(problem);
         return o.GetComponent<T>() ?? throw new ScriptFailure($"{target} has no {typeof(T).Name}");
+    }
+
+    /// <summary>A control the user can reach now: its object is active (a hidden field takes no typing).</summary>
+    private T RequireShown<T>(string target) where T : Component
+    {
+        var control = Require<T>(target);
+        if (!control.Object.ActiveInHierarchy) throw new ScriptFailure($"{target} is not active");
+        return control;
     }
 
     private string Describe(string target)
