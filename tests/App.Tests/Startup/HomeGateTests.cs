@@ -78,16 +78,24 @@ public sealed class HomeGateTests
         }
     }
 
-    [Fact]
-    public void The_AR_scene_carries_a_complete_gate_with_its_scanner_frame_on_show()
+    [Theory]
+    [InlineData(SceneNames.AR)]
+    [InlineData(SceneNames.MainMenu)]
+    public void The_scenes_after_the_start_carry_a_complete_gate(string sceneName)
     {
         using var app = TestApp.WithAppScenes();
         app.Device.Reachability = NetworkReachability.NotReachable;
-        app.Start(SceneNames.AR);
+        app.Start(sceneName);
         var gate = app.Runtime.FindLive<IrONoAHome>()!;
         foreach (var field in typeof(IrONoAHome).GetFields().Where(f => f.Name != nameof(IrONoAHome.logoEscenaCero)))
             Assert.NotNull(field.GetValue(gate));
-        Assert.True(gate.qr!.ActiveInHierarchy);
+        // Real controls: the download button is a button in viewer mode, and both logos carry the emblem.
         Assert.True(gate.btnDescarga!.ActiveInHierarchy);
+        Assert.NotNull(gate.btnDescarga.GetComponent<Button>());
+        Assert.NotNull(gate.botonHome!.GetComponent<Button>());
+        foreach (var logo in new[] { gate.logoCompleto!, gate.logoIncompleto! })
+            Assert.Same(Halvoren.App.Startup.Artwork.BrandArtwork.Emblem, logo.Find("Emblema")!.GetComponent<Image>()!.Texture);
+        // The AR viewer shows its scanner frame from the start.
+        if (sceneName == SceneNames.AR) Assert.True(gate.qr!.ActiveInHierarchy);
     }
 }
