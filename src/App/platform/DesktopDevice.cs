@@ -5,7 +5,7 @@ using Halvoren.Engine.Diagnostics;
 
 namespace Halvoren.App.Platform;
 
-/// <summary>The desktop as a device: never Android; addresses go to xdg-open / open / start.</summary>
+/// <summary>The desktop as a device: never Android; addresses go to xdg-open, open, or the Windows shell.</summary>
 public sealed class DesktopDevice : IDevice
 {
     private readonly ILog _log;
@@ -72,12 +72,17 @@ public sealed class DesktopDevice : IDevice
         }
         try
         {
-            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("cmd") { ArgumentList = { "/c", "start", "", url } }
-                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open") { ArgumentList = { url } }
-                : new ProcessStartInfo("xdg-open") { ArgumentList = { url } };
-            psi.UseShellExecute = false;
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
+            // Windows gets the address through the shell's own association, never through cmd: a '&'
+            // in an address would otherwise end the start command and begin another.
+            var address = uri.AbsoluteUri;
+            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo(address) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+                {
+                    ArgumentList = { address },
+                    UseShellExecute = false,
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                };
             using var p = Process.Start(psi);
             _log.Line($"Opening {url}");
             return p != null;
