@@ -167,7 +167,8 @@ public sealed class NavigationTests
         }
         var (exit, errors) = rig.Run(string.Join('\n', script));
         Assert.True(exit == 0, errors);
-        Assert.Equal(1, rig.App.Preferences.GetInt("vioAcercaDe"));
+        // Each section tile with a counter counts its one visit.
+        Assert.Equal([1, 1, 1, 1], new[] { "vioCerebro", "vioNeurona", "vioResonancia", "vioAcercaDe" }.Select(rig.App.Preferences.GetInt));
     }
 
     [Theory]
