@@ -111,7 +111,7 @@ internal static class Studio
         using var bg = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, Height), [Deep, Teal], SKShaderTileMode.Clamp) };
         c.DrawRect(0, 0, Width, Height, bg);
         var a = (byte)(255 * Math.Clamp(p * 3, 0, 1));
-        Art.Tooth(c, new SKPoint(Width / 2f, 120), 0.75f, SKColors.White.WithAlpha(a), TealLight.WithAlpha(a));
+        Art.Tooth(c, new SKPoint(Width / 2f, 70), 0.6f, SKColors.White.WithAlpha(a), TealLight.WithAlpha(a));
         using var font = new SKFont(Bold, 34);
         using var paint = new SKPaint { Color = SKColors.White.WithAlpha(a), IsAntialias = true };
         c.DrawText(title, Width / 2f, 250, SKTextAlign.Center, font, paint);

@@ -22,6 +22,9 @@ namespace Halvoren.App.Media;
 public sealed class ShareSheet : Component
 {
     public const int SortOrder = 100;
+    public const float SheetWidth = 1080;
+    public const float SheetHeight = 1400;
+    private const float StatusHeight = 140;
 
     private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
 
@@ -93,25 +96,25 @@ public sealed class ShareSheet : Component
     public void SendByMail()
     {
         if (Current is not { } r) return;
-        if (!File.Exists(r.FilePath)) { Report($"El archivo {Path.GetFileName(r.FilePath)} ya no está en la carpeta temporal; vuelve a compartirlo.", error: true); return; }
+        if (!File.Exists(r.FilePath)) { Report($"El archivo {Path.GetFileName(r.FilePath)} ya no está en la carpeta temporal; vuelva a compartirlo.", error: true); return; }
         Report("Abriendo el correo…", error: false);
         var run = Runner.Start("xdg-email", ["--utf8", "--subject", r.Subject, "--body", r.Text, "--attach", r.FilePath, "mailto:"]);
         StartRoutine(nameof(SendByMail), Await(run, () => "Se abrió un correo nuevo con el archivo adjunto.", failed => failed.Started
             ? failed.ExitCode == 3
-                ? "No hay un programa de correo configurado en este equipo. Puedes guardar una copia del archivo y adjuntarla a mano."
-                : $"No se pudo abrir el correo (xdg-email terminó con el código {failed.ExitCode.ToString(CultureInfo.InvariantCulture)}). Puedes guardar una copia del archivo."
-            : "No se encontró xdg-email (paquete xdg-utils), así que no se puede abrir el correo. Puedes guardar una copia del archivo."));
+                ? "No hay un programa de correo configurado en este equipo. Puede guardar una copia del archivo y adjuntarla a mano."
+                : $"No se pudo abrir el correo (xdg-email terminó con el código {failed.ExitCode.ToString(CultureInfo.InvariantCulture)}). Puede guardar una copia del archivo."
+            : "No se encontró xdg-email (paquete xdg-utils), así que no se puede abrir el correo. Puede guardar una copia del archivo."));
     }
 
     /// <summary>Opens the file with the desktop's default application, through xdg-open.</summary>
     public void OpenWithDefault()
     {
         if (Current is not { } r) return;
-        if (!File.Exists(r.FilePath)) { Report($"El archivo {Path.GetFileName(r.FilePath)} ya no está en la carpeta temporal; vuelve a compartirlo.", error: true); return; }
+        if (!File.Exists(r.FilePath)) { Report($"El archivo {Path.GetFileName(r.FilePath)} ya no está en la carpeta temporal; vuelva a compartirlo.", error: true); return; }
         var run = Runner.Start("xdg-open", [r.FilePath]);
         StartRoutine(nameof(OpenWithDefault), Await(run, () => "El archivo se abrió con la aplicación predeterminada.", failed => failed.Started
             ? $"Ninguna aplicación pudo abrir el archivo (xdg-open terminó con el código {failed.ExitCode.ToString(CultureInfo.InvariantCulture)})."
-            : "No se encontró xdg-open (paquete xdg-utils). Puedes guardar una copia del archivo."));
+            : "No se encontró xdg-open (paquete xdg-utils). Puede guardar una copia del archivo."));
     }
 
     /// <summary>Copies the file into the folder in the sheet's field (the download folder unless changed); never replaces a file.</summary>
@@ -121,7 +124,7 @@ public sealed class ShareSheet : Component
         var folder = ExpandHome(_folder.Text.Trim());
         if (folder.Length == 0 || !Path.IsPathRooted(folder))
         {
-            Report("Escribe la carpeta completa donde guardar la copia (por ejemplo ~/Descargas).", error: true);
+            Report("Escriba la carpeta completa donde guardar la copia (por ejemplo ~/Descargas).", error: true);
             return;
         }
         try
@@ -134,7 +137,9 @@ public sealed class ShareSheet : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Report($"No se pudo guardar la copia en {folder}: {e.Message}", error: true);
+            // The system's own wording is English; the sheet says what happened in the user's words, the log keeps the detail.
+            Log.Line($"Saving a shared copy to {folder} failed: {e.Message}");
+            Report($"No se pudo guardar la copia en {folder}: {WhySaveFailed(e)}.", error: true);
         }
     }
 
@@ -228,6 +233,15 @@ public sealed class ShareSheet : Component
         }
     }
 
+    private static string WhySaveFailed(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "no tiene permiso para escribir en esa carpeta",
+        PathTooLongException => "la ruta es demasiado larga",
+        DirectoryNotFoundException or FileNotFoundException => "la carpeta no existe y no se pudo crear",
+        NotSupportedException or ArgumentException => "la ruta no es válida",
+        _ => "no se pudo escribir el archivo (revise que haya espacio y que la carpeta exista)",
+    };
+
     private static string FreeName(string folder, string fileName)
     {
         var candidate = Path.Combine(folder, fileName);
@@ -261,9 +275,11 @@ public sealed class ShareSheet : Component
         esc.OnPressed.Add(Close);
 
         var veil = UiBuilder.Panel(_sheet, "Velo", Palette.Overlay);
+        veil.Tag = LayoutTags.Layer;
         veil.AddComponent(new Button { Focusable = false }).OnClick.Add(Close);
 
-        var card = UiBuilder.Panel(_sheet, "Panel", Palette.Surface, 44, b => b.BottomBand(0, 1300));
+        // A column as wide as the portrait reference, centred: in a wide window the sheet does not stretch its rows across it.
+        var card = UiBuilder.Panel(_sheet, "Panel", Palette.Surface, 44, b => b.Place(new(0.5f, 1), new(0, 0), new(SheetWidth, SheetHeight), new(0.5f, 1)));
         card.GetComponent<Image>()!.ShadowSize = 24;
         var content = UiBuilder.Node(card, "Contenido");
         content.AddComponent(new StackLayout { Spacing = 26 }).Padding(Palette.Margin, 48);
@@ -300,8 +316,9 @@ public sealed class ShareSheet : Component
         UiBuilder.Button(row2, "Guardar", "Guardar una copia", fill: Palette.Accent).OnClick.Add(SaveCopy);
         UiBuilder.Button(row2, "Copiar", "Copiar mensaje", fill: Palette.PrimaryLight, textColor: Palette.PrimaryDark).OnClick.Add(CopyMessage);
 
-        _status = UiBuilder.Text(content, "Estado", "", Palette.Small, Palette.Success);
-        _status.AutoHeight = true;
+        // Room for three lines, so a long report never pushes the close button off the sheet.
+        _status = UiBuilder.Text(content, "Estado", "", Palette.Small, Palette.Success, place: b => b.StackItem(StatusHeight));
+        _status.VerticalAlign = VerticalAlign.Top;
 
         UiBuilder.Button(content, "Cerrar", "Cerrar", b => b.StackItem(110), fill: Palette.Surface, textColor: Palette.Primary).TargetImage!.BorderThickness = 3;
         content.Find("Cerrar")!.GetComponent<Image>()!.BorderColor = Palette.Primary;

@@ -99,12 +99,19 @@ public static class MainMenuScene
         hint.Object.AddComponent(new FadeInOutText { minAlpha = 0.35f, maxAlpha = 1f, timerAlpha = 55 });
 
         var grid = Node(menu, "Secciones", b => b.TopBand(696, 810, Palette.Margin, Palette.Margin));
-        Tile(grid, "BotonContenidoCientifico", "Contenido científico", Icons.Documento, 0, 0, Palette.PrimaryLight, Palette.Primary).OnClick.Add(() => handler.VerPanel(1));
-        Tile(grid, "BotonVademecum", "Vademécum", Icons.Capsula, 1, 0, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(2));
-        Tile(grid, "BotonVideos", "Videos", Icons.Video, 0, 1, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(3));
+        // The three counters the statistics record carries beyond those with an obvious control
+        // count the visits of the sections a dentist consults: articles, vademecum, videos.
+        var scientific = Tile(grid, "BotonContenidoCientifico", "Contenido científico", Icons.Documento, 0, 0, Palette.PrimaryLight, Palette.Primary);
+        Counts(scientific, StoredPreferences.VioCerebro);
+        scientific.OnClick.Add(() => handler.VerPanel(1));
+        var vademecum = Tile(grid, "BotonVademecum", "Vademécum", Icons.Capsula, 1, 0, Palette.AccentLight, Palette.AccentDark);
+        Counts(vademecum, StoredPreferences.VioNeurona);
+        vademecum.OnClick.Add(() => handler.VerPanel(2));
+        var videos = Tile(grid, "BotonVideos", "Videos", Icons.Video, 0, 1, Palette.AccentLight, Palette.AccentDark);
+        Counts(videos, StoredPreferences.VioResonancia);
+        videos.OnClick.Add(() => handler.VerPanel(3));
         var about = Tile(grid, "BotonAcercaDe", "Acerca de", Icons.Info, 1, 1, Palette.PrimaryLight, Palette.Primary);
-        var aboutCounter = about.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioAcercaDe });
-        about.OnClick.Add(aboutCounter.IncrementoUno);
+        Counts(about, StoredPreferences.VioAcercaDe);
         about.OnClick.Add(() => handler.VerPanel(4));
         Tile(grid, "BotonCuidaPaciente", "Cuidado del paciente", Icons.Corazon, 0, 2, Palette.PrimaryLight, Palette.Primary).OnClick.Add(() => handler.VerPanel(5));
         Tile(grid, "BotonCompras", "Compras", Icons.Carrito, 1, 2, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(6));
@@ -158,6 +165,13 @@ public static class MainMenuScene
             button.OnClick.Add(() => change.ElegirOpcionRA(option));
             button.OnClick.Add(change.ChangeScene);
         }
+    }
+
+    /// <summary>A usage counter on the button's object, raised by one on each press.</summary>
+    private static void Counts(Button button, string counter)
+    {
+        var clicks = button.Object.AddComponent(new incrementoClics { nombreVariable = counter });
+        button.OnClick.Add(clicks.IncrementoUno);
     }
 
     /// <summary>A section tile of the 2 x 3 grid: an icon badge and the section's name.</summary>

@@ -96,7 +96,7 @@ public static class AccountPanel
     {
         var manager = controller.AddComponent(new ActualizaDatosManager());
         var card = FormCard(content, "Perfil", "Actualizar datos",
-            "Cambie su contraseña, su estado o su especialidad. Deje vacío lo que no desee cambiar.", Icons.Candado);
+            "Cambie su contraseña, su estado o su especialidad, y confirme con su contraseña actual. Deje vacío lo que no desee cambiar.", Icons.Candado);
         Button send = null!;
         manager.oldPassInputField = FormField(card, "ContrasenaActual", "Contraseña actual", ContentType.Password, () => send);
         manager.newPassInputField = FormField(card, "NuevaContrasena", "Nueva contraseña", ContentType.Password, () => send);

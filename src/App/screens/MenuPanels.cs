@@ -196,8 +196,15 @@ public static class MenuPanels
             Paragraph(entry, "Tipo", l.Tipo, Palette.Small, Palette.Primary, FontWeight.Bold);
             Paragraph(entry, "Uso", l.Uso, Palette.Small, Palette.TextMuted);
         }
+        // The LGPL asks for the notices and licence texts to travel with the program, where the user can read them.
+        var notices = ActionButton(Actions(licences), "VerAvisos", "Ver avisos y licencias", Icons.Documento, 640, outline: true);
+        notices.OnClick.Add(() => links.IrAURL(LicenceNoticesUrl(links.Runtime)));
         ArrowFor(p, licences);
     }
+
+    /// <summary>The packed file with the video decoder's notices and the full LGPL texts, as an address the desktop opens.</summary>
+    public static string LicenceNoticesUrl(Engine.Runtime runtime) =>
+        new Uri(Path.Combine(runtime.Services.Get<AppServices>().Files.PackedFolder, "licenses", "FFmpeg-LGPL.txt")).AbsoluteUri;
 
     /// <summary>The application's version as released (major.minor.patch).</summary>
     public static string Version => (typeof(MenuPanels).Assembly.GetName().Version ?? new Version(1, 0, 0)).ToString(3);

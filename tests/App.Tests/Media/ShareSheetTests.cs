@@ -64,6 +64,28 @@ public sealed class ShareSheetTests
         Assert.True(sheet.IsOpen);
     }
 
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(320, 640)]
+    [InlineData(1280, 720)]  // a wide window: the sheet stays a centred column of the portrait width
+    public void The_sheet_with_a_picture_and_its_longest_report_is_laid_out_cleanly(int width, int height)
+    {
+        var (app, sheet, runner) = Open("/Infografia3.jpg");
+        using var _ = app;
+        app.Runtime.ScreenSize = new(width, height);
+        runner.Answers["xdg-email"] = (true, 3, "");
+        sheet.SendByMail();
+        app.Step();
+        app.Step();
+        var problems = Screens.LayoutTests.Problems(sheet.Object);
+        Assert.True(problems.Count == 0, string.Join('\n', problems));
+        var card = sheet.Object.Find("Hoja/Panel")!.GetComponent<RectBox>()!.Rect;
+        var canvas = sheet.Object.GetComponent<RectBox>()!.Rect;
+        // Canvas units: the sheet is the portrait reference's width, centred, whatever the window's width.
+        Assert.Equal(ShareSheet.SheetWidth, card.Width, 1);
+        Assert.Equal(canvas.X + canvas.Width / 2, card.X + card.Width / 2, 1);
+    }
+
     [Fact]
     public void Open_with_default_reports_a_missing_xdg_open()
     {
@@ -91,7 +113,15 @@ public sealed class ShareSheetTests
 
         sheet.Folder = "carpeta/relativa";
         sheet.SaveCopy();
-        Assert.StartsWith("Escribe la carpeta completa", sheet.Status, StringComparison.Ordinal);
+        Assert.StartsWith("Escriba la carpeta completa", sheet.Status, StringComparison.Ordinal);
+
+        // A folder that cannot be made (a file stands in its way): said in Spanish, the system's detail only in the log.
+        var blocker = Path.Combine(app.Root, "archivo");
+        File.WriteAllText(blocker, "");
+        sheet.Folder = Path.Combine(blocker, "copias");
+        sheet.SaveCopy();
+        Assert.Equal($"No se pudo guardar la copia en {Path.Combine(blocker, "copias")}: la carpeta no existe y no se pudo crear.", sheet.Status);
+        Assert.Contains(app.Log.Lines, l => l.StartsWith("Saving a shared copy to ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -29,6 +29,14 @@ public sealed class LayoutTests
         return problems;
     }
 
+    /// <summary>The same checks for one canvas of its own (a sheet kept across scenes, say).</summary>
+    public static List<string> Problems(SceneObject canvasRoot)
+    {
+        var problems = new List<string>();
+        Visit(canvasRoot, canvasRoot.GetComponent<RectBox>()!.Rect, scrollViewport: null, problems);
+        return problems;
+    }
+
     private static void Visit(SceneObject o, RectF canvas, RectF? scrollViewport, List<string> problems)
     {
         var box = o.GetComponent<RectBox>();

@@ -167,7 +167,8 @@ public sealed class NavigationTests
         }
         var (exit, errors) = rig.Run(string.Join('\n', script));
         Assert.True(exit == 0, errors);
-        Assert.Equal(1, rig.App.Preferences.GetInt("vioAcercaDe"));
+        // Each section tile with a counter counts its one visit.
+        Assert.Equal([1, 1, 1, 1], new[] { "vioCerebro", "vioNeurona", "vioResonancia", "vioAcercaDe" }.Select(rig.App.Preferences.GetInt));
     }
 
     [Theory]
@@ -251,4 +252,51 @@ public sealed class NavigationTests
         rig.App.Step();
         Assert.Equal(shown, article.ActiveSelf);
     }
+    /// <summary>
+    /// Every link of the content panels (articles, patient documents, privacy notice, store, the
+    /// licence notices) leads somewhere that exists with the shipped defaults: a document of the
+    /// embedded server's document folder, its store page, or a packed file.
+    /// </summary>
+    [Fact]
+    public void Every_link_of_the_content_panels_leads_to_a_served_document_page_or_packed_file()
+    {
+        using var rig = ScreenRig.Start("MenuPrincipal", registered: true);
+        string[] links = ["Leer", "Ver", "AvisoPrivacidad", "IrATienda", "Comprar", "VerAvisos"];
+        var pressed = new List<string>();
+        foreach (var name in ContentPanels)
+        {
+            var panel = rig.Find(Paneles + name);
+            panel.SetActive(true);
+            foreach (var button in Descendants(panel).Where(o => links.Contains(o.Name)).Select(o => o.GetComponent<Button>()).OfType<Button>())
+            {
+                button.Click();
+                pressed.Add(button.Object.Path);
+            }
+        }
+
+        Assert.Equal(3 + 3 + 1 + 1 + 4 + 1, pressed.Count);
+        var opened = rig.App.Device.OpenedUrls;
+        Assert.Equal(pressed.Count, opened.Count);
+        var served = Path.Combine(AppContext.BaseDirectory, "documents");
+        foreach (var url in opened)
+        {
+            var uri = new Uri(url);
+            if (uri.IsFile)
+            {
+                // The rig's packed folder is empty: the file must be among those shipped beside the binary.
+                var inside = Path.GetRelativePath(rig.App.Folders.Packed, uri.LocalPath);
+                Assert.False(inside.StartsWith("..", StringComparison.Ordinal), $"{url} is not a packed file");
+                Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "packed", inside)), $"{url}: no such packed file");
+                continue;
+            }
+            Assert.StartsWith(rig.Server.BaseUrl, url, StringComparison.Ordinal);
+            var path = Uri.UnescapeDataString(uri.AbsolutePath);
+            if (path == "/tienda") continue;
+            Assert.StartsWith("/pdf/", path, StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(served, path["/pdf/".Length..])), $"{url}: the embedded server has no such document");
+        }
+    }
+
+    private static IEnumerable<Halvoren.Engine.Objects.SceneObject> Descendants(Halvoren.Engine.Objects.SceneObject o) =>
+        o.Children.SelectMany(c => Descendants(c).Prepend(c));
 }
