@@ -95,10 +95,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void StrokeRect(RectF rect, Color color, float thickness, float cornerRadius = 0)
     {
         if (color.A == 0 || thickness <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        (thickness, color) = AtLeastOnePixel(thickness, color);
         thickness = Math.Min(thickness, Math.Min(rect.Width, rect.Height) / 2);
         var radius = Math.Min(cornerRadius, Math.Min(rect.Width, rect.Height) / 2);
         if (radius * PixelRatio < 0.5f) Raylib.DrawRectangleLinesEx(Rl(rect), thickness, Rl(color));
         else _shapes.StrokeRoundedRect(rect, radius, thickness, color);
+    }
+
+    /// <summary>
+    /// A stroke thinner than a device pixel falls between pixel centres and comes out broken or
+    /// not at all (a field border in a small window); it is drawn one pixel wide instead, with its
+    /// coverage as opacity, so it reads as the fainter line it is.
+    /// </summary>
+    private (float Thickness, Color Color) AtLeastOnePixel(float thickness, Color color)
+    {
+        var pixels = thickness * PixelRatio;
+        return pixels >= 1 ? (thickness, color) : (1 / PixelRatio, color.WithAlpha(pixels));
     }
 
     public void FillVerticalGradient(RectF rect, Color top, Color bottom)
@@ -120,6 +132,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void StrokeCircle(Vector2 center, float radius, float thickness, Color color)
     {
         if (color.A == 0 || radius <= 0 || thickness <= 0) return;
+        (thickness, color) = AtLeastOnePixel(thickness, color);
         if (thickness >= radius) _shapes.FillCircle(center, radius, color);
         else _shapes.StrokeCircle(center, radius, thickness, color);
     }
@@ -140,6 +153,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Line(Vector2 from, Vector2 to, float thickness, Color color)
     {
         if (color.A == 0 || thickness <= 0) return;
+        (thickness, color) = AtLeastOnePixel(thickness, color);
         _shapes.Line(from, to, thickness, color, roundCaps: thickness * PixelRatio >= 2.5f);
     }
 

@@ -175,6 +175,41 @@ public sealed class WindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void StrokesThinnerThanAPixelStayUnbrokenAllRound()
+    {
+        window.Run(host =>
+        {
+            var runtime = NewRuntime(host);
+            runtime.Scenes.Register(new SceneDefinition("Vacia", 0, _ => { }));
+            runtime.Start();
+            // A field border of a small window: under a pixel wide, off the pixel grid.
+            var square = new RectF(40.3f, 600.4f, 120, 60);
+            var rounded = new RectF(220.3f, 600.4f, 120, 60);
+            runtime.AddDrawPass(new Pass(r =>
+            {
+                r.FillRect(new RectF(0, 0, 450, 800), Color.White);
+                r.StrokeRect(square, Color.Black, 0.6f);
+                r.StrokeRect(rounded, Color.Black, 0.6f, 12);
+            }));
+
+            var shot = Capture(host, runtime, "hairlines.png", frames: 2);
+            foreach (var box in new[] { square, rounded })
+            {
+                var sides = new[]
+                {
+                    ("top", new RectF(box.X + 14, box.Y - 2, box.Width - 28, 4)),
+                    ("bottom", new RectF(box.X + 14, box.Bottom - 2, box.Width - 28, 4)),
+                };
+                foreach (var (side, band) in sides)
+                {
+                    var marked = DarkColumns(shot, band, threshold: 200);
+                    Assert.True(marked.Count >= (int)band.Width - 1, $"The {side} side of the stroke at x {box.X} is broken: {marked.Count} of {(int)band.Width} columns marked.");
+                }
+            }
+        });
+    }
+
+    [WindowFact]
     public void CutOutPicturesHaveNoDarkFringe()
     {
         window.Run(host =>
