@@ -175,6 +175,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _input.Poll(runtime.Input);
 
         Raylib.BeginDrawing();
+        FramebufferScale.Apply();
         try
         {
             runtime.Step();

@@ -111,6 +111,7 @@ public sealed class ModelPass : IDrawPass, IDisposable
         Rlgl.EnableBackfaceCulling();
         if (_software) { Rlgl.DrawRenderBatchActive(); NativeGl.Multisample(true); }
         Raylib.EndMode3D();
+        FramebufferScale.Apply();
         Rlgl.SetClipPlanes(0.01, 1000);
         Rlgl.DisableDepthTest();
     }
