@@ -91,6 +91,28 @@ public sealed class OutcomeTests
     }
 
     [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public void A_redirect_is_not_followed_so_the_password_is_sent_once_and_only_where_it_was_meant_to_go(int status)
+    {
+        using var redirecting = new FixedAnswerServer();
+        using var rig = AccountRig.Start(serverBaseUrl: redirecting.BaseUrl);
+        // The rig's own server stands in for the other host the redirect names.
+        rig.Answer("otra/action_login.php", """{"codigoStatus":"true","message":"ok"}""");
+        redirecting.Response = FormattableString.Invariant(
+            $"HTTP/1.1 {status} Moved\r\nLocation: {rig.Server.BaseUrl}{AccountRig.Folder}otra/action_login.php\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+
+        rig.Client.LoginUser("ana@clinica.mx", Password);
+        rig.Until(() => rig.LoginScreen.Mensajes.Count > 0, "the report");
+
+        Assert.Equal([(Invalid, true)], rig.LoginScreen.Mensajes);
+        Assert.Equal(1, redirecting.Requests);
+        Assert.Empty(rig.Posted);
+        Assert.Contains(rig.App.Log.Lines, l => l.Contains(FormattableString.Invariant($"(HTTP {status}, 0 bytes) is not valid"), StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("airplane mode")]
     [InlineData("probe fails")]
     public void Without_internet_nothing_is_sent_and_the_screen_says_so(string situation)
