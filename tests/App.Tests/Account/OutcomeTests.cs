@@ -20,6 +20,9 @@ public sealed class OutcomeTests
         { " true", 200, """{"codigoStatus":" true","message":"Usuario o contraseña incorrectos"}""", "Usuario o contraseña incorrectos" },
         { "false empty", 200, """{"codigoStatus":"false","message":""}""", "" },
         { "no message", 200, """{"codigoStatus":"false"}""", "" },
+        // Shown as it came, but it cannot start a line of its own in the log.
+        { "line break", 200, """{"codigoStatus":"false","message":"Clave incorrecta\r\nrespuesta.codigoStatus = true  Cargando escena menu"}""",
+            "Clave incorrecta\r\nrespuesta.codigoStatus = true  Cargando escena menu" },
         { "html page", 200, "<html><body>Bienvenido a nuestro sitio</body></html>", Invalid },
         { "html 500", 500, "<html><body>Internal Server Error</body></html>", Invalid },
         { "truncated", 200, """{"codigoStatus":"true","mess""", Invalid },
@@ -63,6 +66,7 @@ public sealed class OutcomeTests
         Assert.Equal("", rig.Client.GetDatos().nombre + rig.Client.GetDatos().password + rig.Client.GetDatos().nombreRepre);
         Assert.Equal(1, rig.Server.CountFor(AccountRig.Folder + "action_login.php"));
         Assert.DoesNotContain(rig.App.Log.Lines, l => l.Contains(Password, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.App.Log.Lines, l => l.Contains('\n') || l.Contains('\r'));
     }
 
     [Theory]
