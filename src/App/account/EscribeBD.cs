@@ -151,8 +151,8 @@ public sealed class EscribeBD : Component
             repre = employeeNum ?? "",
             nombreRepre = "NULL",
         };
-        Log.Line("newUser: " + string.Join(' ', datos.nombre, datos.email, datos.cedula, datos.estado, datos.especialidad,
-            datos.sistemaOperativo, datos.modeloCel, datos.repre, datos.nombreRepre));
+        Log.Line("newUser: " + string.Join(' ', new[] { datos.nombre, datos.email, datos.cedula, datos.estado, datos.especialidad,
+            datos.sistemaOperativo, datos.modeloCel, datos.repre, datos.nombreRepre }.Select(ForLog)));
 
         if (NeedsRepresentativeCheck(datos.repre))
             Send(AccountJson.ToJson(new DatosRepre { repre = datos.repre }), urlServerRepre, nameof(WaitForRepre), WaitForRepre());
@@ -171,7 +171,7 @@ public sealed class EscribeBD : Component
         LogStatus(answer);
         if (answer.IsSuccess)
         {
-            Log.Line("respuesta.codigoStatus = " + answer.codigoStatus + "  Cargando escena menu");
+            Log.Line("respuesta.codigoStatus = " + ForLog(answer.codigoStatus) + "  Cargando escena menu");
             ToLoginScreen("Bienvenido", s => s.Mensaje("Bienvenido", false));
             yield return Wait.Seconds(0.5);
             var preferences = this.Platform().Preferences;
@@ -194,7 +194,7 @@ public sealed class EscribeBD : Component
         LogStatus(answer);
         if (answer.IsSuccess)
         {
-            Log.Line("respuesta repre: " + answer.codigoStatus + "mensaje: " + answer.message);
+            Log.Line("respuesta repre: " + ForLog(answer.codigoStatus) + "mensaje: " + ForLog(answer.message));
             datos.nombreRepre = answer.message;
             Send(AccountJson.ToJson(datos), urlServerRegister, nameof(WaitForServerAnswer), WaitForServerAnswer());
         }
@@ -293,7 +293,7 @@ public sealed class EscribeBD : Component
         else
         {
             ToProfileScreen(answer.message, s => s.ControlarPanelBlur(true, true, false, true, 1, answer.message));
-            Log.Line("error en cambio: " + answer.message);
+            Log.Line("error en cambio: " + ForLog(answer.message));
         }
     }
 
@@ -472,19 +472,40 @@ public sealed class EscribeBD : Component
 
     // ---- Reports ----
 
+    /// <summary>
+    /// A value from the server or the user as it goes into a log line: line breaks and other control
+    /// characters are written as escapes, so an answer or a typed name cannot start a line of its own
+    /// (a forged "Cargando escena menu", say). The screens still get the text as it came.
+    /// </summary>
+    public static string ForLog(string value)
+    {
+        if (!value.Any(NeedsEscape)) return value;
+        var sb = new System.Text.StringBuilder(value.Length + 8);
+        foreach (var c in value)
+        {
+            if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (NeedsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
     private void LogStatus(RespuestaDelServer answer) =>
-        Log.Line("Código status: " + answer.codigoStatus + "  mensaje: " + answer.message);
+        Log.Line("Código status: " + ForLog(answer.codigoStatus) + "  mensaje: " + ForLog(answer.message));
 
     private void ToLoginScreen(string shown, Action<ILoginScreen> report)
     {
         if (Runtime.FindLive(typeof(ILoginScreen)) is ILoginScreen screen) Report(() => report(screen));
-        else Log.Line("EscribeBD: no login screen is live to show \"" + shown + "\"");
+        else Log.Line("EscribeBD: no login screen is live to show \"" + ForLog(shown) + "\"");
     }
 
     private void ToProfileScreen(string shown, Action<IProfileScreen> report)
     {
         if (Runtime.FindLive(typeof(IProfileScreen)) is IProfileScreen screen) Report(() => report(screen));
-        else Log.Line("EscribeBD: no profile screen is live to show \"" + shown + "\"");
+        else Log.Line("EscribeBD: no profile screen is live to show \"" + ForLog(shown) + "\"");
     }
 
     private void Report(Action show)

@@ -3,10 +3,20 @@ using Halvoren.Engine.Diagnostics;
 
 namespace Halvoren.App.Platform;
 
-/// <summary>The desktop web client over HttpClient; every request has the configured time-out.</summary>
+/// <summary>
+/// The desktop web client over HttpClient; every request has the configured time-out.
+/// </summary>
+/// <remarks>
+/// Posts go through a client of their own. It adds no header beyond the one the caller gives (the
+/// account server gets exactly "Content-Type", as its protocol says), and it does not follow
+/// redirects: a post carries a password, and following a 307/308 would send it a second time, to an
+/// address the caller never checked (plain http to another host included). A redirect answer is
+/// handed back as it is. Reads (documents, probe pages) follow redirects and name the application.
+/// </remarks>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
     private readonly HttpClient _http;
+    private readonly HttpClient _post;
     private readonly ILog _log;
 
     public HttpWebClient(TimeSpan timeout, ILog log)
@@ -20,6 +30,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         })
         { Timeout = timeout };
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("HalvorenOdontologia/1.0");
+        _post = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectTimeout = timeout,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        })
+        { Timeout = timeout };
         Timeout = timeout;
     }
 
@@ -33,14 +50,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             _ = Task.Run(() => ReadFile(request, path));
             return request;
         }
-        _ = Task.Run(() => Send(request, () => new HttpRequestMessage(HttpMethod.Get, url), WebRequest.DefaultMaxBytes));
+        _ = Task.Run(() => Send(_http, request, () => new HttpRequestMessage(HttpMethod.Get, url), WebRequest.DefaultMaxBytes));
         return request;
     }
 
     public WebRequest Post(string url, byte[] body, string headerName, string headerValue, int maxResponseBytes = WebRequest.DefaultMaxBytes)
     {
         var request = new WebRequest(url);
-        _ = Task.Run(() => Send(request, () =>
+        _ = Task.Run(() => Send(_post, request, () =>
         {
             var m = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
             if (headerName.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
@@ -84,12 +101,12 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    private async Task Send(WebRequest request, Func<HttpRequestMessage> build, int maxBytes)
+    private async Task Send(HttpClient http, WebRequest request, Func<HttpRequestMessage> build, int maxBytes)
     {
         try
         {
             using var message = build();
-            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Cancellation).ConfigureAwait(false);
+            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, request.Cancellation).ConfigureAwait(false);
             var (body, truncated) = await ReadLimited(response, maxBytes, request.Cancellation).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var error = response.IsSuccessStatusCode ? "" : $"HTTP/1.1 {status} {response.ReasonPhrase}";
@@ -138,7 +155,11 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        _http.Dispose();
+        _post.Dispose();
+    }
 }
 
 /// <summary>Tells local file addresses (paths and file:// URLs) from web addresses.</summary>

@@ -9,7 +9,7 @@ public interface IWebClient
     /// <summary>GET of a web address, or a read of a local file (a path or a file:// address).</summary>
     WebRequest Get(string url);
 
-    /// <summary>POST of a raw body with one header (e.g. Content-Type).</summary>
+    /// <summary>POST of a raw body with one header (e.g. Content-Type) and no other header of ours; redirects are not followed.</summary>
     WebRequest Post(string url, byte[] body, string headerName, string headerValue, int maxResponseBytes = WebRequest.DefaultMaxBytes);
 
     /// <summary>Synchronous open of a web address; raises on any failure. The caller disposes the stream.</summary>

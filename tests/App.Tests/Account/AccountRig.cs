@@ -142,3 +142,49 @@ public sealed class StallingServer : IDisposable
         lock (_held) foreach (var c in _held) c.Dispose();
     }
 }
+
+/// <summary>A server that answers every request with one fixed raw HTTP response (a redirect, for instance).</summary>
+public sealed class FixedAnswerServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+
+    public FixedAnswerServer()
+    {
+        _listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+
+    /// <summary>The raw response (status line, headers and body) sent to every request.</summary>
+    public string Response { get; set; } = "HTTP/1.1 204 No Content\r\nConnection: close\r\n\r\n";
+
+    private int _requests;
+
+    public int Requests => Volatile.Read(ref _requests);
+
+    private async Task Serve()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                using var client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
+                var stream = client.GetStream();
+                var buffer = new byte[16 * 1024];
+                _ = await stream.ReadAsync(buffer, _stop.Token).ConfigureAwait(false);
+                Interlocked.Increment(ref _requests);
+                await stream.WriteAsync(Encoding.UTF8.GetBytes(Response), _stop.Token).ConfigureAwait(false);
+                await stream.FlushAsync(_stop.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or IOException) { }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}

@@ -64,6 +64,31 @@ public sealed class ClientLifecycleTests
     }
 
     [Fact]
+    public void Two_requests_in_flight_share_the_one_answer_slot_and_the_later_answer_is_not_reported()
+    {
+        using var rig = AccountRig.Start();
+        var client = rig.Client;
+        var fresh = client.GetDatos();
+        Assert.Equal("", string.Concat(fresh.nombre, fresh.email, fresh.password, fresh.cedula, fresh.estado, fresh.especialidad,
+            fresh.sistemaOperativo, fresh.modeloCel, fresh.repre, fresh.nombreRepre));
+        rig.Answer("action_login.php", """{"codigoStatus":"true","message":"ok"}""", delayMs: 600);
+        rig.Answer("action_get_passV2.php", """{"codigoStatus":"false","message":"Intente más tarde"}""");
+
+        client.LoginUser("ana@clinica.mx", "Zafiro#2026");
+        client.RecuperPassword("ana@clinica.mx");
+        rig.Until(() => rig.LoginScreen.Mensajes.Count > 0, "the first answer");
+        rig.App.Step();
+        // Both waiting routines report the first answer that arrives, the recovery's.
+        Assert.Equal([("Intente más tarde", true), ("Intente más tarde", true)], rig.LoginScreen.Mensajes);
+
+        rig.Until(() => client.respuesta.codigoStatus == "true", "the login's answer");
+        rig.App.StepFor(1);
+        Assert.Equal(2, rig.LoginScreen.Mensajes.Count);
+        Assert.Equal("Login", rig.Scene);
+        Assert.False(rig.App.Preferences.HasKey(EscribeBD.RegisteredKey));
+    }
+
+    [Fact]
     public void An_answer_with_no_login_screen_live_still_registers_the_device_and_is_logged()
     {
         using var rig = AccountRig.Start("Inicio");

@@ -20,6 +20,9 @@ public sealed class OutcomeTests
         { " true", 200, """{"codigoStatus":" true","message":"Usuario o contraseña incorrectos"}""", "Usuario o contraseña incorrectos" },
         { "false empty", 200, """{"codigoStatus":"false","message":""}""", "" },
         { "no message", 200, """{"codigoStatus":"false"}""", "" },
+        // Shown as it came, but it cannot start a line of its own in the log.
+        { "line break", 200, """{"codigoStatus":"false","message":"Clave incorrecta\r\nrespuesta.codigoStatus = true  Cargando escena menu"}""",
+            "Clave incorrecta\r\nrespuesta.codigoStatus = true  Cargando escena menu" },
         { "html page", 200, "<html><body>Bienvenido a nuestro sitio</body></html>", Invalid },
         { "html 500", 500, "<html><body>Internal Server Error</body></html>", Invalid },
         { "truncated", 200, """{"codigoStatus":"true","mess""", Invalid },
@@ -63,6 +66,7 @@ public sealed class OutcomeTests
         Assert.Equal("", rig.Client.GetDatos().nombre + rig.Client.GetDatos().password + rig.Client.GetDatos().nombreRepre);
         Assert.Equal(1, rig.Server.CountFor(AccountRig.Folder + "action_login.php"));
         Assert.DoesNotContain(rig.App.Log.Lines, l => l.Contains(Password, StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.App.Log.Lines, l => l.Contains('\n') || l.Contains('\r'));
     }
 
     [Theory]
@@ -88,6 +92,28 @@ public sealed class OutcomeTests
         Assert.Contains(rig.App.Log.Lines, l => l.StartsWith("EnviaAServidor: no answer from", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.App.Log.Lines, l => l.Contains(Password, StringComparison.Ordinal));
         Assert.False(rig.App.Preferences.HasKey(EscribeBD.RegisteredKey));
+    }
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    [InlineData(302)]
+    public void A_redirect_is_not_followed_so_the_password_is_sent_once_and_only_where_it_was_meant_to_go(int status)
+    {
+        using var redirecting = new FixedAnswerServer();
+        using var rig = AccountRig.Start(serverBaseUrl: redirecting.BaseUrl);
+        // The rig's own server stands in for the other host the redirect names.
+        rig.Answer("otra/action_login.php", """{"codigoStatus":"true","message":"ok"}""");
+        redirecting.Response = FormattableString.Invariant(
+            $"HTTP/1.1 {status} Moved\r\nLocation: {rig.Server.BaseUrl}{AccountRig.Folder}otra/action_login.php\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+
+        rig.Client.LoginUser("ana@clinica.mx", Password);
+        rig.Until(() => rig.LoginScreen.Mensajes.Count > 0, "the report");
+
+        Assert.Equal([(Invalid, true)], rig.LoginScreen.Mensajes);
+        Assert.Equal(1, redirecting.Requests);
+        Assert.Empty(rig.Posted);
+        Assert.Contains(rig.App.Log.Lines, l => l.Contains(FormattableString.Invariant($"(HTTP {status}, 0 bytes) is not valid"), StringComparison.Ordinal));
     }
 
     [Theory]

@@ -58,8 +58,8 @@ public sealed class RequestBodyTests
         Assert.Equal(AccountRig.Folder + page, request.Path);
         Assert.Equal(Encoding.UTF8.GetBytes(expected), request.Body);
         Assert.Equal("application/json", request.Headers["Content-Type"]);
-        // Host and Content-Length belong to HTTP itself, User-Agent to the platform's web client.
-        var ours = request.Headers.Keys.Except(["Host", "Content-Length", "User-Agent"], StringComparer.OrdinalIgnoreCase);
+        // Host and Content-Length belong to HTTP itself; nothing else is ours to add (no User-Agent either).
+        var ours = request.Headers.Keys.Except(["Host", "Content-Length"], StringComparer.OrdinalIgnoreCase);
         Assert.Equal(["Content-Type"], ours);
     }
 
