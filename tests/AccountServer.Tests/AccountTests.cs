@@ -121,6 +121,23 @@ public sealed class AccountTests
         Assert.Equal(changeWrong.Body, changeUnknown.Body);
     }
 
+    [Theory]
+    [InlineData("", "Secreta-123", "Para cambiar sus datos, inicie sesión de nuevo en la aplicación.")]
+    [InlineData("  ", "Secreta-123", "Para cambiar sus datos, inicie sesión de nuevo en la aplicación.")]
+    [InlineData("existe@example.com", "", "Escriba su contraseña actual para confirmar el cambio.")]
+    public async Task A_profile_change_without_an_address_or_current_password_says_what_is_missing(string email, string password, string message)
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync("existe@example.com", Password);
+        var before = server.PasswordHashesComputed;
+
+        var answer = await server.PostAsync("action_changeData.php", new { email, password, newPassword = "", estado = "Jalisco", especialidad = "" });
+
+        Assert.False(answer.Ok);
+        Assert.Equal(message, answer.Message);
+        Assert.Equal(before, server.PasswordHashesComputed);
+    }
+
     [Fact]
     public async Task A_weaker_stored_hash_is_upgraded_at_login()
     {

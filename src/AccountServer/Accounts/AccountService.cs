@@ -199,6 +199,18 @@ internal sealed class AccountService
             return Outcome.Refused(Mensajes.EspecialidadNoValida);
         }
 
+        // Said from the request alone, before any lookup: they tell nothing about which accounts exist.
+        // The application knows the address only after a login or registration in the same run.
+        if (email.Trim().Length == 0)
+        {
+            return Outcome.Refused(Mensajes.SesionRequerida);
+        }
+
+        if (password.Length == 0)
+        {
+            return Outcome.Refused(Mensajes.ContrasenaActualRequerida);
+        }
+
         // These operations check a password, so they share the login buckets: otherwise they would be
         // an unlimited way to guess one.
         var key = InputRules.EmailKey(email);

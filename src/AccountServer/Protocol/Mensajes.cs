@@ -20,6 +20,8 @@ internal static class Mensajes
     public const string RepresentanteNoValido = "El número de representante no es válido.";
     public const string RepresentanteNoEncontrado = "No se encontró un representante con ese número.";
     public const string SinCambios = "No hay cambios que hacer.";
+    public const string SesionRequerida = "Para cambiar sus datos, inicie sesión de nuevo en la aplicación.";
+    public const string ContrasenaActualRequerida = "Escriba su contraseña actual para confirmar el cambio.";
     public const string CambioRealizado = "Cambio realizado con éxito.";
     public const string RecuperacionEnviada =
         "Si el correo está registrado, recibirá un mensaje con las instrucciones para restablecer su contraseña.";

@@ -1,6 +1,7 @@
 using Halvoren.App.Account;
 using Halvoren.App.Scenes;
 using Halvoren.App.Startup;
+using Halvoren.App.Startup.Navigation;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
@@ -106,6 +107,15 @@ public static class AccountPanel
         send = Button(card, "Guardar", "Guardar cambios", b => b.StackItem(Palette.ControlHeight));
         send.OnClick.Add(() => manager.EnviarCambios(1));
         manager.botonEnviar = send;
+
+        var hint = Node(card, "Sesion");
+        hint.AddComponent(new StackLayout { Spacing = 8 });
+        Paragraph(hint, "Texto", "Para cambiar sus datos, inicie sesión con su correo y su contraseña.", Palette.Small, Palette.TextMuted, align: TextAlign.Center);
+        var login = LinkButton(hint, "IniciarSesion", "Iniciar sesión", b => b.StackItem(Palette.FieldHeight), Palette.Body);
+        var toLogin = login.Object.AddComponent(new CambiarEscena { sceneName = SceneNames.Login });
+        login.OnClick.Add(toLogin.ChangeScene);
+        hint.SetActive(false);
+        card.AddComponent(new SessionHint { aviso = hint });
         return card;
     }
 

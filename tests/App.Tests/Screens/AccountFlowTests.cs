@@ -130,6 +130,28 @@ public sealed class AccountFlowTests
     }
 
     [Fact]
+    public void Without_a_login_in_this_run_the_profile_card_leads_to_the_login_and_a_login_takes_the_hint_away()
+    {
+        using var rig = ScreenRig.Start("MenuPrincipal", registered: true);
+        rig.Answer("action_login.php", """{"codigoStatus":"true","message":"Bienvenido"}""");
+        var (exit, errors) = rig.Run($"""
+            tap Canvas/Paneles/MenuGral/MiCuenta
+            wait 0.4
+            expect-active {Perfil}Sesion true
+            tap {Perfil}Sesion/IniciarSesion
+            wait-scene Login 5
+            type {Login}Correo "ana@clinica.mx"
+            type {Login}Contrasena "Sonrisa-sana-2024"
+            tap {Login}Entrar
+            wait-scene MenuPrincipal 10
+            tap Canvas/Paneles/MenuGral/MiCuenta
+            wait 0.4
+            expect-active {Perfil}Sesion false
+            """);
+        Assert.True(exit == 0, errors);
+    }
+
+    [Fact]
     public void A_recommendation_is_reported_on_the_profile_panel_and_counted_as_a_share()
     {
         using var rig = ScreenRig.Start("MenuPrincipal");
