@@ -18,6 +18,9 @@ public sealed class AppServices
     public required IWindowHost Window { get; init; }
     public required IClipboard Clipboard { get; init; }
 
+    /// <summary>The tracking engine's camera; the desktop one is made by the host, tests give their own.</summary>
+    public Tracking.ICameraDevice? CameraDevice { get; init; }
+
     /// <summary>Registers every service with the runtime so components can find them.</summary>
     public void RegisterWith(Runtime runtime)
     {
@@ -31,6 +34,7 @@ public sealed class AppServices
         runtime.Services.Add(Camera);
         runtime.Services.Add(Window);
         runtime.Services.Add(Clipboard);
+        if (CameraDevice != null) runtime.Services.Add(CameraDevice);
     }
 }
 
