@@ -1,0 +1,47 @@
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Ar;
+
+/// <summary>
+/// On a target object beside its <see cref="QRDetected"/>: shows the target's content while the
+/// target is found, closes the content left over from this target when the user turns to another
+/// one, and keeps the scanner panel up exactly while the content is not showing.
+/// </summary>
+public sealed class ActivarPadreQR : Component
+{
+    public QRDetected? qrDetected;
+    public SceneObject? padreQR;
+    public SceneObject? BtnCerrar;
+    public SceneObject? scannerPanel;
+    public MultiplesQRs? multiScript;
+    public BtnDesactivarPadreModelos? scriptBtnDesactPadreModelos;
+    public AllResetPosition? scriptAllResetPosition;
+
+    protected override void OnFirstFrame()
+    {
+        qrDetected = GetComponent<QRDetected>();
+        if (BtnCerrar != null)
+        {
+            scriptBtnDesactPadreModelos = BtnCerrar.GetComponent<BtnDesactivarPadreModelos>();
+            scriptAllResetPosition = BtnCerrar.GetComponent<AllResetPosition>();
+        }
+        multiScript = FindLive<MultiplesQRs>();
+    }
+
+    protected override void OnFrame()
+    {
+        var content = this.Require(padreQR, nameof(padreQR));
+        if (this.Require(qrDetected, nameof(qrDetected)).QREncontrado)
+        {
+            content.SetActive(true);
+        }
+        else if (multiScript != null && BtnCerrar != null && BtnCerrar.GetComponent<Image>() is { Enabled: true } && multiScript.GetBHuboCambio())
+        {
+            multiScript.SetBHuboCambio();
+            this.Require(scriptAllResetPosition, nameof(scriptAllResetPosition)).ResetPosition();
+            this.Require(scriptBtnDesactPadreModelos, nameof(scriptBtnDesactPadreModelos)).BtnCerrar();
+        }
+        this.Require(scannerPanel, nameof(scannerPanel)).SetActive(!content.ActiveInHierarchy);
+    }
+}
