@@ -29,26 +29,34 @@ public sealed class TargetDetector : IDisposable
 
     private readonly ORB _orb;
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
-    private readonly List<(TargetTemplate Target, Mat Descriptors)> _targets = [];
+    private readonly List<TargetTemplate> _targets = [];
+    // Every target's descriptors in one matrix, so a frame feature is matched against all cards at
+    // once: a feature that the cards share (the border, the lettering) has two equally good
+    // candidates and fails the ratio test instead of voting for a card that is not there.
+    private readonly Mat _all;
+    private readonly List<(int Target, int Feature)> _owner = [];
 
     public TargetDetector(IReadOnlyList<TargetTemplate> targets, int frameFeatures = 1500)
     {
         if (targets.Count == 0) throw new ArgumentException("The detector needs at least one target.", nameof(targets));
         _orb = ORB.Create(frameFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
-        foreach (var t in targets)
+        _all = new Mat(targets.Sum(t => t.Features.Count), 32, MatType.CV_8UC1);
+        var row = 0;
+        for (var ti = 0; ti < targets.Count; ti++)
         {
-            var m = new Mat(t.Features.Count, 32, MatType.CV_8UC1);
-            for (var i = 0; i < t.Features.Count; i++)
+            var t = targets[ti];
+            for (var i = 0; i < t.Features.Count; i++, row++)
             {
                 var d = t.Features[i].Descriptor;
                 if (d.Length != 32) throw new ArgumentException($"A feature of target '{t.Name}' has a {d.Length}-byte descriptor, not 32.", nameof(targets));
-                for (var b = 0; b < 32; b++) m.Set(i, b, d[b]);
+                for (var b = 0; b < 32; b++) _all.Set(row, b, d[b]);
+                _owner.Add((ti, i));
             }
-            _targets.Add((t, m));
+            _targets.Add(t);
         }
     }
 
-    public IReadOnlyList<TargetTemplate> Targets => _targets.Select(t => t.Target).ToList();
+    public IReadOnlyList<TargetTemplate> Targets => _targets;
 
     /// <summary>Looks for every target in a frame (grey, or colour that is turned grey first).</summary>
     public DetectionResult Detect(Mat frame, CameraIntrinsics intrinsics, long frameIndex = 0)
@@ -59,29 +67,28 @@ public sealed class TargetDetector : IDisposable
         var found = new List<TargetSighting>();
         if (keypoints.Length >= MinimumInliers)
         {
-            foreach (var (target, trained) in _targets)
+            var plane = _targets.Select(_ => new List<Point2f>()).ToArray();
+            var image = _targets.Select(_ => new List<Point2f>()).ToArray();
+            foreach (var pair in _matcher.KnnMatch(descriptors, _all, 2))
             {
-                var sighting = Match(target, trained, keypoints, descriptors, intrinsics);
+                if (pair.Length < 2 || pair[0].Distance >= RatioTest * pair[1].Distance) continue;
+                var (ti, fi) = _owner[pair[0].TrainIdx];
+                var f = _targets[ti].Features[fi];
+                plane[ti].Add(new Point2f(f.X, f.Y));
+                image[ti].Add(keypoints[pair[0].QueryIdx].Pt);
+            }
+            for (var ti = 0; ti < _targets.Count; ti++)
+            {
+                var sighting = Fit(_targets[ti], plane[ti], image[ti], intrinsics);
                 if (sighting != null) found.Add(sighting);
             }
         }
         return new DetectionResult(frameIndex, gray.Width, gray.Height, intrinsics, found);
     }
 
-    private TargetSighting? Match(TargetTemplate target, Mat trained, KeyPoint[] keypoints, Mat descriptors, CameraIntrinsics k)
+    private static TargetSighting? Fit(TargetTemplate target, List<Point2f> plane, List<Point2f> image, CameraIntrinsics k)
     {
-        var pairs = _matcher.KnnMatch(descriptors, trained, 2);
-        var plane = new List<Point2f>();
-        var image = new List<Point2f>();
-        foreach (var pair in pairs)
-        {
-            if (pair.Length < 2 || pair[0].Distance >= RatioTest * pair[1].Distance) continue;
-            var f = target.Features[pair[0].TrainIdx];
-            plane.Add(new Point2f(f.X, f.Y));
-            image.Add(keypoints[pair[0].QueryIdx].Pt);
-        }
         if (plane.Count < MinimumInliers) return null;
-
         using var mask = new Mat();
         using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(image), HomographyMethods.Ransac, ReprojectionPixels, mask);
         if (h.Empty()) return null;
@@ -127,7 +134,7 @@ public sealed class TargetDetector : IDisposable
 
     public void Dispose()
     {
-        foreach (var (_, m) in _targets) m.Dispose();
+        _all.Dispose();
         _matcher.Dispose();
         _orb.Dispose();
     }
