@@ -55,7 +55,7 @@ public sealed class CameraBackgroundPass : IDrawPass
         renderer.FillRect(new RectF(0, 0, screen.X, screen.Y), Ground);
         if (engine.Notice is not { } notice || engine.avisoCamara != null) return;
         var size = Math.Max(14f, screen.X / 26f);
-        var y = screen.Y * 0.62f;
+        var y = screen.Y * 0.78f;
         foreach (var line in Wrap(renderer, notice, size, screen.X * 0.86f))
         {
             var w = renderer.MeasureText(line, size);

@@ -49,6 +49,8 @@ public sealed class TrackingEngine : Component
     protected override void OnFirstFrame()
     {
         CameraBackgroundPass.EnsureInstalled(Runtime);
+        // The background pass draws the picture, or the notice while there is none.
+        if (arCamera?.GetComponent<Camera>() is { } camera) camera.ClearBackground = false;
         _device = this.Platform().CameraDevice as DesktopCameraDevice ?? Runtime.Services.Find<DesktopCameraDevice>();
         if (_device is null)
         {
@@ -127,7 +129,6 @@ public sealed class TrackingEngine : Component
         var camera = arCamera?.GetComponent<Camera>();
         if (camera != null)
         {
-            camera.ClearBackground = false;
             camera.FieldOfView = (float)CameraBackgroundPass.VerticalFieldOfView(r, Runtime.ScreenSize);
         }
 
