@@ -43,6 +43,7 @@ internal static class Generator
             }
         }
 
+        files.AddRange(Targets.TargetCards.Build());
         return files;
     }
 

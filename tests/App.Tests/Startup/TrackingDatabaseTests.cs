@@ -7,14 +7,14 @@ public sealed class TrackingDatabaseTests
     private static string Packed(string rel) => StartupHarness.PackedSource(rel);
 
     [Fact]
-    public void The_packed_pair_describes_the_same_targets_and_the_data_file_is_what_the_writer_makes_of_the_description()
+    public void The_packed_pair_describes_the_same_targets_and_the_data_file_holds_trained_features_for_each()
     {
         var described = TrackingDatabase.ReadXml(File.ReadAllText(Packed(TrackingDatabase.XmlFilePath)));
         var bytes = File.ReadAllBytes(Packed(TrackingDatabase.DataFilePath));
         var stored = TrackingDatabase.ReadDat(bytes);
         Assert.True(described.DescribesSameTargets(stored));
         Assert.Equal(["EnciaSana", "Gingivitis", "Periodontitis"], stored.Targets.Select(t => t.Name));
-        Assert.Equal(described.WriteDat(), bytes);
+        Assert.All(stored.Targets, t => Assert.True(t.Features.Count >= 100, $"{t.Name} has only {t.Features.Count} trained features"));
     }
 
     [Fact]

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Halvoren.Tracking.Bench.DetectBench).Assembly).Run(args);

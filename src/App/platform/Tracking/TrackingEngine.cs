@@ -1,0 +1,252 @@
+using System.Numerics;
+using Halvoren.App.Startup;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Physics;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.UI;
+using Halvoren.Tracking;
+
+namespace Halvoren.App.Platform.Tracking;
+
+/// <summary>
+/// The AR scene's tracking engine: loads the target database, opens the camera and runs the
+/// detector on a worker thread; each frame it takes the newest result, reports every
+/// <see cref="ImageTarget"/>'s status and puts each found target's object on its pose relative to
+/// <see cref="arCamera"/>, and shows the camera picture behind the scene. Without a camera it says
+/// so on screen and in the log, and every target stays without pose.
+/// </summary>
+public sealed class TrackingEngine : Component
+{
+    /// <summary>Results in a row without a found target before it counts as lost; bridges a blurred frame or two.</summary>
+    public const int MissesBeforeLost = 6;
+
+    public const string NoCameraText = "No se encontró ninguna cámara. Conecte una cámara para ver los modelos sobre las tarjetas impresas.";
+    public const string StartingText = "Iniciando la cámara…";
+
+    /// <summary>The object with the AR camera; targets are placed relative to it.</summary>
+    public SceneObject? arCamera;
+
+    /// <summary>Optional label of the scene that shows the engine's notices (no camera, camera stopped).</summary>
+    public Label? avisoCamara;
+
+    private readonly Dictionary<ImageTarget, int> _misses = [];
+    private readonly HashSet<string> _unknownLogged = [];
+    private Task<(TrackingWorker? Worker, string? Reason, IReadOnlyList<string> Names)>? _starting;
+    private TrackingWorker? _worker;
+    private DesktopCameraDevice? _device;
+    private IReadOnlyList<string> _names = [];
+    private bool _ended;
+
+    /// <summary>The camera picture, once one has arrived.</summary>
+    public Texture2D? Picture { get; private set; }
+
+    /// <summary>What the engine tells the user now, or null while the camera shows its picture.</summary>
+    public string? Notice { get; private set; } = StartingText;
+
+    /// <summary>The newest detection result taken.</summary>
+    public DetectionResult? LastResult { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        CameraBackgroundPass.EnsureInstalled(Runtime);
+        // The background pass draws the picture, or the notice while there is none.
+        if (arCamera?.GetComponent<Camera>() is { } camera) camera.ClearBackground = false;
+        _device = this.Platform().CameraDevice as DesktopCameraDevice ?? Runtime.Services.Find<DesktopCameraDevice>();
+        if (_device is null)
+        {
+            Stop("no hay ningún dispositivo de cámara en esta plataforma");
+            return;
+        }
+        var files = this.Platform().Files;
+        var device = _device;
+        var copied = Path.Combine(files.DataFolder, TrackingDatabase.DataFilePath);
+        var packed = Path.Combine(files.PackedFolder, TrackingDatabase.DataFilePath);
+        _starting = Task.Run(() => StartWorker(device, File.Exists(copied) ? copied : packed));
+        ShowNotice(StartingText);
+    }
+
+    private static (TrackingWorker?, string?, IReadOnlyList<string>) StartWorker(DesktopCameraDevice device, string databasePath)
+    {
+        TrackingDatabase db;
+        try { db = TrackingDatabase.ReadDat(File.ReadAllBytes(databasePath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return (null, "no se pudo leer la base de datos de tarjetas: " + e.Message, []);
+        }
+        var templates = db.Targets.Where(t => t.Features.Count > 0)
+            .Select(t => new TargetTemplate(t.Number, t.Name, t.Width, t.Height,
+                t.Features.Select(f => new TrainedFeature(f.X, f.Y, f.Scale, f.Orientation, f.Descriptor)).ToList()))
+            .ToList();
+        var names = templates.Select(t => t.Name).ToList();
+        if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", names);
+        var source = device.Open(templates, out var reason);
+        if (source is null) return (null, reason, names);
+        device.MarkRunning(true);
+        return (new TrackingWorker(source, new TargetDetector(templates)), source.Description, names);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_ended) return;
+        if (_starting != null)
+        {
+            if (!_starting.IsCompleted) return;
+            var started = _starting;
+            _starting = null;
+            if (!started.IsCompletedSuccessfully)
+            {
+                Stop("la cámara no pudo iniciarse: " + started.Exception?.GetBaseException().Message);
+                return;
+            }
+            var (worker, text, names) = started.GetAwaiter().GetResult();
+            _names = names;
+            if (worker is null)
+            {
+                Stop(text ?? "sin motivo conocido");
+                return;
+            }
+            _worker = worker;
+            Log.Line($"Seguimiento AR: {text}; tarjetas: {string.Join(", ", names)}");
+        }
+        if (_worker is null) return;
+
+        var snapshot = _worker.TakeNewest();
+        if (snapshot != null) Apply(snapshot);
+        else if (_worker.HasEnded) Stop(_worker.Failure ?? "la cámara se detuvo");
+    }
+
+    private void Apply(TrackingSnapshot snapshot)
+    {
+        var r = snapshot.Result;
+        if (Picture is null || Picture.Width != r.Width || Picture.Height != r.Height)
+            Picture = new Texture2D(r.Width, r.Height, rgba: snapshot.Rgba);
+        else
+            Picture.Rgba = snapshot.Rgba;
+        Picture.MarkChanged();
+        LastResult = r;
+        ShowNotice(null);
+
+        var camera = arCamera?.GetComponent<Camera>();
+        if (camera != null)
+        {
+            camera.FieldOfView = (float)CameraBackgroundPass.VerticalFieldOfView(r, Runtime.ScreenSize);
+        }
+
+        var targets = new List<ImageTarget>();
+        Runtime.FindAllLive(targets);
+        foreach (var target in targets)
+        {
+            if (!_names.Contains(target.targetName))
+            {
+                if (_unknownLogged.Add(target.targetName))
+                    Log.Line($"Seguimiento AR: la tarjeta '{target.targetName}' de la escena no está en la base de datos");
+                continue;
+            }
+            var sighting = r.Find(target.targetName);
+            if (sighting != null)
+            {
+                _misses[target] = 0;
+                if (arCamera != null) Place(target.Transform, arCamera.Transform, sighting);
+                Report(target, target.Status.CountsAsFound() ? TargetStatus.Tracked : TargetStatus.Detected);
+            }
+            else if (target.Status.CountsAsFound())
+            {
+                var misses = _misses.GetValueOrDefault(target) + 1;
+                _misses[target] = misses;
+                Report(target, misses < MissesBeforeLost ? TargetStatus.ExtendedTracked : TargetStatus.NoPose);
+            }
+        }
+    }
+
+    private void Report(ImageTarget target, TargetStatus status)
+    {
+        var was = target.Status.CountsAsFound();
+        target.ReportStatus(status);
+        if (was != status.CountsAsFound())
+            Log.Line(status.CountsAsFound() ? $"Tarjeta encontrada: {target.targetName}" : $"Tarjeta perdida: {target.targetName}");
+    }
+
+    /// <summary>
+    /// The detector's pose is in the camera's optical axes (x right, y down, z forward) with the
+    /// card's plane x right, y down the print; the engine's camera looks down -Z with y up, and a
+    /// target's object lies with the card in its x-z plane and y out of the print, so content
+    /// placed on it stands up from the card.
+    /// </summary>
+    public static Matrix4x4 TargetToCamera(TargetSighting s)
+    {
+        // Engine camera = C · optical camera, optical target = M · engine target.
+        var c = new double[,] { { 1, 0, 0 }, { 0, -1, 0 }, { 0, 0, -1 } };
+        var m = new double[,] { { 1, 0, 0 }, { 0, 0, 1 }, { 0, -1, 0 } };
+        var rot = Mul(Mul(c, s.Rotation), m);
+        var t = new[] { s.Translation[0], -s.Translation[1], -s.Translation[2] };
+        // System.Numerics multiplies row vectors, so the matrix is the transpose of the column form.
+        return new Matrix4x4(
+            (float)rot[0, 0], (float)rot[1, 0], (float)rot[2, 0], 0,
+            (float)rot[0, 1], (float)rot[1, 1], (float)rot[2, 1], 0,
+            (float)rot[0, 2], (float)rot[1, 2], (float)rot[2, 2], 0,
+            (float)t[0], (float)t[1], (float)t[2], 1);
+    }
+
+    private static void Place(Transform target, Transform camera, TargetSighting s)
+    {
+        var cameraWorld = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
+        var world = TargetToCamera(s) * cameraWorld;
+        if (!Matrix4x4.Decompose(world, out _, out var rotation, out var position)) return;
+        target.Position = position;
+        target.Rotation = rotation;
+    }
+
+    private static double[,] Mul(double[,] a, double[,] b)
+    {
+        var r = new double[3, 3];
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                for (var k = 0; k < 3; k++) r[i, j] += a[i, k] * b[k, j];
+        return r;
+    }
+
+    private void Stop(string reason)
+    {
+        _ended = true;
+        Log.Line($"Seguimiento AR: sin cámara ({reason})");
+        ShowNotice(NoCameraText);
+        var targets = new List<ImageTarget>();
+        Runtime.FindAllLive(targets);
+        foreach (var t in targets) if (t.Status != TargetStatus.NoPose) Report(t, TargetStatus.NoPose);
+        ReleaseWorker();
+    }
+
+    private void ShowNotice(string? text)
+    {
+        Notice = text;
+        if (avisoCamara != null)
+        {
+            avisoCamara.Text = text ?? "";
+            avisoCamara.Object.SetActive(text != null);
+        }
+    }
+
+    private void ReleaseWorker()
+    {
+        _device?.MarkRunning(false);
+        _worker?.Dispose();
+        _worker = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        _ended = true;
+        // A camera still opening is closed as soon as it has opened.
+        if (_starting is { } pending)
+        {
+            var device = _device;
+            _ = pending.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Worker?.Dispose();
+                device?.MarkRunning(false);
+            }, TaskScheduler.Default);
+            _starting = null;
+        }
+        ReleaseWorker();
+    }
+}

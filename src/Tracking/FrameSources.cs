@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using OpenCvSharp;
+
+namespace Halvoren.Tracking;
+
+/// <summary>Where the tracker's pictures come from: a camera, or a synthetic scene.</summary>
+public interface IFrameSource : IDisposable
+{
+    /// <summary>How the source names itself in the log.</summary>
+    string Description { get; }
+
+    /// <summary>Blocks until the next frame (BGR) is in <paramref name="frame"/>; false when the source has stopped delivering.</summary>
+    bool Read(Mat frame);
+
+    CameraIntrinsics Intrinsics(int width, int height);
+}
+
+/// <summary>A camera opened through OpenCV's Video4Linux back end.</summary>
+public sealed class CameraFrameSource : IFrameSource
+{
+    private readonly VideoCapture _capture;
+
+    private CameraFrameSource(VideoCapture capture, int index)
+    {
+        _capture = capture;
+        Description = string.Create(CultureInfo.InvariantCulture, $"cámara {index} ({capture.FrameWidth}x{capture.FrameHeight})");
+    }
+
+    public string Description { get; }
+
+    /// <summary>Opens camera <paramref name="index"/>, or returns null with the reason when there is none or it refuses.</summary>
+    public static CameraFrameSource? TryOpen(int index, out string? reason)
+    {
+        // Asking V4L2 for a device node that does not exist only fills stderr with OpenCV's warnings.
+        if (OperatingSystem.IsLinux() && !File.Exists(string.Create(CultureInfo.InvariantCulture, $"/dev/video{index}")))
+        {
+            reason = string.Create(CultureInfo.InvariantCulture, $"no hay ningún dispositivo de vídeo {index}");
+            return null;
+        }
+        var capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
+        if (!capture.IsOpened())
+        {
+            capture.Dispose();
+            reason = string.Create(CultureInfo.InvariantCulture, $"el dispositivo de vídeo {index} no se pudo abrir");
+            return null;
+        }
+        capture.Set(VideoCaptureProperties.FrameWidth, 640);
+        capture.Set(VideoCaptureProperties.FrameHeight, 480);
+        reason = null;
+        return new CameraFrameSource(capture, index);
+    }
+
+    public bool Read(Mat frame) => _capture.Read(frame) && !frame.Empty();
+
+    public CameraIntrinsics Intrinsics(int width, int height) => CameraIntrinsics.Typical(width, height);
+
+    public void Dispose() => _capture.Dispose();
+}
+
+/// <summary>One stretch of a synthetic camera's script: which target (or none) is in view, for how many frames.</summary>
+public sealed record SyntheticShot(string? Target, int Frames);
+
+/// <summary>
+/// A camera that films printed targets lying on a desk: each frame warps the target's picture
+/// with a gently swaying pose into a 640x480 view over a textured background, with sensor noise.
+/// It follows a script of shots and starts over at its end, so tests and automation run the real
+/// detector without a camera.
+/// </summary>
+public sealed class SyntheticFrameSource : IFrameSource
+{
+    public const int Width = 640;
+    public const int Height = 480;
+    public const double FramesPerSecond = 30;
+
+    private readonly Dictionary<string, (Mat Picture, float W, float H)> _pictures;
+    private readonly IReadOnlyList<SyntheticShot> _script;
+    private readonly Mat _background;
+    private readonly bool _paced;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private long _frame;
+
+    /// <param name="pictures">Target pictures by name, with their printed width and height in metres.</param>
+    /// <param name="paced">Deliver frames at the rate of a camera; off for measurements.</param>
+    public SyntheticFrameSource(IReadOnlyDictionary<string, (Mat Picture, float Width, float Height)> pictures, IReadOnlyList<SyntheticShot> script, bool paced = true)
+    {
+        if (script.Count == 0 || script.Any(s => s.Frames <= 0)) throw new ArgumentException("A synthetic camera needs shots of at least one frame.", nameof(script));
+        foreach (var shot in script)
+            if (shot.Target != null && !pictures.ContainsKey(shot.Target)) throw new ArgumentException($"The synthetic camera has no picture of the target '{shot.Target}'.", nameof(script));
+        _pictures = pictures.ToDictionary(p => p.Key, p => (p.Value.Picture.Clone(), p.Value.Width, p.Value.Height));
+        _script = script;
+        _paced = paced;
+        _background = MakeDesk();
+        Description = "cámara simulada (" + string.Join(", ", script.Select(s => (s.Target ?? "sin tarjeta") + " " + s.Frames.ToString(CultureInfo.InvariantCulture))) + " cuadros)";
+    }
+
+    public string Description { get; }
+
+    /// <summary>
+    /// Reads a script such as "EnciaSana:4,-:2,Gingivitis:4": target names (or "-" for an empty
+    /// view) with the seconds they stay in view.
+    /// </summary>
+    public static IReadOnlyList<SyntheticShot> ParseScript(string text)
+    {
+        var shots = new List<SyntheticShot>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var colon = part.LastIndexOf(':');
+            var name = colon < 0 ? part : part[..colon];
+            var seconds = 5.0;
+            if (colon >= 0 && (!double.TryParse(part[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || seconds > 3600))
+                throw new FormatException($"'{part}': the seconds of a shot must be a number above 0 and at most 3600.");
+            if (name.Length == 0) throw new FormatException($"'{part}' names no target.");
+            shots.Add(new SyntheticShot(name == "-" ? null : name, Math.Max(1, (int)Math.Round(seconds * FramesPerSecond))));
+        }
+        if (shots.Count == 0) throw new FormatException("The synthetic camera's script is empty.");
+        return shots;
+    }
+
+    public CameraIntrinsics Intrinsics(int width, int height) => CameraIntrinsics.Typical(width, height);
+
+    /// <summary>The shot a frame falls in, and the frame's place within it.</summary>
+    public (SyntheticShot Shot, int FrameInShot) ShotAt(long frame)
+    {
+        var total = _script.Sum(s => (long)s.Frames);
+        var at = frame % total;
+        foreach (var shot in _script)
+        {
+            if (at < shot.Frames) return (shot, (int)at);
+            at -= shot.Frames;
+        }
+        throw new InvalidOperationException("unreachable");
+    }
+
+    /// <summary>The pose of a target in view at a given frame, in the camera's axes (x right, y down, z forward).</summary>
+    public static (double[,] Rotation, double[] Translation) PoseAt(long frame)
+    {
+        var t = frame / FramesPerSecond;
+        var tiltX = (-25 + 6 * Math.Sin(t * 0.9)) * Math.PI / 180;
+        var tiltY = 10 * Math.Sin(t * 0.6) * Math.PI / 180;
+        var roll = 5 * Math.Sin(t * 0.4) * Math.PI / 180;
+        var r = Multiply(Multiply(RotZ(roll), RotY(tiltY)), RotX(tiltX));
+        return (r, [0.01 * Math.Sin(t * 0.7), 0.008 * Math.Cos(t * 0.5), 0.26 + 0.02 * Math.Sin(t * 0.3)]);
+    }
+
+    public bool Read(Mat frame)
+    {
+        if (_paced)
+        {
+            var due = TimeSpan.FromSeconds(_frame / FramesPerSecond);
+            var wait = due - _clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
+        Render(_frame, frame);
+        _frame++;
+        return true;
+    }
+
+    /// <summary>Draws frame <paramref name="index"/> of the script into <paramref name="frame"/>.</summary>
+    public void Render(long index, Mat frame)
+    {
+        _background.CopyTo(frame);
+        var (shot, _) = ShotAt(index);
+        if (shot.Target != null)
+        {
+            var (picture, w, h) = _pictures[shot.Target];
+            var (r, tv) = PoseAt(index);
+            var k = Intrinsics(Width, Height);
+            // Picture pixel -> plane metres -> camera -> frame pixel.
+            var sx = w / picture.Width;
+            var sy = h / picture.Height;
+            double[,] toPlane = { { sx, 0, -w / 2.0 }, { 0, sy, -h / 2.0 }, { 0, 0, 1 } };
+            double[,] extrinsic = { { r[0, 0], r[0, 1], tv[0] }, { r[1, 0], r[1, 1], tv[1] }, { r[2, 0], r[2, 1], tv[2] } };
+            var hm = Multiply(Multiply(k.Matrix, extrinsic), toPlane);
+            using var hMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, hm);
+            using var warped = new Mat();
+            using var mask = new Mat();
+            Cv2.WarpPerspective(picture, warped, hMat, new Size(Width, Height), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+            using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
+            Cv2.WarpPerspective(white, mask, hMat, new Size(Width, Height), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            warped.CopyTo(frame, mask);
+        }
+        using var noise = new Mat(frame.Size(), frame.Type());
+        Cv2.Randn(noise, Scalar.All(0), Scalar.All(4));
+        Cv2.Add(frame, noise, frame);
+    }
+
+    private static Mat MakeDesk()
+    {
+        var desk = new Mat(Height, Width, MatType.CV_8UC3, new Scalar(150, 160, 170));
+        var rng = new Random(20261223);
+        for (var i = 0; i < 40; i++)
+        {
+            var c = new Scalar(rng.Next(110, 190), rng.Next(120, 190), rng.Next(130, 200));
+            Cv2.Ellipse(desk, new Point(rng.Next(Width), rng.Next(Height)), new Size(rng.Next(20, 120), rng.Next(10, 60)), rng.Next(180), 0, 360, c, -1, LineTypes.AntiAlias);
+        }
+        Cv2.GaussianBlur(desk, desk, new Size(0, 0), 9);
+        return desk;
+    }
+
+    private static double[,] RotX(double a) => new[,] { { 1, 0, 0 }, { 0, Math.Cos(a), -Math.Sin(a) }, { 0, Math.Sin(a), Math.Cos(a) } };
+    private static double[,] RotY(double a) => new[,] { { Math.Cos(a), 0, Math.Sin(a) }, { 0, 1, 0 }, { -Math.Sin(a), 0, Math.Cos(a) } };
+    private static double[,] RotZ(double a) => new[,] { { Math.Cos(a), -Math.Sin(a), 0 }, { Math.Sin(a), Math.Cos(a), 0 }, { 0, 0, 1 } };
+
+    private static double[,] Multiply(double[,] a, double[,] b)
+    {
+        var m = new double[3, 3];
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                for (var k = 0; k < 3; k++) m[i, j] += a[i, k] * b[k, j];
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (p, _, _) in _pictures.Values) p.Dispose();
+        _background.Dispose();
+    }
+}

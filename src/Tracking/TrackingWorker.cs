@@ -1,0 +1,86 @@
+using OpenCvSharp;
+
+namespace Halvoren.Tracking;
+
+/// <summary>The newest frame the worker finished: what was found in it, and the picture itself (RGBA, rows from the top).</summary>
+public sealed record TrackingSnapshot(DetectionResult Result, byte[] Rgba);
+
+/// <summary>
+/// Reads frames from its source and runs the detector on its own thread, so a slow frame never
+/// holds up drawing; the frame loop takes the newest snapshot when it wants one and older ones
+/// are simply replaced.
+/// </summary>
+public sealed class TrackingWorker : IDisposable
+{
+    private readonly IFrameSource _source;
+    private readonly TargetDetector _detector;
+    private readonly Thread _thread;
+    private readonly object _gate = new();
+    private volatile bool _stopping;
+    private TrackingSnapshot? _newest;
+    private long _frames;
+
+    public TrackingWorker(IFrameSource source, TargetDetector detector)
+    {
+        _source = source;
+        _detector = detector;
+        _thread = new Thread(Run) { IsBackground = true, Name = "Tracking" };
+        _thread.Start();
+    }
+
+    /// <summary>Frames read and examined so far.</summary>
+    public long FramesProcessed => Interlocked.Read(ref _frames);
+
+    /// <summary>Set when the source stopped delivering or the detector failed; the worker has then ended.</summary>
+    public string? Failure { get; private set; }
+
+    public bool HasEnded => !_thread.IsAlive;
+
+    /// <summary>The newest snapshot not taken yet, or null when none came since the last call.</summary>
+    public TrackingSnapshot? TakeNewest()
+    {
+        lock (_gate)
+        {
+            var s = _newest;
+            _newest = null;
+            return s;
+        }
+    }
+
+    private void Run()
+    {
+        using var frame = new Mat();
+        using var rgba = new Mat();
+        try
+        {
+            while (!_stopping)
+            {
+                if (!_source.Read(frame))
+                {
+                    Failure = "la cámara dejó de enviar imágenes";
+                    return;
+                }
+                if (_stopping) return;
+                var index = Interlocked.Increment(ref _frames);
+                var result = _detector.Detect(frame, _source.Intrinsics(frame.Width, frame.Height), index);
+                Cv2.CvtColor(frame, rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
+                var pixels = new byte[rgba.Width * rgba.Height * 4];
+                System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
+                lock (_gate) _newest = new TrackingSnapshot(result, pixels);
+            }
+        }
+        catch (OpenCVException e)
+        {
+            Failure = "error de OpenCV: " + e.Message;
+        }
+    }
+
+    /// <summary>Stops the thread (waiting for the frame in hand) and closes the source and the detector.</summary>
+    public void Dispose()
+    {
+        _stopping = true;
+        _thread.Join(TimeSpan.FromSeconds(5));
+        _source.Dispose();
+        _detector.Dispose();
+    }
+}

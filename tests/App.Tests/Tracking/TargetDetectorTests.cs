@@ -1,0 +1,57 @@
+using Halvoren.Tracking;
+using OpenCvSharp;
+
+namespace Halvoren.App.Tests.Tracking;
+
+public sealed class TargetDetectorTests
+{
+    [Theory]
+    [InlineData("EnciaSana", 0)]
+    [InlineData("Gingivitis", 45)]
+    [InlineData("Periodontitis", 90)]
+    public void Each_card_is_found_alone_with_the_pose_it_was_filmed_at(string name, long frame)
+    {
+        using var camera = TrackingFixture.Camera($"{name}:10");
+        using var detector = new TargetDetector(TrackingFixture.Templates());
+        using var picture = new Mat();
+        camera.Render(frame, picture);
+
+        var result = detector.Detect(picture, camera.Intrinsics(picture.Width, picture.Height), frame);
+
+        var seen = Assert.Single(result.Sightings);
+        Assert.Equal(name, seen.Name);
+        Assert.True(seen.Inliers >= TargetDetector.MinimumInliers);
+        var (rotation, translation) = SyntheticFrameSource.PoseAt(frame);
+        for (var i = 0; i < 3; i++) Assert.InRange(seen.Translation[i] - translation[i], -0.01, 0.01);
+        // Angle between the filmed and the recovered rotation (trace of R_filmedᵀ·R_found).
+        var trace = 0.0;
+        for (var i = 0; i < 3; i++)
+            for (var k = 0; k < 3; k++) trace += rotation[k, i] * seen.Rotation[k, i];
+        var degrees = Math.Acos(Math.Clamp((trace - 1) / 2, -1, 1)) * 180 / Math.PI;
+        Assert.InRange(degrees, 0, 4);
+    }
+
+    [Fact]
+    public void A_desk_without_a_card_yields_nothing()
+    {
+        using var camera = TrackingFixture.Camera("-:10");
+        using var detector = new TargetDetector(TrackingFixture.Templates());
+        using var picture = new Mat();
+        for (var frame = 0; frame < 3; frame++)
+        {
+            camera.Render(frame, picture);
+            Assert.Empty(detector.Detect(picture, camera.Intrinsics(picture.Width, picture.Height)).Sightings);
+        }
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("EnciaSana:0", "above 0")]
+    [InlineData("EnciaSana:dos", "above 0")]
+    [InlineData(":3", "names no target")]
+    public void A_bad_simulated_camera_script_is_refused_with_the_reason(string script, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => SyntheticFrameSource.ParseScript(script));
+        Assert.Contains(reason, e.Message);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Tests.Support;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Physics;
+using Halvoren.Tracking;
+
+namespace Halvoren.App.Tests.Tracking;
+
+public sealed class TrackingEngineTests
+{
+    private sealed class Recorder : ITargetStatusHandler
+    {
+        public List<(TargetStatus From, TargetStatus To)> Changes { get; } = [];
+        public void OnTrackableStateChanged(TargetStatus previousStatus, TargetStatus newStatus) => Changes.Add((previousStatus, newStatus));
+    }
+
+    private sealed class Viewer : IDisposable
+    {
+        public required TestApp App { get; init; }
+        public TrackingEngine Engine = null!;
+        public SceneObject Camera = null!;
+        public readonly Dictionary<string, ImageTarget> Targets = [];
+        public readonly Dictionary<string, Recorder> Heard = [];
+        public void Dispose() => App.Dispose();
+    }
+
+    /// <summary>An AR scene as the viewer lays it out: a camera, one target object per card, and the engine.</summary>
+    private static Viewer Open(string? cameraChoice, params string[] targets)
+    {
+        var app = TestApp.Empty();
+        TrackingFixture.CopyPackedInto(app.Folders.Packed);
+        if (cameraChoice != null) app.Runtime.Services.Add(new DesktopCameraDevice(cameraChoice, app.Folders.Packed, app.Log));
+        var v = new Viewer { App = app };
+        app.AddScene("AR_Scene", 0, scene =>
+        {
+            v.Camera = scene.CreateObject("ARCamera");
+            v.Camera.AddComponent(new Camera());
+            v.Camera.Transform.Position = new Vector3(0, 1, 2);
+            foreach (var name in targets)
+            {
+                var o = scene.CreateObject("Target" + name);
+                var t = o.AddComponent(new ImageTarget { targetName = name });
+                var r = new Recorder();
+                t.RegisterTrackableEventHandler(r);
+                v.Targets[name] = t;
+                v.Heard[name] = r;
+            }
+            v.Engine = scene.CreateObject("Seguimiento").AddComponent(new TrackingEngine { arCamera = v.Camera });
+        });
+        app.Start();
+        return v;
+    }
+
+    [Fact]
+    public void Cards_in_front_of_the_simulated_camera_are_found_placed_before_the_camera_and_lost_when_they_leave()
+    {
+        using var v = Open("synthetic:EnciaSana:1.5,-:1,Gingivitis:30", "EnciaSana", "Gingivitis");
+        var encia = v.Targets["EnciaSana"];
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+
+        // In front of the camera (down its -Z) at the filmed distance, lying with its up axis toward the camera.
+        var local = Vector3.Transform(encia.Transform.Position, v.Camera.GetComponent<Camera>()!.ViewMatrix);
+        Assert.InRange(-local.Z, 0.2f, 0.32f);
+        var up = Vector3.Transform(Vector3.UnitY, encia.Transform.Rotation);
+        Assert.True(Vector3.Dot(up, v.Camera.Transform.Position - encia.Transform.Position) > 0);
+        Assert.NotNull(v.Engine.Picture);
+        Assert.Null(v.Engine.Notice);
+        Assert.False(v.Camera.GetComponent<Camera>()!.ClearBackground);
+
+        var gingivitis = v.Targets["Gingivitis"];
+        Assert.True(v.App.StepUntilWorkDone(() => gingivitis.Status.CountsAsFound() && !encia.Status.CountsAsFound()));
+        var heard = v.Heard["EnciaSana"].Changes;
+        Assert.Equal((TargetStatus.NoPose, TargetStatus.Detected), heard[0]);
+        Assert.Equal(TargetStatus.NoPose, heard[^1].To);
+        Assert.Contains("Tarjeta encontrada: EnciaSana", v.App.Log.Lines);
+        Assert.Contains("Tarjeta perdida: EnciaSana", v.App.Log.Lines);
+        // The worker ends with the scene, and the camera with it.
+        var device = v.App.Runtime.Services.Find<DesktopCameraDevice>()!;
+        Assert.True(device.IsRunning);
+        v.App.Runtime.Destroy(v.Engine.Object);
+        v.App.Step();
+        Assert.False(device.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(null, "no hay ningún dispositivo de cámara")]
+    [InlineData("none", "no hay ninguna cámara configurada")]
+    [InlineData("camara", "no es \"auto\", \"none\"")]
+    [InlineData("synthetic:Caries:2", "la tarjeta 'Caries'")]
+    [InlineData("synthetic:EnciaSana:x", "no entiende su guion")]
+    public void Without_a_usable_camera_the_viewer_says_so_and_no_target_is_found(string? choice, string reason)
+    {
+        using var v = Open(choice, "EnciaSana");
+        Assert.True(v.App.StepUntilWorkDone(() => v.Engine.Notice == TrackingEngine.NoCameraText));
+        v.App.StepFor(0.5);
+        Assert.Equal(TargetStatus.NoPose, v.Targets["EnciaSana"].Status);
+        Assert.Empty(v.Heard["EnciaSana"].Changes);
+        Assert.Contains(v.App.Log.Lines, l => l.StartsWith("Seguimiento AR: sin cámara (", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_scene_target_missing_from_the_database_is_named_once_in_the_log()
+    {
+        using var v = Open("synthetic:EnciaSana:30", "EnciaSana", "Caries");
+        Assert.True(v.App.StepUntilWorkDone(() => v.Targets["EnciaSana"].Status.CountsAsFound()));
+        v.App.StepFor(0.5);
+        Assert.Single(v.App.Log.Lines, l => l.Contains("'Caries'", StringComparison.Ordinal));
+        Assert.Equal(TargetStatus.NoPose, v.Targets["Caries"].Status);
+    }
+
+    [Fact]
+    public void The_webcam_has_no_torch_and_says_so_once()
+    {
+        var log = new Halvoren.Engine.Diagnostics.MemoryLog();
+        var device = new DesktopCameraDevice("none", ".", log);
+        Assert.False(device.SetFlashTorchMode(true));
+        Assert.False(device.SetFlashTorchMode(false));
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void A_card_facing_the_camera_head_on_stands_its_content_up_toward_the_camera()
+    {
+        var identity = new double[,] { { 1, 0, 0 }, { 0, 1, 0 }, { 0, 0, 1 } };
+        var m = TrackingEngine.TargetToCamera(new TargetSighting(1, "EnciaSana", 50, [], identity, [0.02, 0.01, 0.3]));
+        // Optical y is down and z forward; the engine camera has y up and looks down -Z.
+        Assert.Equal(new Vector3(0.02f, -0.01f, -0.3f), Vector3.Transform(Vector3.Zero, m));
+        var up = Vector3.TransformNormal(Vector3.UnitY, m);
+        Assert.Equal(Vector3.UnitZ, up);
+        // The card's right stays to the right; its top (engine -Z on the card) is up on screen.
+        Assert.Equal(Vector3.UnitX, Vector3.TransformNormal(Vector3.UnitX, m));
+        Assert.Equal(Vector3.UnitY, Vector3.TransformNormal(-Vector3.UnitZ, m));
+    }
+}
