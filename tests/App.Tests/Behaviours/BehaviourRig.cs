@@ -20,7 +20,7 @@ internal sealed class BehaviourRig : IDisposable
 
     private int _parts;
 
-    public BehaviourRig(Action<BehaviourRig, Scene> build)
+    public BehaviourRig(Action<BehaviourRig, Scene> build, params string[] packedFolders)
     {
         App = TestApp.Empty().AddScene("Prueba", 0, scene =>
         {
@@ -29,6 +29,7 @@ internal sealed class BehaviourRig : IDisposable
             scene.Find("Camara")!.AddComponent(new Camera { FieldOfView = 60 });
             build(this, scene);
         });
+        PackedFiles.CopyInto(App, packedFolders);
         App.Start();
         Audio = (NullAudioBackend)AudioSystem.Backend(App.Runtime);
     }
