@@ -55,8 +55,9 @@ public sealed class AudioBehaviourTests
         rig.Step(64);
         Assert.Equal(!looping, !general.Enabled);
 
-        // The other part's component sets its own clip before switching the source on.
-        general.Enabled = false;
+        // The other part's component sets its own clip before switching the source on; a source
+        // still on with the first clip (looping) starts the new one rather than falling silent.
+        if (!looping) general.Enabled = false;
         rig.Tap(hueso);
         rig.Step(2);
         Assert.True(general.Enabled);

@@ -27,8 +27,12 @@ public sealed class AudioTime : Component
     {
         yield return Wait.Seconds(timeToActive);
         var source = this.Require(auGeneral, nameof(auGeneral));
+        var otherClip = !ReferenceEquals(source.Clip, clip);
         source.Clip = clip;
-        source.Enabled = true;
+        // A source that is on goes on with its sound; but giving it another clip has ended that
+        // sound, and a press on a second part while the first still narrates must be heard.
+        if (otherClip && source.Enabled) source.Play();
+        else source.Enabled = true;
         if (looping) yield break;
         yield return Wait.Seconds(timeToDesactive);
         source.Enabled = false;
