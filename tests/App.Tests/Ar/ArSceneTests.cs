@@ -1,0 +1,126 @@
+using Halvoren.App.Ar;
+using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Scenes;
+using Halvoren.App.Startup;
+using Halvoren.App.Tests.Support;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Physics;
+using Halvoren.Engine.Rendering3D;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Tests.Ar;
+
+/// <summary>The viewer scene as the application builds it, with its packed models, driven by hand-reported target statuses.</summary>
+public sealed class ArSceneTests : IDisposable
+{
+    private readonly TestApp _app = TestApp.WithAppScenes();
+
+    public void Dispose() => _app.Dispose();
+
+    private void Open(int? layout)
+    {
+        foreach (var folder in new[] { "models", "audio" })
+        {
+            var from = Path.Combine(AppContext.BaseDirectory, "packed", folder);
+            var to = Path.Combine(_app.Folders.Packed, folder);
+            Directory.CreateDirectory(to);
+            foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        }
+        _app.Preferences.SetInt(StoredPreferences.Registrado, 1);
+        if (layout is { } l) _app.Preferences.SetInt(StoredPreferences.ModoDeVisualizador, l);
+        _app.Start(SceneNames.AR);
+        _app.Step();
+    }
+
+    private bool Active(string path) => _app.Find(path).ActiveInHierarchy;
+
+    private void Dismiss() => _app.Find("Canvas/Visor/" + (Active("Canvas/Visor/InstruccionesMarcador") ? "InstruccionesMarcador" : "InstruccionesSinMarcador") + "/Tarjeta/BtnEntendido")
+        .GetComponent<Button>()!.Click();
+
+    private List<MeshRenderer> LiveRenderersUnder(string path)
+    {
+        var all = new List<MeshRenderer>();
+        _app.Find(path).GetComponentsInChildren(all);
+        return all.Where(r => r.IsLive).ToList();
+    }
+
+    [Fact]
+    public void Without_a_target_the_models_show_over_the_background_after_the_instructions()
+    {
+        Open(layout: null);
+        Assert.True(Active("Fondo"));
+        Assert.False(Active("RA"));
+        Assert.False(Active("Marcadores"));
+        Assert.True(Active("Canvas/Visor/InstruccionesSinMarcador"));
+        Assert.False(Active("Canvas/Visor/InstruccionesMarcador"));
+        Assert.Same(_app.Find("Fondo/CamaraFondo"), Camera.MainOf(_app.Runtime)!.Object);
+
+        Dismiss();
+        Assert.False(Active("Canvas/Visor/InstruccionesSinMarcador"));
+        _app.StepFor(ArScene.TimeToShowModel + 0.1);
+        Assert.True(Active("SinMarcador"));
+        Assert.True(_app.StepUntilWorkDone(() => LiveRenderersUnder("SinMarcador").Count > 10));
+        Assert.DoesNotContain(_app.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("is not set", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_a_target_found_lost_and_closed_the_content_follows_and_the_scanner_comes_back()
+    {
+        Open(layout: 1);
+        Assert.False(Active("Fondo"));
+        Assert.True(Active("Canvas/Visor/InstruccionesMarcador"));
+        // No camera on the test machine: the engine says so on screen.
+        Assert.True(Active("Canvas/Visor/AvisoCamara"));
+        Assert.Equal(TrackingEngine.NoCameraText, _app.Find("Canvas/Visor/AvisoCamara").GetComponent<Label>()!.Text);
+
+        Dismiss();
+        _app.StepFor(ArScene.TimeToShowModel + 0.1);
+        Assert.True(Active("Marcadores"));
+        var frame = "Canvas/Visor/ScannerPanel/Escaner2/Escaner3/MarcoQR";
+        Assert.True(Active(frame));
+
+        var target = _app.Find("Marcadores/Marcador_Gingivitis");
+        var padre = _app.Find("Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis");
+        target.GetComponent<ImageTarget>()!.ReportStatus(TargetStatus.Tracked);
+        _app.Step();
+        Assert.True(padre.ActiveInHierarchy);
+        Assert.False(Active(frame));
+        Assert.True(_app.StepUntilWorkDone(() => LiveRenderersUnder("Marcadores/Marcador_Gingivitis").Count > 5));
+
+        target.GetComponent<ImageTarget>()!.ReportStatus(TargetStatus.NoPose);
+        _app.StepFor(0.5);
+        Assert.Same(_app.Find("RA/CamaraAR/QRLost"), padre.Parent);
+        var close = _app.Find("Canvas/Visor/BtnCerrar_Gingivitis");
+        Assert.True(close.GetComponent<Image>()!.Enabled);
+        Assert.True(close.GetComponent<Button>()!.IsLive);
+        Assert.True(_app.Find("Canvas/Visor/TextoCerrar_Gingivitis").GetComponent<Label>()!.Enabled);
+        Assert.False(Active(frame));
+
+        close.GetComponent<Button>()!.Click();
+        _app.Step();
+        Assert.False(padre.ActiveSelf);
+        Assert.True(Active(frame));
+        Assert.False(close.GetComponent<Button>()!.IsLive);
+        Assert.DoesNotContain(_app.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("is not set", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Turning_to_another_card_closes_the_content_the_first_card_left_on_screen()
+    {
+        Open(layout: 2);
+        Dismiss();
+        _app.StepFor(ArScene.TimeToShowModel + 0.1);
+        var sana = _app.Find("Marcadores/Marcador_EnciaSana").GetComponent<ImageTarget>()!;
+        var perio = _app.Find("Marcadores/Marcador_Periodontitis").GetComponent<ImageTarget>()!;
+        sana.ReportStatus(TargetStatus.Detected);
+        _app.Step();
+        sana.ReportStatus(TargetStatus.NoPose);
+        _app.Step();
+        perio.ReportStatus(TargetStatus.Detected);
+        _app.StepFor(0.1);
+        // Closed where the loss left it, under the loss anchor.
+        Assert.False(_app.Find("RA/CamaraAR/QRLost/Padre_EnciaSana").ActiveSelf);
+        Assert.True(_app.Find("Marcadores/Marcador_Periodontitis/Anclaje/Padre_Periodontitis").ActiveInHierarchy);
+        Assert.False(_app.Find("Canvas/Visor/BtnCerrar_EnciaSana").GetComponent<Image>()!.Enabled);
+    }
+}
