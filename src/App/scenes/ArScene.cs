@@ -102,7 +102,8 @@ public static class ArScene
         sinMarcador.Transform.LocalPosition = new Vector3(0, -0.01f, -0.42f);
         sinMarcador.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.18f);
         var escala = sinMarcador.AddChild("Escala");
-        escala.Transform.LocalScale = new Vector3(ContentScale);
+        // Seen from a little further than a card, so a little larger.
+        escala.Transform.LocalScale = new Vector3(ContentScale * 1.3f);
         var movable = Movable(escala, "Modelo_SinMarcador", Vector3.Zero, resetables);
         Content(movable, 0, scene);
         sinMarcador.SetActive(false);
@@ -114,13 +115,13 @@ public static class ArScene
             "Apunte la cámara a la tarjeta, a unos 30 cm y con buena luz: el modelo aparece sobre ella.",
             "Toque las partes del modelo para ver su animación y escuchar su explicación. Pellizque para acercarlo y arrástrelo con un dedo.",
             "Si la tarjeta sale de la vista, el modelo se queda en pantalla; ciérrelo con el botón ×.",
-        ], controller);
+        ], 860, controller);
         var instrSin = Instructions(ui, "InstruccionesSinMarcador", "Modelos sin tarjeta",
         [
             "Los modelos aparecen sobre un fondo, sin necesidad de la tarjeta impresa.",
             "Toque cada tejido para que se resalte y escuchar su explicación; toque la encía para ver cómo avanza la enfermedad.",
             "Pellizque para acercar y arrastre con un dedo para mover. «Centrar» los devuelve a su lugar.",
-        ], controller);
+        ], 740, controller);
         instrMarcador.SetActive(false);
         instrSin.SetActive(false);
         toolbar.SetActive(true);
@@ -287,25 +288,30 @@ public static class ArScene
     private static (SceneObject Button, Label Text) CloseControls(SceneObject ui, string name)
     {
         const float size = 150;
+        // The caption on its own ground first, so the button draws over the ground's end.
+        var ground = UiBuilder.Node(ui, "FondoTextoCerrar_" + name,
+            b => b.Place(new Vector2(1, 1), new Vector2(-48 - size / 2, -300 - size / 2 + 38), new Vector2(400, 76), new Vector2(1, 1)));
+        var groundImage = ground.AddComponent(new Image { Color = new Color(4, 33, 42, 215), CornerRadius = 38, TakesPointer = false });
+        var text = UiBuilder.Text(ground, "TextoCerrar_" + name, CloseCaption, Palette.Small, Color.White, TextAlign.Left, FontWeight.Bold,
+            b => b.Stretch(34, 0, size / 2 + 20, 0));
+        text.Wrap = false;
+        text.Enabled = false;
+        groundImage.Enabled = false;
+
         var close = UiBuilder.Node(ui, "BtnCerrar_" + name,
             b => b.Place(new Vector2(1, 1), new Vector2(-48, -300), new Vector2(size, size), new Vector2(1, 1)));
         var image = close.AddComponent(new Image { Texture = ArArtwork.CloseBadge, Color = Color.White });
         var button = close.AddComponent(new Button { TargetImage = image, NormalColor = Color.White, PressedColor = Palette.PrimarySoft, FocusRingRadius = 999 });
-        close.AddComponent(new CloseButtonPresence { image = image, button = button });
+        close.AddComponent(new CloseButtonPresence { image = image, button = button, caption = text, captionGround = groundImage });
         image.Enabled = false;
         button.Enabled = false;
-
-        var text = UiBuilder.Text(ui, "TextoCerrar_" + name, CloseCaption, Palette.Small, Color.White, TextAlign.Right, FontWeight.Bold,
-            b => b.Place(new Vector2(1, 1), new Vector2(-48 - size - 24, -300 - size / 2 + 36), new Vector2(460, 72), new Vector2(1, 1)));
-        text.Wrap = false;
-        text.Enabled = false;
         return (close, text);
     }
 
-    private static SceneObject Instructions(SceneObject ui, string name, string title, string[] steps, Code_Tarnovel controller)
+    private static SceneObject Instructions(SceneObject ui, string name, string title, string[] steps, float height, Code_Tarnovel controller)
     {
         var overlay = UiBuilder.Panel(ui, name, Palette.Overlay);
-        var card = UiBuilder.Card(overlay, "Tarjeta", place: b => b.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(940, 1180)));
+        var card = UiBuilder.Card(overlay, "Tarjeta", place: b => b.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(940, height)));
         UiBuilder.Line(card, "Titulo", title, 80, Palette.Heading, Palette.PrimaryDark, FontWeight.Bold);
         for (var i = 0; i < steps.Length; i++)
         {

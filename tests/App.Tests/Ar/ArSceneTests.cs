@@ -93,7 +93,7 @@ public sealed class ArSceneTests : IDisposable
         var close = _app.Find("Canvas/Visor/BtnCerrar_Gingivitis");
         Assert.True(close.GetComponent<Image>()!.Enabled);
         Assert.True(close.GetComponent<Button>()!.IsLive);
-        Assert.True(_app.Find("Canvas/Visor/TextoCerrar_Gingivitis").GetComponent<Label>()!.Enabled);
+        Assert.True(_app.Find("Canvas/Visor/FondoTextoCerrar_Gingivitis/TextoCerrar_Gingivitis").GetComponent<Label>()!.Enabled);
         Assert.False(Active(frame));
 
         close.GetComponent<Button>()!.Click();
