@@ -60,6 +60,15 @@ public sealed class ArSceneTests : IDisposable
         _app.StepFor(ArScene.TimeToShowModel + 0.1);
         Assert.True(Active("SinMarcador"));
         Assert.True(_app.StepUntilWorkDone(() => LiveRenderersUnder("SinMarcador").Count > 10));
+
+        // The examination lights hang on the periodontal pocket, which fades them in the periodontitis stage.
+        var lights = _app.Find("SinMarcador").GetComponentInChildren<ControlLucesRA>();
+        Assert.NotNull(lights);
+        Assert.Equal("Bolsa_periodontal", lights.Object.GetComponent<Halvoren.Engine.Gltf.ModelPart>()!.NodeName);
+        Assert.NotNull(lights.Object.GetComponent<Collider>());
+        Assert.NotNull(lights.luz1);
+        Assert.NotSame(lights.luz1, lights.luz2);
+        Assert.Equal(0f, lights.luz1!.Intensity);
         Assert.DoesNotContain(_app.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("is not set", StringComparison.Ordinal));
     }
 

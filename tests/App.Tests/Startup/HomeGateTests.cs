@@ -95,7 +95,7 @@ public sealed class HomeGateTests
         Assert.NotNull(gate.botonHome!.GetComponent<Button>());
         foreach (var logo in new[] { gate.logoCompleto!, gate.logoIncompleto! })
             Assert.Same(Halvoren.App.Startup.Artwork.BrandArtwork.Emblem, logo.Find("Emblema")!.GetComponent<Image>()!.Texture);
-        // The AR viewer shows its scanner frame from the start.
-        if (sceneName == SceneNames.AR) Assert.True(gate.qr!.ActiveInHierarchy);
+        // The AR viewer's scanner panel holds the frame: it shows while no card's content does.
+        if (sceneName == SceneNames.AR) Assert.Equal("Canvas/Visor/ScannerPanel/Escaner2/Escaner3/MarcoQR", gate.qr!.Path);
     }
 }
