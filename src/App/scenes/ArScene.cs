@@ -244,12 +244,14 @@ public static class ArScene
 
     private static Label CameraNotice(SceneObject ui)
     {
-        var o = UiBuilder.Node(ui, "AvisoCamara", b => b.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(900, 300)));
+        // Under the bar, clear of the scanner frame in the middle.
+        var o = UiBuilder.Node(ui, "AvisoCamara", b => b.Place(new Vector2(0.5f, 0), new Vector2(0, HomeGateUi.BarHeight + 48), new Vector2(940, 250), new Vector2(0.5f, 0)));
         o.AddComponent(new Image { Color = new Color(4, 33, 42, 220), CornerRadius = Palette.RadiusLarge, TakesPointer = false });
         var label = o.AddComponent(new Label
         {
             Text = TrackingEngine.StartingText,
-            FontSize = Palette.Body,
+            // The label shares its object with the ground (the engine shows and hides that object): a smaller size keeps the text off the edges.
+            FontSize = Palette.Small,
             Color = Color.White,
             Align = TextAlign.Center,
             VerticalPadding = 40,
