@@ -76,6 +76,7 @@ public static class ArScene
         var ra = scene.CreateObject("RA");
         var arCamera = ra.AddChild("CamaraAR");
         arCamera.AddComponent(new Camera { FieldOfView = 45, Near = 0.01f, Far = 20, ClearBackground = false });
+        arCamera.AddComponent(new FocusMode());
         var qrLost = arCamera.AddChild("QRLost");
         qrLost.Transform.LocalPosition = LossAnchor;
         var engine = ra.AddChild("MotorAR").AddComponent(new TrackingEngine { arCamera = arCamera });

@@ -1,0 +1,46 @@
+using Halvoren.App.Tests.Support;
+
+namespace Halvoren.App.Tests.Ar;
+
+/// <summary>The real application on the simulated camera: a card comes into view, leaves it, and its content is closed.</summary>
+public sealed class ArEndToEndTests
+{
+    private const string Frame = "Canvas/Visor/ScannerPanel/Escaner2/Escaner3/MarcoQR";
+
+    [Fact]
+    public void A_card_seen_then_lost_leaves_its_model_on_screen_until_the_close_button_is_tapped()
+    {
+        var dir = Directory.CreateTempSubdirectory("halvoren-ar-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "Registrado": 1, "modoDeVisualizador": 1 }""");
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, $"""
+                wait-scene AR_Scene 30
+                expect-active Canvas/Visor/InstruccionesMarcador true
+                tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
+                wait-active {Frame} 5
+                wait-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis 30
+                wait-log "Tarjeta encontrada: Gingivitis" 5
+                expect-active {Frame} false
+                wait-active RA/CamaraAR/QRLost/Padre_Gingivitis 30
+                wait-log "Tarjeta perdida: Gingivitis" 5
+                expect-active {Frame} false
+                wait 0.5
+                tap Canvas/Visor/BtnCerrar_Gingivitis
+                wait 0.2
+                expect-active RA/CamaraAR/QRLost/Padre_Gingivitis false
+                expect-active {Frame} true
+                quit
+                """);
+            // Four seconds of bare desk (the instructions are read meanwhile), five of the card, then the desk again.
+            var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
+                TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["AR_CAMERA"] = "synthetic:-:4,Gingivitis:5,-:60" });
+            Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
