@@ -31,17 +31,21 @@ public sealed class ActivarPadreQR : Component
 
     protected override void OnFrame()
     {
-        var content = this.Require(padreQR, nameof(padreQR));
-        if (this.Require(qrDetected, nameof(qrDetected)).QREncontrado)
+        if (this.Missing(qrDetected, nameof(qrDetected), out var detected)) return;
+        if (detected.QREncontrado)
         {
-            content.SetActive(true);
+            if (this.Missing(padreQR, nameof(padreQR), out var found)) return;
+            found.SetActive(true);
         }
         else if (multiScript != null && BtnCerrar != null && BtnCerrar.GetComponent<Image>() is { Enabled: true } && multiScript.GetBHuboCambio())
         {
             multiScript.SetBHuboCambio();
-            this.Require(scriptAllResetPosition, nameof(scriptAllResetPosition)).ResetPosition();
-            this.Require(scriptBtnDesactPadreModelos, nameof(scriptBtnDesactPadreModelos)).BtnCerrar();
+            if (this.Missing(scriptAllResetPosition, nameof(scriptAllResetPosition), out var reset)) return;
+            reset.ResetPosition();
+            if (this.Missing(scriptBtnDesactPadreModelos, nameof(scriptBtnDesactPadreModelos), out var close)) return;
+            close.BtnCerrar();
         }
-        this.Require(scannerPanel, nameof(scannerPanel)).SetActive(!content.ActiveInHierarchy);
+        if (this.Missing(padreQR, nameof(padreQR), out var content) || this.Missing(scannerPanel, nameof(scannerPanel), out var scanner)) return;
+        scanner.SetActive(!content.ActiveInHierarchy);
     }
 }

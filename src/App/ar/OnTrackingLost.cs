@@ -46,32 +46,37 @@ public sealed class OnTrackingLost : Component
 
     protected override void OnFrame()
     {
-        if (this.Require(qrDetectado, nameof(qrDetectado)).QREncontrado)
+        if (this.Missing(qrDetectado, nameof(qrDetectado), out var detected)) return;
+        if (detected.QREncontrado)
         {
-            Object.SetParent(this.Require(StartPosition, nameof(StartPosition)).Owner, keepWorldPose: true);
+            if (this.Missing(StartPosition, nameof(StartPosition), out var onTarget)) return;
+            Object.SetParent(onTarget.Owner, keepWorldPose: true);
             ResetPosition();
-            foreach (var b in btnDesactivarPadreModelos) SetImage(b, false);
-            this.Require(textoCerrar, nameof(textoCerrar)).Enabled = false;
+            foreach (var b in btnDesactivarPadreModelos) if (!SetImage(b, false)) return;
+            if (this.Missing(textoCerrar, nameof(textoCerrar), out var hidden)) return;
+            hidden.Enabled = false;
             ResetPosition();
         }
         else
         {
-            Object.SetParent(this.Require(QRLost, nameof(QRLost)).Owner, keepWorldPose: true);
+            if (this.Missing(QRLost, nameof(QRLost), out var lost)) return;
+            Object.SetParent(lost.Owner, keepWorldPose: true);
             foreach (var r in AllMeshRenderer) r.Enabled = true;
             foreach (var c in AllBoxCollider) c.Enabled = true;
             foreach (var c in AllMeshCollider) c.Enabled = true;
             foreach (var r in AllSkinnedMeshRenderer) r.Enabled = true;
-            foreach (var b in btnDesactivarPadreModelos) SetImage(b, true);
-            this.Require(textoCerrar, nameof(textoCerrar)).Enabled = true;
+            foreach (var b in btnDesactivarPadreModelos) if (!SetImage(b, true)) return;
+            if (this.Missing(textoCerrar, nameof(textoCerrar), out var shown)) return;
+            shown.Enabled = true;
             ResetPosition();
         }
     }
 
-    private void SetImage(SceneObject button, bool on)
+    private bool SetImage(SceneObject? button, bool on)
     {
-        var image = button.GetComponent<Image>()
-            ?? throw new InvalidOperationException($"{nameof(OnTrackingLost)} on '{Name}': close button '{button.Name}' has no image.");
+        if (this.Missing(button?.GetComponent<Image>(), nameof(btnDesactivarPadreModelos) + " (image)", out var image)) return false;
         image.Enabled = on;
+        return true;
     }
 
     /// <summary>One glide step toward the current anchor's origin at unit scale and no rotation.</summary>

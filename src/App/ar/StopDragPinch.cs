@@ -52,8 +52,8 @@ public sealed class StopDragPinch : Component
 
     protected override void OnFrame()
     {
+        if (this.Missing(quickPinch, nameof(quickPinch), out var pinch)) return;
         var scale = Transform.LocalScale;
-        var pinch = this.Require(quickPinch, nameof(quickPinch));
         if (scale.X < ScaleFloor)
         {
             pinch.Enabled = false;

@@ -229,4 +229,17 @@ public sealed class TargetFocusTests
         t.Rig.StepFrames(3);
         Assert.Equal("A+ B+ scanner-", Shown(t));
     }
+
+    [Fact]
+    public void A_missing_scanner_panel_is_logged_once_per_activator_and_the_content_still_shows()
+    {
+        using var t = new TwoTargets();
+        t.Rig.Step();
+        t.A.Image.ReportStatus(TargetStatus.Tracked);
+        t.Rig.StepFrames(10);
+        Assert.True(t.A.Parent.ActiveInHierarchy);
+        var faults = t.Rig.App.Log.Lines.Where(l => l.Contains("'scannerPanel' is not set", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, faults.Count);
+        Assert.Contains(faults, l => l.Contains("ActivarPadreQR on 'MarcadorA'", StringComparison.Ordinal));
+    }
 }
