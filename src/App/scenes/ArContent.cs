@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Halvoren.App.Behaviours.Animation;
 using Halvoren.App.Behaviours.Audio;
@@ -231,6 +232,7 @@ public sealed class ContenidoAR : Component
     private readonly List<SceneObject> _models = [];
     private List<Task<LoadedModel>>? _reading;
     private ContentSet? _set;
+    private long _begun;
 
     /// <summary>The models' root objects, in the order of the content, once they are built.</summary>
     public IReadOnlyList<SceneObject> Modelos => _models;
@@ -257,6 +259,7 @@ public sealed class ContenidoAR : Component
     internal void Begin(ContentSet set)
     {
         _set = set;
+        _begun = Stopwatch.GetTimestamp();
         var folder = Path.Combine(Object.Runtime.Services.Get<AppServices>().Files.PackedFolder, "models");
         _reading = [.. set.Models.Select(m => ModelCache.LoadAsync(Path.Combine(folder, m.File)))];
         if (_reading.All(r => r.IsCompleted)) Finish();
@@ -331,6 +334,7 @@ public sealed class ContenidoAR : Component
         }
         ArContent.Stack(placed);
         Listo = true;
+        log.Line(FormattableString.Invariant($"AR content {Object.Name} ready: {string.Join(", ", _set.Models.Select(m => m.File))} in {Stopwatch.GetElapsedTime(_begun).TotalMilliseconds:F0} ms"));
         if (Modelo is { } first)
             foreach (var action in _waiting) action(first);
         _waiting.Clear();

@@ -76,6 +76,7 @@ public sealed class ArContentTests
         using (rig)
         {
             Assert.False(content.Fallido);
+            Assert.Contains(rig.App.Log.Lines, l => l.StartsWith($"AR content {content.Object.Name} ready: periodontal.glb in ", StringComparison.Ordinal));
             Assert.Equal(stage, content.Modelo!.GetComponent<AnimationController>()!.CurrentStateName);
             Assert.Equal(gum, MaterialOf(Part(content, "Encia")));
         }
