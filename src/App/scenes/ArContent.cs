@@ -310,6 +310,7 @@ public sealed class ContenidoAR : Component
     private void Finish()
     {
         var log = Object.Runtime.Log;
+        var building = Stopwatch.GetTimestamp();
         var placed = new List<(SceneObject, Bounds)>();
         for (var i = 0; i < _set!.Models.Count; i++)
         {
@@ -334,7 +335,7 @@ public sealed class ContenidoAR : Component
         }
         ArContent.Stack(placed);
         Listo = true;
-        log.Line(FormattableString.Invariant($"AR content {Object.Name} ready: {string.Join(", ", _set.Models.Select(m => m.File))} in {Stopwatch.GetElapsedTime(_begun).TotalMilliseconds:F0} ms"));
+        log.Line(FormattableString.Invariant($"AR content {Object.Name} ready: {string.Join(", ", _set.Models.Select(m => m.File))} in {Stopwatch.GetElapsedTime(_begun).TotalMilliseconds:F0} ms ({Stopwatch.GetElapsedTime(building).TotalMilliseconds:F1} ms on the frame loop)"));
         if (Modelo is { } first)
             foreach (var action in _waiting) action(first);
         _waiting.Clear();
