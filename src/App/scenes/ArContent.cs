@@ -22,15 +22,15 @@ namespace Halvoren.App.Scenes;
 /// gingivitis, periodontitis, treatment back to sano) and the gum takes that stage's colour as it
 /// changes; tapping a tooth runs a highlight along the three teeth; plaque, calculus, the pocket and
 /// the bone narrate what they are while they glow. The layout without a target (0) shows the
-/// segment, healthy, beside the lower first molar in section, whose every tissue narrates itself
-/// while it glows.
+/// segment, healthy, above the lower first molar in section, whose every tissue narrates itself
+/// while it glows. Every tap on a part clicks.
 ///
 /// The content is in the models' own units (centimetres) at unit scale: whoever places it sizes
 /// the anchor it hangs from, so a pose reset to unit scale keeps the model's size.
 /// </summary>
 public static class ArContent
 {
-    /// <summary>Gum trigger of each resting stage of the periodontal segment, and where it leads.</summary>
+    /// <summary>The controller triggers a gum tap fires in the resting stages sano, gingivitis and periodontitis.</summary>
     public const string Inflamar = "Inflamar", Avanzar = "Avanzar", Tratar = "Tratar";
 
     /// <summary>Seconds from a tap on a part to its narration (the click comes first).</summary>
