@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Halvoren.App.Behaviours.Animation;
 using Halvoren.App.Behaviours.Audio;
@@ -21,15 +22,15 @@ namespace Halvoren.App.Scenes;
 /// gingivitis, periodontitis, treatment back to sano) and the gum takes that stage's colour as it
 /// changes; tapping a tooth runs a highlight along the three teeth; plaque, calculus, the pocket and
 /// the bone narrate what they are while they glow. The layout without a target (0) shows the
-/// segment, healthy, beside the lower first molar in section, whose every tissue narrates itself
-/// while it glows.
+/// segment, healthy, above the lower first molar in section, whose every tissue narrates itself
+/// while it glows. Every tap on a part clicks.
 ///
 /// The content is in the models' own units (centimetres) at unit scale: whoever places it sizes
 /// the anchor it hangs from, so a pose reset to unit scale keeps the model's size.
 /// </summary>
 public static class ArContent
 {
-    /// <summary>Gum trigger of each resting stage of the periodontal segment, and where it leads.</summary>
+    /// <summary>The controller triggers a gum tap fires in the resting stages sano, gingivitis and periodontitis.</summary>
     public const string Inflamar = "Inflamar", Avanzar = "Avanzar", Tratar = "Tratar";
 
     /// <summary>Seconds from a tap on a part to its narration (the click comes first).</summary>
@@ -60,19 +61,35 @@ public static class ArContent
     /// <summary>What each target shows.</summary>
     internal static ContentSet SetFor(int target) => target switch
     {
-        1 => new ContentSet("Contenido_EnciaSana", [Periodontal("Sano", Vector3.Zero)]),
-        2 => new ContentSet("Contenido_Gingivitis", [Periodontal("Gingivitis", Vector3.Zero)]),
-        3 => new ContentSet("Contenido_Periodontitis", [Periodontal("Periodontitis", Vector3.Zero)]),
-        0 => new ContentSet("Contenido_SinMarcador",
-        [
-            Periodontal("Sano", new Vector3(-1.1f, 0, 0)),
-            new ContentModel("molar_corte.glb", new Vector3(1.9f, 0, 0), WireMolar),
-        ]),
+        1 => new ContentSet("Contenido_EnciaSana", [Periodontal("Sano")]),
+        2 => new ContentSet("Contenido_Gingivitis", [Periodontal("Gingivitis")]),
+        3 => new ContentSet("Contenido_Periodontitis", [Periodontal("Periodontitis")]),
+        0 => new ContentSet("Contenido_SinMarcador", [Periodontal("Sano"), new ContentModel("molar_corte.glb", WireMolar)]),
         _ => throw new ArgumentOutOfRangeException(nameof(target), target, "The AR viewer has targets 1 to 3, and 0 for the layout without a target."),
     };
 
-    private static ContentModel Periodontal(string stage, Vector3 offset) =>
-        new("periodontal.glb", offset, (content, model, asset) => WirePeriodontal(content, model, asset, stage));
+    private static ContentModel Periodontal(string stage) =>
+        new("periodontal.glb", (content, model, asset) => WirePeriodontal(content, model, asset, stage));
+
+    /// <summary>Space between two models of one content, in centimetres.</summary>
+    private const float Gap = 0.6f;
+
+    /// <summary>
+    /// Several models of one content stand one above the other (the screen is portrait), their
+    /// middles on the root's vertical axis and the stack centred on the root; one model stays where
+    /// its file puts it.
+    /// </summary>
+    internal static void Stack(IReadOnlyList<(SceneObject Model, Bounds Box)> models)
+    {
+        if (models.Count < 2) return;
+        var height = models.Sum(m => m.Box.Size.Y) + Gap * (models.Count - 1);
+        var top = height / 2;
+        foreach (var (model, box) in models)
+        {
+            model.Transform.LocalPosition = new Vector3(-box.Center.X, top - box.Size.Y / 2 - box.Center.Y, -box.Center.Z);
+            top -= box.Size.Y + Gap;
+        }
+    }
 
     /// <summary>The stages of the segment; the tap on the gum in a resting stage starts the next.</summary>
     public static AnimationGraph PeriodontalGraph(ModelAsset asset, string restingStage) =>
@@ -190,8 +207,8 @@ public static class ArContent
     }
 }
 
-/// <summary>One model of a target's content: its file under the packed "models" folder, where it sits, and its behaviours.</summary>
-internal sealed record ContentModel(string File, Vector3 Offset, Action<ContenidoAR, SceneObject, ModelAsset> Wire);
+/// <summary>One model of a target's content: its file under the packed "models" folder and its behaviours.</summary>
+internal sealed record ContentModel(string File, Action<ContenidoAR, SceneObject, ModelAsset> Wire);
 
 /// <summary>A target's content: its root's name and its models.</summary>
 internal sealed record ContentSet(string RootName, IReadOnlyList<ContentModel> Models);
@@ -215,6 +232,7 @@ public sealed class ContenidoAR : Component
     private readonly List<SceneObject> _models = [];
     private List<Task<LoadedModel>>? _reading;
     private ContentSet? _set;
+    private long _begun;
 
     /// <summary>The models' root objects, in the order of the content, once they are built.</summary>
     public IReadOnlyList<SceneObject> Modelos => _models;
@@ -241,6 +259,7 @@ public sealed class ContenidoAR : Component
     internal void Begin(ContentSet set)
     {
         _set = set;
+        _begun = Stopwatch.GetTimestamp();
         var folder = Path.Combine(Object.Runtime.Services.Get<AppServices>().Files.PackedFolder, "models");
         _reading = [.. set.Models.Select(m => ModelCache.LoadAsync(Path.Combine(folder, m.File)))];
         if (_reading.All(r => r.IsCompleted)) Finish();
@@ -291,6 +310,8 @@ public sealed class ContenidoAR : Component
     private void Finish()
     {
         var log = Object.Runtime.Log;
+        var building = Stopwatch.GetTimestamp();
+        var placed = new List<(SceneObject, Bounds)>();
         for (var i = 0; i < _set!.Models.Count; i++)
         {
             var info = _set.Models[i];
@@ -303,7 +324,6 @@ public sealed class ContenidoAR : Component
             }
             var asset = reading.GetAwaiter().GetResult().Asset;
             var model = asset.Instantiate(Object.Scene, Object, ColliderKind.Mesh);
-            model.Transform.LocalPosition = info.Offset;
             try { info.Wire(this, model, asset); }
             catch (KeyNotFoundException e)
             {
@@ -311,8 +331,11 @@ public sealed class ContenidoAR : Component
                 log.Line($"AR content {info.File}: {e.Message}");
             }
             _models.Add(model);
+            placed.Add((model, asset.Bounds));
         }
+        ArContent.Stack(placed);
         Listo = true;
+        log.Line(FormattableString.Invariant($"AR content {Object.Name} ready: {string.Join(", ", _set.Models.Select(m => m.File))} in {Stopwatch.GetElapsedTime(_begun).TotalMilliseconds:F0} ms ({Stopwatch.GetElapsedTime(building).TotalMilliseconds:F1} ms on the frame loop)"));
         if (Modelo is { } first)
             foreach (var action in _waiting) action(first);
         _waiting.Clear();

@@ -57,6 +57,13 @@ public sealed class ArContentTests
         rig.Release(at);
     }
 
+    private static Bounds Box(SceneObject model)
+    {
+        var renderers = new List<Renderer>();
+        model.GetComponentsInChildren(renderers);
+        return renderers.Aggregate(Bounds.Empty, (b, r) => b.Encapsulate(r.WorldBounds));
+    }
+
     private static string MaterialOf(SceneObject o) => o.GetComponent<Renderer>()!.Material!.Name;
 
     [Theory]
@@ -69,6 +76,7 @@ public sealed class ArContentTests
         using (rig)
         {
             Assert.False(content.Fallido);
+            Assert.Contains(rig.App.Log.Lines, l => l.StartsWith($"AR content {content.Object.Name} ready: periodontal.glb in ", StringComparison.Ordinal));
             Assert.Equal(stage, content.Modelo!.GetComponent<AnimationController>()!.CurrentStateName);
             Assert.Equal(gum, MaterialOf(Part(content, "Encia")));
         }
@@ -155,6 +163,11 @@ public sealed class ArContentTests
         using (rig)
         {
             Assert.Equal(2, content.Modelos.Count);
+            // One above the other, clear of each other, the pair centred on the anchor.
+            var boxes = content.Modelos.Select(Box).ToArray();
+            Assert.True(boxes[0].Min.Y > boxes[1].Max.Y);
+            Assert.InRange(boxes[0].Max.Y + boxes[1].Min.Y, -0.01f, 0.01f);
+            Assert.All(boxes, b => Assert.InRange(b.Center.X, -0.01f, 0.01f));
             var pulp = Part(content, "Pulpa");
             Tap(rig, pulp);
             rig.Step(12);
