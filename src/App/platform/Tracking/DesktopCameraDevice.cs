@@ -18,6 +18,7 @@ public sealed class DesktopCameraDevice : ICameraDevice
     private readonly ILog _log;
     private readonly string _packedFolder;
     private readonly string _choice;
+    private readonly Func<IReadOnlyList<TargetTemplate>, IFrameSource?>? _open;
     private int _running;
     private int _torchLogged;
 
@@ -27,6 +28,10 @@ public sealed class DesktopCameraDevice : ICameraDevice
         _packedFolder = packedFolder;
         _log = log;
     }
+
+    /// <summary>A device whose pictures come from a source of the caller's (a camera that can be unplugged, in tests).</summary>
+    internal DesktopCameraDevice(Func<IReadOnlyList<TargetTemplate>, IFrameSource?> open, ILog log)
+        : this("", "", log) => _open = open;
 
     public static DesktopCameraDevice FromEnvironment(string packedFolder, ILog log) =>
         new(Environment.GetEnvironmentVariable(EnvironmentVariable), packedFolder, log);
@@ -48,6 +53,12 @@ public sealed class DesktopCameraDevice : ICameraDevice
     /// </summary>
     public IFrameSource? Open(IReadOnlyList<TargetTemplate> targets, out string? reason)
     {
+        if (_open != null)
+        {
+            var opened = _open(targets);
+            reason = opened is null ? "la cámara no se pudo abrir" : null;
+            return opened;
+        }
         var choice = _choice.ToLowerInvariant();
         if (choice == "none")
         {
