@@ -117,15 +117,31 @@ public sealed class TrackingEngineTests
     }
 
     [Fact]
-    public void A_camera_unplugged_while_a_card_is_seen_loses_the_card_and_says_so()
+    public void A_camera_unplugged_while_a_card_is_seen_loses_the_card_and_is_looked_for_again_until_it_is_back()
     {
-        using var v = Open(app => new DesktopCameraDevice(_ => new UnpluggedAfter(TrackingFixture.Camera("EnciaSana:30", paced: true), 20), app.Log), "EnciaSana");
+        var opens = 0;
+        IFrameSource? Plug(IReadOnlyList<TargetTemplate> _) => ++opens switch
+        {
+            1 => new UnpluggedAfter(TrackingFixture.Camera("EnciaSana:30", paced: true), 20),
+            2 or 3 => null,
+            _ => TrackingFixture.Camera("EnciaSana:30", paced: true),
+        };
+        using var v = Open(app => new DesktopCameraDevice(Plug, app.Log), "EnciaSana");
         var encia = v.Targets["EnciaSana"];
+        var device = v.App.Runtime.Services.Find<DesktopCameraDevice>()!;
         Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+
         Assert.True(v.App.StepUntilWorkDone(() => v.Engine.Notice == TrackingEngine.NoCameraText));
         Assert.Equal(TargetStatus.NoPose, encia.Status);
+        Assert.False(device.IsRunning);
         Assert.Contains("Seguimiento AR: sin cámara (la cámara dejó de enviar imágenes)", v.App.Log.Lines);
-        Assert.False(v.App.Runtime.Services.Find<DesktopCameraDevice>()!.IsRunning);
+
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+        Assert.Equal(4, opens);
+        Assert.Null(v.Engine.Notice);
+        Assert.True(device.IsRunning);
+        // Two failed looks, one line.
+        Assert.Single(v.App.Log.Lines, l => l == "Seguimiento AR: sin cámara (la cámara no se pudo abrir)");
     }
 
     [Fact]

@@ -51,12 +51,17 @@ public sealed class DesktopCameraDevice : ICameraDevice
     /// Opens the chosen source; null with the reason (in Spanish, for the user) when there is no
     /// camera. Runs off the frame thread: opening a camera takes a while.
     /// </summary>
-    public IFrameSource? Open(IReadOnlyList<TargetTemplate> targets, out string? reason)
+    public IFrameSource? Open(IReadOnlyList<TargetTemplate> targets, out string? reason) => Open(targets, out reason, out _);
+
+    /// <param name="mayAppear">True when the failure is a camera that is not there yet (one may be plugged in later).</param>
+    public IFrameSource? Open(IReadOnlyList<TargetTemplate> targets, out string? reason, out bool mayAppear)
     {
+        mayAppear = false;
         if (_open != null)
         {
             var opened = _open(targets);
             reason = opened is null ? "la cámara no se pudo abrir" : null;
+            mayAppear = opened is null;
             return opened;
         }
         var choice = _choice.ToLowerInvariant();
@@ -73,7 +78,9 @@ public sealed class DesktopCameraDevice : ICameraDevice
             reason = $"el valor '{_choice}' de {EnvironmentVariable} no es \"auto\", \"none\", un número de cámara ni \"synthetic:...\"";
             return null;
         }
-        return CameraFrameSource.TryOpen(index, out reason);
+        var camera = CameraFrameSource.TryOpen(index, out reason);
+        mayAppear = camera is null;
+        return camera;
     }
 
     private SyntheticFrameSource? OpenSynthetic(string script, IReadOnlyList<TargetTemplate> targets, out string? reason)
