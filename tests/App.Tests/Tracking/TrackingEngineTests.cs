@@ -82,8 +82,7 @@ public sealed class TrackingEngineTests
         var device = v.App.Runtime.Services.Find<DesktopCameraDevice>()!;
         Assert.True(device.IsRunning);
         v.App.Runtime.Destroy(v.Engine.Object);
-        v.App.Step();
-        Assert.False(device.IsRunning);
+        Assert.True(v.App.StepUntilWorkDone(() => !device.IsRunning));
     }
 
     [Theory]
@@ -133,7 +132,6 @@ public sealed class TrackingEngineTests
 
         Assert.True(v.App.StepUntilWorkDone(() => v.Engine.Notice == TrackingEngine.NoCameraText));
         Assert.Equal(TargetStatus.NoPose, encia.Status);
-        Assert.False(device.IsRunning);
         Assert.Contains("Seguimiento AR: sin cámara (la cámara dejó de enviar imágenes)", v.App.Log.Lines);
 
         Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));

@@ -36,9 +36,14 @@ public sealed class DesktopCameraDevice : ICameraDevice
     public static DesktopCameraDevice FromEnvironment(string packedFolder, ILog log) =>
         new(Environment.GetEnvironmentVariable(EnvironmentVariable), packedFolder, log);
 
-    public bool IsRunning => Volatile.Read(ref _running) == 1;
+    public bool IsRunning => Volatile.Read(ref _running) > 0;
 
-    internal void MarkRunning(bool running) => Volatile.Write(ref _running, running ? 1 : 0);
+    /// <summary>Counted, not set: a worker still closing on another thread may overlap the next one opening.</summary>
+    internal void MarkRunning(bool running)
+    {
+        if (running) Interlocked.Increment(ref _running);
+        else Interlocked.Decrement(ref _running);
+    }
 
     public bool SetFlashTorchMode(bool on)
     {

@@ -256,11 +256,20 @@ public sealed class TrackingEngine : Component
         }
     }
 
+    /// <summary>
+    /// The worker is stopped off the frame thread: stopping waits for the frame the camera is
+    /// delivering, and a camera that hangs must not freeze the window.
+    /// </summary>
     private void ReleaseWorker()
     {
-        _device?.MarkRunning(false);
-        _worker?.Dispose();
+        if (_worker is not { } worker) return;
         _worker = null;
+        var device = _device;
+        _ = Task.Run(() =>
+        {
+            worker.Dispose();
+            device?.MarkRunning(false);
+        });
     }
 
     protected override void OnDestroyed()
@@ -272,8 +281,11 @@ public sealed class TrackingEngine : Component
             var device = _device;
             _ = pending.ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Worker?.Dispose();
-                device?.MarkRunning(false);
+                if (t.IsCompletedSuccessfully && t.GetAwaiter().GetResult().Worker is { } late)
+                {
+                    late.Dispose();
+                    device?.MarkRunning(false);
+                }
             }, TaskScheduler.Default);
             _starting = null;
         }
