@@ -9,6 +9,7 @@ namespace Halvoren.Tracking.Bench;
 /// 640x480 frame, matching against the three packed cards, RANSAC homography and planar pose.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class DetectBench
 {
     private TargetDetector _detector = null!;

@@ -58,12 +58,22 @@ public sealed class TargetDetector : IDisposable
 
     public IReadOnlyList<TargetTemplate> Targets => _targets;
 
+    /// <summary>Frames wider than this are examined at this width: the cards are found as well, and a large webcam frame costs no more.</summary>
+    public const int DetectionWidth = 640;
+
     /// <summary>Looks for every target in a frame (grey, or colour that is turned grey first).</summary>
     public DetectionResult Detect(Mat frame, CameraIntrinsics intrinsics, long frameIndex = 0)
     {
         using var gray = frame.Channels() == 1 ? frame.Clone() : TargetTrainer.ToGray(frame);
+        var scale = gray.Width > DetectionWidth ? (double)DetectionWidth / gray.Width : 1.0;
+        using var examined = new Mat();
+        if (scale < 1) Cv2.Resize(gray, examined, new Size(DetectionWidth, (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
+        else gray.CopyTo(examined);
+        // The pose does not change with the picture's scale when the focal length and centre scale with it.
+        var k = new CameraIntrinsics(intrinsics.Fx * scale, intrinsics.Fy * scale, intrinsics.Cx * scale, intrinsics.Cy * scale);
+
         using var descriptors = new Mat();
-        _orb.DetectAndCompute(gray, null, out var keypoints, descriptors);
+        _orb.DetectAndCompute(examined, null, out var keypoints, descriptors);
         var found = new List<TargetSighting>();
         if (keypoints.Length >= MinimumInliers)
         {
@@ -79,8 +89,10 @@ public sealed class TargetDetector : IDisposable
             }
             for (var ti = 0; ti < _targets.Count; ti++)
             {
-                var sighting = Fit(_targets[ti], plane[ti], image[ti], intrinsics);
-                if (sighting != null) found.Add(sighting);
+                var sighting = Fit(_targets[ti], plane[ti], image[ti], k);
+                if (sighting is null) continue;
+                if (scale < 1) sighting = sighting with { Corners = sighting.Corners.Select(c => new Point2f((float)(c.X / scale), (float)(c.Y / scale))).ToArray() };
+                found.Add(sighting);
             }
         }
         return new DetectionResult(frameIndex, gray.Width, gray.Height, intrinsics, found);

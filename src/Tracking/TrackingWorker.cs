@@ -17,8 +17,10 @@ public sealed class TrackingWorker : IDisposable
     private readonly Thread _thread;
     private readonly object _gate = new();
     private volatile bool _stopping;
+    private readonly Stack<byte[]> _spare = new();
     private TrackingSnapshot? _newest;
     private long _frames;
+    private volatile string? _failure;
 
     public TrackingWorker(IFrameSource source, TargetDetector detector)
     {
@@ -32,7 +34,33 @@ public sealed class TrackingWorker : IDisposable
     public long FramesProcessed => Interlocked.Read(ref _frames);
 
     /// <summary>Set when the source stopped delivering or the detector failed; the worker has then ended.</summary>
-    public string? Failure { get; private set; }
+    public string? Failure => _failure;
+
+    /// <summary>
+    /// Hands back the pixels of a snapshot the frame loop no longer shows, so a new frame can be
+    /// written into them; a camera picture is over a megabyte, and allocating one per frame would
+    /// keep the collector busy with the large-object heap.
+    /// </summary>
+    public void Recycle(byte[] pixels)
+    {
+        lock (_gate)
+        {
+            if (_spare.Count < 3) _spare.Push(pixels);
+        }
+    }
+
+    private byte[] Buffer(int length)
+    {
+        lock (_gate)
+        {
+            while (_spare.Count > 0)
+            {
+                var b = _spare.Pop();
+                if (b.Length == length) return b;
+            }
+        }
+        return new byte[length];
+    }
 
     public bool HasEnded => !_thread.IsAlive;
 
@@ -57,21 +85,26 @@ public sealed class TrackingWorker : IDisposable
             {
                 if (!_source.Read(frame))
                 {
-                    Failure = "la cámara dejó de enviar imágenes";
+                    _failure = "la cámara dejó de enviar imágenes";
                     return;
                 }
                 if (_stopping) return;
                 var index = Interlocked.Increment(ref _frames);
                 var result = _detector.Detect(frame, _source.Intrinsics(frame.Width, frame.Height), index);
                 Cv2.CvtColor(frame, rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
-                var pixels = new byte[rgba.Width * rgba.Height * 4];
+                var pixels = Buffer(rgba.Width * rgba.Height * 4);
                 System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
-                lock (_gate) _newest = new TrackingSnapshot(result, pixels);
+                lock (_gate)
+                {
+                    // A snapshot nobody took is nobody's: its pixels are free for the next frame.
+                    if (_newest != null && _spare.Count < 3) _spare.Push(_newest.Rgba);
+                    _newest = new TrackingSnapshot(result, pixels);
+                }
             }
         }
         catch (OpenCVException e)
         {
-            Failure = "error de OpenCV: " + e.Message;
+            _failure = "error de OpenCV: " + e.Message;
         }
     }
 

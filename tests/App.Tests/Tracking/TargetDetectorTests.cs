@@ -32,6 +32,29 @@ public sealed class TargetDetectorTests
     }
 
     [Fact]
+    public void A_large_webcam_frame_gives_the_same_pose_and_corners_in_its_own_pixels()
+    {
+        using var camera = TrackingFixture.Camera("Gingivitis:10");
+        using var detector = new TargetDetector(TrackingFixture.Templates());
+        using var small = new Mat();
+        using var large = new Mat();
+        camera.Render(20, small);
+        Cv2.Resize(small, large, new Size(1280, 960), 0, 0, InterpolationFlags.Cubic);
+        var k = camera.Intrinsics(640, 480);
+
+        var a = Assert.Single(detector.Detect(small, k).Sightings);
+        var b = Assert.Single(detector.Detect(large, new CameraIntrinsics(k.Fx * 2, k.Fy * 2, k.Cx * 2, k.Cy * 2)).Sightings);
+
+        for (var i = 0; i < 3; i++) Assert.InRange(b.Translation[i] - a.Translation[i], -0.005, 0.005);
+        // A few pixels of difference are the two resamplings; corners left in the examined picture's pixels would be off by hundreds.
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(Math.Abs(b.Corners[i].X - 2 * a.Corners[i].X) < 10, $"corner {i}: {b.Corners[i]} vs 2 x {a.Corners[i]}");
+            Assert.True(Math.Abs(b.Corners[i].Y - 2 * a.Corners[i].Y) < 10, $"corner {i}: {b.Corners[i]} vs 2 x {a.Corners[i]}");
+        }
+    }
+
+    [Fact]
     public void A_desk_without_a_card_yields_nothing()
     {
         using var camera = TrackingFixture.Camera("-:10");

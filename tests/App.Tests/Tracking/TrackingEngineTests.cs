@@ -26,11 +26,14 @@ public sealed class TrackingEngineTests
     }
 
     /// <summary>An AR scene as the viewer lays it out: a camera, one target object per card, and the engine.</summary>
-    private static Viewer Open(string? cameraChoice, params string[] targets)
+    private static Viewer Open(string? cameraChoice, params string[] targets) =>
+        Open(app => cameraChoice is null ? null : new DesktopCameraDevice(cameraChoice, app.Folders.Packed, app.Log), targets);
+
+    private static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, params string[] targets)
     {
         var app = TestApp.Empty();
         TrackingFixture.CopyPackedInto(app.Folders.Packed);
-        if (cameraChoice != null) app.Runtime.Services.Add(new DesktopCameraDevice(cameraChoice, app.Folders.Packed, app.Log));
+        if (device(app) is { } d) app.Runtime.Services.Add(d);
         var v = new Viewer { App = app };
         app.AddScene("AR_Scene", 0, scene =>
         {
@@ -79,8 +82,7 @@ public sealed class TrackingEngineTests
         var device = v.App.Runtime.Services.Find<DesktopCameraDevice>()!;
         Assert.True(device.IsRunning);
         v.App.Runtime.Destroy(v.Engine.Object);
-        v.App.Step();
-        Assert.False(device.IsRunning);
+        Assert.True(v.App.StepUntilWorkDone(() => !device.IsRunning));
     }
 
     [Theory]
@@ -97,6 +99,47 @@ public sealed class TrackingEngineTests
         Assert.Equal(TargetStatus.NoPose, v.Targets["EnciaSana"].Status);
         Assert.Empty(v.Heard["EnciaSana"].Changes);
         Assert.Contains(v.App.Log.Lines, l => l.StartsWith("Seguimiento AR: sin cámara (", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+    }
+
+    /// <summary>A camera that is unplugged after a number of frames.</summary>
+    private sealed class UnpluggedAfter(IFrameSource inner, int frames) : IFrameSource
+    {
+        private int _left = frames;
+        public string Description => "cámara que se desconecta";
+        public bool Read(OpenCvSharp.Mat frame)
+        {
+            if (_left-- <= 0) return false;
+            return inner.Read(frame);
+        }
+        public CameraIntrinsics Intrinsics(int width, int height) => inner.Intrinsics(width, height);
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Fact]
+    public void A_camera_unplugged_while_a_card_is_seen_loses_the_card_and_is_looked_for_again_until_it_is_back()
+    {
+        var opens = 0;
+        IFrameSource? Plug(IReadOnlyList<TargetTemplate> _) => ++opens switch
+        {
+            1 => new UnpluggedAfter(TrackingFixture.Camera("EnciaSana:30", paced: true), 20),
+            2 or 3 => null,
+            _ => TrackingFixture.Camera("EnciaSana:30", paced: true),
+        };
+        using var v = Open(app => new DesktopCameraDevice(Plug, app.Log), "EnciaSana");
+        var encia = v.Targets["EnciaSana"];
+        var device = v.App.Runtime.Services.Find<DesktopCameraDevice>()!;
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+
+        Assert.True(v.App.StepUntilWorkDone(() => v.Engine.Notice == TrackingEngine.NoCameraText));
+        Assert.Equal(TargetStatus.NoPose, encia.Status);
+        Assert.Contains("Seguimiento AR: sin cámara (la cámara dejó de enviar imágenes)", v.App.Log.Lines);
+
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+        Assert.Equal(4, opens);
+        Assert.Null(v.Engine.Notice);
+        Assert.True(device.IsRunning);
+        // Two failed looks, one line.
+        Assert.Single(v.App.Log.Lines, l => l == "Seguimiento AR: sin cámara (la cámara no se pudo abrir)");
     }
 
     [Fact]

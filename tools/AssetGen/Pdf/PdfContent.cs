@@ -38,6 +38,14 @@ internal sealed class PdfContent(float pageHeight)
     public void Rect(float x, float top, float width, float height) =>
         Op($"{N(x)} {N(PageHeight - top - height)} {N(width)} {N(height)} re f");
 
+    /// <summary>Draws image resource <paramref name="resource"/> into the box whose top-left corner is (x, top).</summary>
+    public void Image(string resource, float x, float top, float width, float height) =>
+        Op($"q {N(width)} 0 0 {N(height)} {N(x)} {N(PageHeight - top - height)} cm /{resource} Do Q");
+
+    /// <summary>Strokes the outline of a rectangle, dashed when <paramref name="dash"/> is above 0.</summary>
+    public void StrokeRect(float x, float top, float width, float height, float dash = 0) =>
+        Op((dash > 0 ? $"[{N(dash)} {N(dash)}] 0 d " : "") + $"{N(x)} {N(PageHeight - top - height)} {N(width)} {N(height)} re S" + (dash > 0 ? " [] 0 d" : ""));
+
     public void Line(float x1, float y1, float x2, float y2) =>
         Op($"{N(x1)} {N(PageHeight - y1)} m {N(x2)} {N(PageHeight - y2)} l S");
 

@@ -42,6 +42,21 @@ internal sealed class PdfFile
         return number;
     }
 
+    /// <summary>A stream with further dictionary entries (an image's size, colour space and filter).</summary>
+    public int AddStream(string entries, byte[] data)
+    {
+        var number = Reserve();
+        var head = Encoding.ASCII.GetBytes(
+            string.Create(CultureInfo.InvariantCulture, $"<< {entries} /Length {data.Length} >>\nstream\n"));
+        var tail = Encoding.ASCII.GetBytes("\nendstream");
+        var body = new byte[head.Length + data.Length + tail.Length];
+        head.CopyTo(body, 0);
+        data.CopyTo(body, head.Length);
+        tail.CopyTo(body, head.Length + data.Length);
+        _objects[number - 1] = body;
+        return number;
+    }
+
     public byte[] Build(int catalog, int info)
     {
         using var output = new MemoryStream();

@@ -18,6 +18,7 @@ public sealed class DesktopCameraDevice : ICameraDevice
     private readonly ILog _log;
     private readonly string _packedFolder;
     private readonly string _choice;
+    private readonly Func<IReadOnlyList<TargetTemplate>, IFrameSource?>? _open;
     private int _running;
     private int _torchLogged;
 
@@ -28,12 +29,21 @@ public sealed class DesktopCameraDevice : ICameraDevice
         _log = log;
     }
 
+    /// <summary>A device whose pictures come from a source of the caller's (a camera that can be unplugged, in tests).</summary>
+    internal DesktopCameraDevice(Func<IReadOnlyList<TargetTemplate>, IFrameSource?> open, ILog log)
+        : this("", "", log) => _open = open;
+
     public static DesktopCameraDevice FromEnvironment(string packedFolder, ILog log) =>
         new(Environment.GetEnvironmentVariable(EnvironmentVariable), packedFolder, log);
 
-    public bool IsRunning => Volatile.Read(ref _running) == 1;
+    public bool IsRunning => Volatile.Read(ref _running) > 0;
 
-    internal void MarkRunning(bool running) => Volatile.Write(ref _running, running ? 1 : 0);
+    /// <summary>Counted, not set: a worker still closing on another thread may overlap the next one opening.</summary>
+    internal void MarkRunning(bool running)
+    {
+        if (running) Interlocked.Increment(ref _running);
+        else Interlocked.Decrement(ref _running);
+    }
 
     public bool SetFlashTorchMode(bool on)
     {
@@ -46,8 +56,19 @@ public sealed class DesktopCameraDevice : ICameraDevice
     /// Opens the chosen source; null with the reason (in Spanish, for the user) when there is no
     /// camera. Runs off the frame thread: opening a camera takes a while.
     /// </summary>
-    public IFrameSource? Open(IReadOnlyList<TargetTemplate> targets, out string? reason)
+    public IFrameSource? Open(IReadOnlyList<TargetTemplate> targets, out string? reason) => Open(targets, out reason, out _);
+
+    /// <param name="mayAppear">True when the failure is a camera that is not there yet (one may be plugged in later).</param>
+    public IFrameSource? Open(IReadOnlyList<TargetTemplate> targets, out string? reason, out bool mayAppear)
     {
+        mayAppear = false;
+        if (_open != null)
+        {
+            var opened = _open(targets);
+            reason = opened is null ? "la cámara no se pudo abrir" : null;
+            mayAppear = opened is null;
+            return opened;
+        }
         var choice = _choice.ToLowerInvariant();
         if (choice == "none")
         {
@@ -62,7 +83,9 @@ public sealed class DesktopCameraDevice : ICameraDevice
             reason = $"el valor '{_choice}' de {EnvironmentVariable} no es \"auto\", \"none\", un número de cámara ni \"synthetic:...\"";
             return null;
         }
-        return CameraFrameSource.TryOpen(index, out reason);
+        var camera = CameraFrameSource.TryOpen(index, out reason);
+        mayAppear = camera is null;
+        return camera;
     }
 
     private SyntheticFrameSource? OpenSynthetic(string script, IReadOnlyList<TargetTemplate> targets, out string? reason)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Halvoren.App.Startup;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
+using Halvoren.Engine.Routines;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
 using Halvoren.Tracking;
@@ -31,7 +32,12 @@ public sealed class TrackingEngine : Component
 
     private readonly Dictionary<ImageTarget, int> _misses = [];
     private readonly HashSet<string> _unknownLogged = [];
-    private Task<(TrackingWorker? Worker, string? Reason, IReadOnlyList<string> Names)>? _starting;
+    /// <summary>How often a camera that is not there (or was unplugged) is looked for again.</summary>
+    public const double RetrySeconds = 3;
+
+    private Task<(TrackingWorker? Worker, string? Reason, bool MayAppear, IReadOnlyList<string> Names)>? _starting;
+    private string? _lastReason;
+    private string _databasePath = "";
     private TrackingWorker? _worker;
     private DesktopCameraDevice? _device;
     private IReadOnlyList<string> _names = [];
@@ -58,31 +64,39 @@ public sealed class TrackingEngine : Component
             return;
         }
         var files = this.Platform().Files;
-        var device = _device;
         var copied = Path.Combine(files.DataFolder, TrackingDatabase.DataFilePath);
         var packed = Path.Combine(files.PackedFolder, TrackingDatabase.DataFilePath);
-        _starting = Task.Run(() => StartWorker(device, File.Exists(copied) ? copied : packed));
+        // The start-up loader copies the database into the data folder; the packed one serves until it has.
+        _databasePath = File.Exists(copied) ? copied : packed;
         ShowNotice(StartingText);
+        BeginStart();
     }
 
-    private static (TrackingWorker?, string?, IReadOnlyList<string>) StartWorker(DesktopCameraDevice device, string databasePath)
+    private void BeginStart()
+    {
+        var device = _device!;
+        var path = _databasePath;
+        _starting = Task.Run(() => StartWorker(device, path));
+    }
+
+    private static (TrackingWorker?, string?, bool, IReadOnlyList<string>) StartWorker(DesktopCameraDevice device, string databasePath)
     {
         TrackingDatabase db;
         try { db = TrackingDatabase.ReadDat(File.ReadAllBytes(databasePath)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            return (null, "no se pudo leer la base de datos de tarjetas: " + e.Message, []);
+            return (null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
         }
         var templates = db.Targets.Where(t => t.Features.Count > 0)
             .Select(t => new TargetTemplate(t.Number, t.Name, t.Width, t.Height,
                 t.Features.Select(f => new TrainedFeature(f.X, f.Y, f.Scale, f.Orientation, f.Descriptor)).ToList()))
             .ToList();
         var names = templates.Select(t => t.Name).ToList();
-        if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", names);
-        var source = device.Open(templates, out var reason);
-        if (source is null) return (null, reason, names);
+        if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
+        var source = device.Open(templates, out var reason, out var mayAppear);
+        if (source is null) return (null, reason, mayAppear, names);
         device.MarkRunning(true);
-        return (new TrackingWorker(source, new TargetDetector(templates)), source.Description, names);
+        return (new TrackingWorker(source, new TargetDetector(templates)), source.Description, false, names);
     }
 
     protected override void OnFrame()
@@ -98,31 +112,44 @@ public sealed class TrackingEngine : Component
                 Stop("la cámara no pudo iniciarse: " + started.Exception?.GetBaseException().Message);
                 return;
             }
-            var (worker, text, names) = started.GetAwaiter().GetResult();
+            var (worker, text, mayAppear, names) = started.GetAwaiter().GetResult();
             _names = names;
             if (worker is null)
             {
-                Stop(text ?? "sin motivo conocido");
+                Stop(text ?? "sin motivo conocido", retry: mayAppear);
                 return;
             }
             _worker = worker;
+            _lastReason = null;
             Log.Line($"Seguimiento AR: {text}; tarjetas: {string.Join(", ", names)}");
         }
         if (_worker is null) return;
 
         var snapshot = _worker.TakeNewest();
         if (snapshot != null) Apply(snapshot);
-        else if (_worker.HasEnded) Stop(_worker.Failure ?? "la cámara se detuvo");
+        else if (_worker.HasEnded) Stop(_worker.Failure ?? "la cámara se detuvo", retry: true);
+    }
+
+    /// <summary>Looks for the camera again a while after it was missing, so plugging one in is enough.</summary>
+    private IEnumerator<Wait> RetryCamera()
+    {
+        yield return Wait.Seconds(RetrySeconds);
+        if (IsDestroyed || _device is null) yield break;
+        _ended = false;
+        BeginStart();
     }
 
     private void Apply(TrackingSnapshot snapshot)
     {
         var r = snapshot.Result;
+        var shown = Picture?.Rgba;
         if (Picture is null || Picture.Width != r.Width || Picture.Height != r.Height)
             Picture = new Texture2D(r.Width, r.Height, rgba: snapshot.Rgba);
         else
             Picture.Rgba = snapshot.Rgba;
         Picture.MarkChanged();
+        // The renderer reads the texture's pixels when it draws, so the ones it showed last are free now.
+        if (shown != null && !ReferenceEquals(shown, snapshot.Rgba)) _worker?.Recycle(shown);
         LastResult = r;
         ShowNotice(null);
 
@@ -205,15 +232,18 @@ public sealed class TrackingEngine : Component
         return r;
     }
 
-    private void Stop(string reason)
+    private void Stop(string reason, bool retry = false)
     {
         _ended = true;
-        Log.Line($"Seguimiento AR: sin cámara ({reason})");
+        // A missing camera is looked for every few seconds; saying so once is enough.
+        if (reason != _lastReason) Log.Line($"Seguimiento AR: sin cámara ({reason})");
+        _lastReason = reason;
         ShowNotice(NoCameraText);
         var targets = new List<ImageTarget>();
         Runtime.FindAllLive(targets);
         foreach (var t in targets) if (t.Status != TargetStatus.NoPose) Report(t, TargetStatus.NoPose);
         ReleaseWorker();
+        if (retry && _device != null) StartRoutine(nameof(RetryCamera), RetryCamera());
     }
 
     private void ShowNotice(string? text)
@@ -226,11 +256,20 @@ public sealed class TrackingEngine : Component
         }
     }
 
+    /// <summary>
+    /// The worker is stopped off the frame thread: stopping waits for the frame the camera is
+    /// delivering, and a camera that hangs must not freeze the window.
+    /// </summary>
     private void ReleaseWorker()
     {
-        _device?.MarkRunning(false);
-        _worker?.Dispose();
+        if (_worker is not { } worker) return;
         _worker = null;
+        var device = _device;
+        _ = Task.Run(() =>
+        {
+            worker.Dispose();
+            device?.MarkRunning(false);
+        });
     }
 
     protected override void OnDestroyed()
@@ -242,8 +281,11 @@ public sealed class TrackingEngine : Component
             var device = _device;
             _ = pending.ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully) t.GetAwaiter().GetResult().Worker?.Dispose();
-                device?.MarkRunning(false);
+                if (t.IsCompletedSuccessfully && t.GetAwaiter().GetResult().Worker is { } late)
+                {
+                    late.Dispose();
+                    device?.MarkRunning(false);
+                }
             }, TaskScheduler.Default);
             _starting = null;
         }
