@@ -173,7 +173,7 @@ public sealed class TrackingEngine : Component
             if (sighting != null)
             {
                 _misses[target] = 0;
-                if (arCamera != null) Place(target.Transform, arCamera.Transform, sighting);
+                if (arCamera != null) Place(target, arCamera.Transform, sighting, smooth: target.Status.CountsAsFound());
                 Report(target, target.Status.CountsAsFound() ? TargetStatus.Tracked : TargetStatus.Detected);
             }
             else if (target.Status.CountsAsFound())
@@ -214,13 +214,30 @@ public sealed class TrackingEngine : Component
             (float)t[0], (float)t[1], (float)t[2], 1);
     }
 
-    private static void Place(Transform target, Transform camera, TargetSighting s)
+    /// <summary>Poses closer than this to the last one are blended with it; farther ones are a real move and are taken at once.</summary>
+    public const float SmoothingMetres = 0.02f;
+    public const float SmoothingDegrees = 8f;
+
+    private void Place(ImageTarget target, Transform camera, TargetSighting s, bool smooth)
     {
         var cameraWorld = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
         var world = TargetToCamera(s) * cameraWorld;
         if (!Matrix4x4.Decompose(world, out _, out var rotation, out var position)) return;
-        target.Position = position;
-        target.Rotation = rotation;
+        var t = target.Transform;
+        if (smooth) (position, rotation) = Smoothed(t.Position, t.Rotation, position, rotation);
+        t.Position = position;
+        t.Rotation = rotation;
+    }
+
+    /// <summary>
+    /// A webcam's pose shakes by a few millimetres and a degree or so from frame to frame; halving
+    /// each small step keeps the content still on a still card, while a real move is taken at once.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) Smoothed(Vector3 lastPosition, Quaternion lastRotation, Vector3 position, Quaternion rotation)
+    {
+        var angle = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(lastRotation, rotation)), 0f, 1f)) * 180f / MathF.PI;
+        if (Vector3.Distance(lastPosition, position) >= SmoothingMetres || angle >= SmoothingDegrees) return (position, rotation);
+        return (Vector3.Lerp(lastPosition, position, 0.5f), Quaternion.Slerp(lastRotation, rotation, 0.5f));
     }
 
     private static double[,] Mul(double[,] a, double[,] b)
