@@ -30,10 +30,11 @@ public sealed class TrackingEngine : Component
     /// <summary>Optional label of the scene that shows the engine's notices (no camera, camera stopped).</summary>
     public Label? avisoCamara;
 
-    private readonly Dictionary<ImageTarget, int> _misses = [];
-    private readonly HashSet<string> _unknownLogged = [];
     /// <summary>How often a camera that is not there (or was unplugged) is looked for again.</summary>
     public const double RetrySeconds = 3;
+
+    private readonly Dictionary<ImageTarget, int> _misses = [];
+    private readonly HashSet<string> _unknownLogged = [];
 
     private Task<(TrackingWorker? Worker, string? Reason, bool MayAppear, IReadOnlyList<string> Names)>? _starting;
     private string? _lastReason;
@@ -95,8 +96,15 @@ public sealed class TrackingEngine : Component
         if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
         var source = device.Open(templates, out var reason, out var mayAppear);
         if (source is null) return (null, reason, mayAppear, names);
+        TargetDetector detector;
+        try { detector = new TargetDetector(templates); }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
         device.MarkRunning(true);
-        return (new TrackingWorker(source, new TargetDetector(templates)), source.Description, false, names);
+        return (new TrackingWorker(source, detector), source.Description, false, names);
     }
 
     protected override void OnFrame()
