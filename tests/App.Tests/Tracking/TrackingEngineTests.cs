@@ -85,6 +85,23 @@ public sealed class TrackingEngineTests
         Assert.True(v.App.StepUntilWorkDone(() => !device.IsRunning));
     }
 
+    [Fact]
+    public void A_hidden_viewer_closes_the_camera_and_opens_it_again_when_shown()
+    {
+        using var v = Open("synthetic:EnciaSana:60", "EnciaSana");
+        var encia = v.Targets["EnciaSana"];
+        var device = v.App.Runtime.Services.Find<DesktopCameraDevice>()!;
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+
+        v.Engine.Object.SetActive(false);
+        Assert.Equal(TargetStatus.NoPose, encia.Status);
+        Assert.True(v.App.StepUntilWorkDone(() => !device.IsRunning));
+
+        v.Engine.Object.SetActive(true);
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+        Assert.True(device.IsRunning);
+    }
+
     [Theory]
     [InlineData(null, "no hay ningún dispositivo de cámara")]
     [InlineData("none", "no hay ninguna cámara configurada")]

@@ -43,6 +43,7 @@ public sealed class TrackingEngine : Component
     private DesktopCameraDevice? _device;
     private IReadOnlyList<string> _names = [];
     private bool _ended;
+    private bool _paused;
 
     /// <summary>The camera picture, once one has arrived.</summary>
     public Texture2D? Picture { get; private set; }
@@ -297,10 +298,37 @@ public sealed class TrackingEngine : Component
         });
     }
 
+    /// <summary>A hidden viewer does not keep the camera on: it is closed, and opened again when the viewer shows.</summary>
+    protected override void OnBecameInactive()
+    {
+        if (_device is null || IsDestroyed) return;
+        _paused = true;
+        AbandonStart();
+        ReleaseWorker();
+        var targets = new List<ImageTarget>();
+        Runtime.FindAllLive(targets);
+        foreach (var t in targets) if (t.Status != TargetStatus.NoPose) Report(t, TargetStatus.NoPose);
+    }
+
+    protected override void OnBecameActive()
+    {
+        if (!_paused) return;
+        _paused = false;
+        _ended = false;
+        ShowNotice(StartingText);
+        BeginStart();
+    }
+
     protected override void OnDestroyed()
     {
         _ended = true;
-        // A camera still opening is closed as soon as it has opened.
+        AbandonStart();
+        ReleaseWorker();
+    }
+
+    /// <summary>A camera still opening is closed as soon as it has opened.</summary>
+    private void AbandonStart()
+    {
         if (_starting is { } pending)
         {
             var device = _device;
