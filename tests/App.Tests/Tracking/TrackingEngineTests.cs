@@ -85,6 +85,23 @@ public sealed class TrackingEngineTests
         Assert.True(v.App.StepUntilWorkDone(() => !device.IsRunning));
     }
 
+    [Fact]
+    public void A_hidden_viewer_closes_the_camera_and_opens_it_again_when_shown()
+    {
+        using var v = Open("synthetic:EnciaSana:60", "EnciaSana");
+        var encia = v.Targets["EnciaSana"];
+        var device = v.App.Runtime.Services.Find<DesktopCameraDevice>()!;
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+
+        v.Engine.Object.SetActive(false);
+        Assert.Equal(TargetStatus.NoPose, encia.Status);
+        Assert.True(v.App.StepUntilWorkDone(() => !device.IsRunning));
+
+        v.Engine.Object.SetActive(true);
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+        Assert.True(device.IsRunning);
+    }
+
     [Theory]
     [InlineData(null, "no hay ningún dispositivo de cámara")]
     [InlineData("none", "no hay ninguna cámara configurada")]
@@ -160,6 +177,21 @@ public sealed class TrackingEngineTests
         Assert.False(device.SetFlashTorchMode(true));
         Assert.False(device.SetFlashTorchMode(false));
         Assert.Single(log.Lines);
+    }
+
+    [Theory]
+    [InlineData(0.004f, 0f, true)]     // shake: blended
+    [InlineData(0f, 2f, true)]
+    [InlineData(0.05f, 0f, false)]     // the card was moved: taken at once
+    [InlineData(0f, 30f, false)]
+    public void Small_pose_shakes_are_halved_and_real_moves_are_taken_at_once(float metres, float degrees, bool blended)
+    {
+        var lastRotation = Quaternion.Identity;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180);
+        var (p, r) = TrackingEngine.Smoothed(Vector3.Zero, lastRotation, new Vector3(metres, 0, 0), rotation);
+        Assert.Equal(blended ? metres / 2 : metres, p.X, 5);
+        var expected = blended ? Quaternion.Slerp(lastRotation, rotation, 0.5f) : rotation;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, r)) > 0.99999f);
     }
 
     [Fact]

@@ -30,10 +30,11 @@ public sealed class TrackingEngine : Component
     /// <summary>Optional label of the scene that shows the engine's notices (no camera, camera stopped).</summary>
     public Label? avisoCamara;
 
-    private readonly Dictionary<ImageTarget, int> _misses = [];
-    private readonly HashSet<string> _unknownLogged = [];
     /// <summary>How often a camera that is not there (or was unplugged) is looked for again.</summary>
     public const double RetrySeconds = 3;
+
+    private readonly Dictionary<ImageTarget, int> _misses = [];
+    private readonly HashSet<string> _unknownLogged = [];
 
     private Task<(TrackingWorker? Worker, string? Reason, bool MayAppear, IReadOnlyList<string> Names)>? _starting;
     private string? _lastReason;
@@ -42,6 +43,7 @@ public sealed class TrackingEngine : Component
     private DesktopCameraDevice? _device;
     private IReadOnlyList<string> _names = [];
     private bool _ended;
+    private bool _paused;
 
     /// <summary>The camera picture, once one has arrived.</summary>
     public Texture2D? Picture { get; private set; }
@@ -95,8 +97,15 @@ public sealed class TrackingEngine : Component
         if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
         var source = device.Open(templates, out var reason, out var mayAppear);
         if (source is null) return (null, reason, mayAppear, names);
+        TargetDetector detector;
+        try { detector = new TargetDetector(templates); }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
         device.MarkRunning(true);
-        return (new TrackingWorker(source, new TargetDetector(templates)), source.Description, false, names);
+        return (new TrackingWorker(source, detector), source.Description, false, names);
     }
 
     protected override void OnFrame()
@@ -173,7 +182,7 @@ public sealed class TrackingEngine : Component
             if (sighting != null)
             {
                 _misses[target] = 0;
-                if (arCamera != null) Place(target.Transform, arCamera.Transform, sighting);
+                if (arCamera != null) Place(target, arCamera.Transform, sighting, smooth: target.Status.CountsAsFound());
                 Report(target, target.Status.CountsAsFound() ? TargetStatus.Tracked : TargetStatus.Detected);
             }
             else if (target.Status.CountsAsFound())
@@ -214,13 +223,30 @@ public sealed class TrackingEngine : Component
             (float)t[0], (float)t[1], (float)t[2], 1);
     }
 
-    private static void Place(Transform target, Transform camera, TargetSighting s)
+    /// <summary>Poses closer than this to the last one are blended with it; farther ones are a real move and are taken at once.</summary>
+    public const float SmoothingMetres = 0.02f;
+    public const float SmoothingDegrees = 8f;
+
+    private void Place(ImageTarget target, Transform camera, TargetSighting s, bool smooth)
     {
         var cameraWorld = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
         var world = TargetToCamera(s) * cameraWorld;
         if (!Matrix4x4.Decompose(world, out _, out var rotation, out var position)) return;
-        target.Position = position;
-        target.Rotation = rotation;
+        var t = target.Transform;
+        if (smooth) (position, rotation) = Smoothed(t.Position, t.Rotation, position, rotation);
+        t.Position = position;
+        t.Rotation = rotation;
+    }
+
+    /// <summary>
+    /// A webcam's pose shakes by a few millimetres and a degree or so from frame to frame; halving
+    /// each small step keeps the content still on a still card, while a real move is taken at once.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) Smoothed(Vector3 lastPosition, Quaternion lastRotation, Vector3 position, Quaternion rotation)
+    {
+        var angle = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(lastRotation, rotation)), 0f, 1f)) * 180f / MathF.PI;
+        if (Vector3.Distance(lastPosition, position) >= SmoothingMetres || angle >= SmoothingDegrees) return (position, rotation);
+        return (Vector3.Lerp(lastPosition, position, 0.5f), Quaternion.Slerp(lastRotation, rotation, 0.5f));
     }
 
     private static double[,] Mul(double[,] a, double[,] b)
@@ -272,10 +298,37 @@ public sealed class TrackingEngine : Component
         });
     }
 
+    /// <summary>A hidden viewer does not keep the camera on: it is closed, and opened again when the viewer shows.</summary>
+    protected override void OnBecameInactive()
+    {
+        if (_device is null || IsDestroyed) return;
+        _paused = true;
+        AbandonStart();
+        ReleaseWorker();
+        var targets = new List<ImageTarget>();
+        Runtime.FindAllLive(targets);
+        foreach (var t in targets) if (t.Status != TargetStatus.NoPose) Report(t, TargetStatus.NoPose);
+    }
+
+    protected override void OnBecameActive()
+    {
+        if (!_paused) return;
+        _paused = false;
+        _ended = false;
+        ShowNotice(StartingText);
+        BeginStart();
+    }
+
     protected override void OnDestroyed()
     {
         _ended = true;
-        // A camera still opening is closed as soon as it has opened.
+        AbandonStart();
+        ReleaseWorker();
+    }
+
+    /// <summary>A camera still opening is closed as soon as it has opened.</summary>
+    private void AbandonStart()
+    {
         if (_starting is { } pending)
         {
             var device = _device;
