@@ -16,7 +16,7 @@ public sealed class AppSettings
     [
         "Server:BaseUrl", "Probe:Url", "Probe:TimeoutSeconds", "Documents:BaseUrl", "Contact:Mailbox",
         "Store:Url", "Download:Url", "Push:AppId", "Camera:Permission", "Http:TimeoutSeconds",
-        "Push:Permission", "Push:RetryMaxSeconds",
+        "Push:Permission", "Push:RetryMaxSeconds", "Camera:Source",
     ];
 
     private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
@@ -34,6 +34,11 @@ public sealed class AppSettings
     public string PushAppId { get; private set; } = "";
     /// <summary>"ask", "granted" or "denied".</summary>
     public string CameraPermission { get; private set; } = "ask";
+    /// <summary>
+    /// The AR viewer's camera: "auto" (the first video device), a device number, "none", or
+    /// "synthetic:CARD:SECONDS,-:SECONDS,..." (a simulated camera filming the packed cards).
+    /// </summary>
+    public string CameraSource { get; private set; } = "auto";
     public double HttpTimeoutSeconds { get; private set; } = 20;
 
     public bool UsesEmbeddedServer => ServerBaseUrl.Length == 0;
@@ -144,6 +149,23 @@ public sealed class AppSettings
         if (CameraPermission is not ("ask" or "granted" or "denied"))
             throw new SettingsException($"Setting 'Camera:Permission' must be \"ask\", \"granted\" or \"denied\" (found '{CameraPermission}').");
         HttpTimeoutSeconds = Seconds("Http:TimeoutSeconds", 20);
+        CameraSource = Text("Camera:Source");
+        if (CameraSource.Length == 0) CameraSource = "auto";
+        CheckCameraSource(CameraSource);
+    }
+
+    private static void CheckCameraSource(string source)
+    {
+        const string Expected = "\"auto\", \"none\", a camera number from 0 to 63 or \"synthetic:CARD:SECONDS,...\"";
+        if (source.StartsWith("synthetic:", StringComparison.OrdinalIgnoreCase))
+        {
+            try { Halvoren.Tracking.SyntheticFrameSource.ParseScript(source["synthetic:".Length..]); }
+            catch (FormatException e) { throw new SettingsException($"Setting 'Camera:Source' has a simulated camera script it cannot read: {e.Message}"); }
+            return;
+        }
+        if (source.Equals("auto", StringComparison.OrdinalIgnoreCase) || source.Equals("none", StringComparison.OrdinalIgnoreCase)) return;
+        if (!int.TryParse(source, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) || index > 63)
+            throw new SettingsException($"Setting 'Camera:Source' must be {Expected} (found '{source}').");
     }
 
     private string Text(string key) => _values.GetValueOrDefault(key)?.Trim() ?? "";

@@ -33,9 +33,11 @@ public sealed class ArEndToEndTests
                 expect-active {Frame} true
                 quit
                 """);
-            // Four seconds of bare desk (the instructions are read meanwhile), five of the card, then the desk again.
+            // Six seconds of bare desk (the instructions are dismissed and the viewer revealed meanwhile,
+            // with room for a slow start), eight of the card, then the desk again. The camera's script
+            // counts delivered frames, so a starved machine slows it down with the rest of the app.
             var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
-                TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["AR_CAMERA"] = "synthetic:-:4,Gingivitis:5,-:60" });
+                TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);
         }
         finally

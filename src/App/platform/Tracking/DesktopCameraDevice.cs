@@ -6,14 +6,14 @@ using OpenCvSharp;
 namespace Halvoren.App.Platform.Tracking;
 
 /// <summary>
-/// The desktop's camera for the AR viewer. Which camera is chosen by the environment variable
-/// AR_CAMERA: empty or "auto" (the first video device), a device number, "none" (no camera, as on
-/// a machine without one), or "synthetic:EnciaSana:4,-:2,Gingivitis:4" (a simulated camera filming
-/// the packed cards, for automation and demonstrations). Webcams have no torch.
+/// The desktop's camera for the AR viewer. Which camera is chosen by the setting Camera:Source:
+/// empty or "auto" (the first video device), a device number, "none" (no camera, as on a machine
+/// without one), or "synthetic:EnciaSana:4,-:2,Gingivitis:4" (a simulated camera filming the
+/// packed cards, for automation and demonstrations). Webcams have no torch.
 /// </summary>
 public sealed class DesktopCameraDevice : ICameraDevice
 {
-    public const string EnvironmentVariable = "AR_CAMERA";
+    private const string SettingName = "Camera:Source";
 
     private readonly ILog _log;
     private readonly string _packedFolder;
@@ -33,8 +33,6 @@ public sealed class DesktopCameraDevice : ICameraDevice
     internal DesktopCameraDevice(Func<IReadOnlyList<TargetTemplate>, IFrameSource?> open, ILog log)
         : this("", "", log) => _open = open;
 
-    public static DesktopCameraDevice FromEnvironment(string packedFolder, ILog log) =>
-        new(Environment.GetEnvironmentVariable(EnvironmentVariable), packedFolder, log);
 
     public bool IsRunning => Volatile.Read(ref _running) > 0;
 
@@ -80,7 +78,7 @@ public sealed class DesktopCameraDevice : ICameraDevice
         var index = 0;
         if (choice is not ("" or "auto") && (!int.TryParse(choice, NumberStyles.None, CultureInfo.InvariantCulture, out index) || index > 63))
         {
-            reason = $"el valor '{_choice}' de {EnvironmentVariable} no es \"auto\", \"none\", un número de cámara ni \"synthetic:...\"";
+            reason = $"el valor '{_choice}' de {SettingName} no es \"auto\", \"none\", un número de cámara ni \"synthetic:...\"";
             return null;
         }
         var camera = CameraFrameSource.TryOpen(index, out reason);
