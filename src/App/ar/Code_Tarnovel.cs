@@ -1,3 +1,4 @@
+using Halvoren.App.Scenes;
 using Halvoren.App.Platform;
 using Halvoren.App.Screens;
 using Halvoren.App.Startup;

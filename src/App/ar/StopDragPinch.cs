@@ -1,3 +1,4 @@
+using Halvoren.App.Scenes;
 using System.Globalization;
 using System.Numerics;
 using Halvoren.Engine.Gestures;

@@ -108,7 +108,7 @@ public sealed class AnimationBehaviourTests
         });
         rig.Step();
         rig.Tap(part);
-        Assert.Contains(rig.App.Log.Lines, l => l.Contains("ActivaAnimacion on 'Encia'", StringComparison.Ordinal) && l.Contains("animacion is empty", StringComparison.Ordinal));
+        Assert.Contains(rig.App.Log.Lines, l => l.Contains("ActivaAnimacion on 'Encia'", StringComparison.Ordinal) && l.Contains("'animacion' is not set in the scene", StringComparison.Ordinal));
         Assert.True(animator.IsInState("Moviendo"));
     }
 }

@@ -1,3 +1,4 @@
+using Halvoren.App.Scenes;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.Routines;
