@@ -5,6 +5,7 @@ using Halvoren.App.Screens;
 using Halvoren.App.Startup;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Gestures;
+using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Rendering;
@@ -110,6 +111,7 @@ public static class ArScene
         sinMarcador.SetActive(false);
 
         var toolbar = Toolbar(ui, controller, resetables);
+        KeyShortcuts(toolbar, gate);
         var instrMarcador = Instructions(ui, "InstruccionesMarcador", "Realidad aumentada con tarjetas",
         [
             "Tenga a la mano una tarjeta impresa de Halvoren Odontología: «Encía sana», «Gingivitis» o «Periodontitis».",
@@ -340,6 +342,22 @@ public static class ArScene
             foreach (var r in resetables) if (r.IsLive) r.ResetScale();
         });
         return bar;
+    }
+
+    /// <summary>
+    /// F1 for the instructions, C to centre the models, and Escape for the home button, which only
+    /// acts while the gate shows it: in viewer mode there is no way back to the menu.
+    /// </summary>
+    private static void KeyShortcuts(SceneObject toolbar, IrONoAHome gate)
+    {
+        void Bind(Key key, Action action) => toolbar.AddComponent(new KeyShortcut { Key = key }).OnPressed.Add(action);
+        Button Tool(string name) => toolbar.Find(name)!.GetComponent<Button>()!;
+        Bind(Key.F1, Tool("BtnInstrucciones").Click);
+        Bind(Key.C, Tool("BtnCentrar").Click);
+        Bind(Key.Escape, () =>
+        {
+            if (gate.botonHome is { ActiveInHierarchy: true } home) home.GetComponent<Button>()?.Click();
+        });
     }
 
     private static Button ToolButton(SceneObject parent, string name, Texture2D icon, string caption, Action<RectBox> place)

@@ -73,6 +73,34 @@ public sealed class ArSceneTests : IDisposable
     }
 
     [Fact]
+    public void F1_shows_the_instructions_again_and_Escape_goes_home_only_while_the_gate_offers_it()
+    {
+        Open(layout: 1);
+        Dismiss();
+        Press(Halvoren.Engine.Input.Key.F1);
+        Assert.True(Active("Canvas/Visor/InstruccionesMarcador"));
+        Press(Halvoren.Engine.Input.Key.F1);
+        Assert.False(Active("Canvas/Visor/InstruccionesMarcador"));
+
+        var home = _app.Runtime.FindLive<IrONoAHome>()!.botonHome!;
+        home.SetActive(false);
+        Press(Halvoren.Engine.Input.Key.Escape);
+        _app.Step();
+        Assert.Equal(SceneNames.AR, _app.Runtime.Scenes.ActiveName);
+
+        home.SetActive(true);
+        Press(Halvoren.Engine.Input.Key.Escape);
+        _app.Step();
+        Assert.Equal(SceneNames.MainMenu, _app.Runtime.Scenes.ActiveName);
+    }
+
+    private void Press(Halvoren.Engine.Input.Key key)
+    {
+        _app.Runtime.Input.AddKey(new Halvoren.Engine.Input.KeyEvent(key, Halvoren.Engine.Input.KeyModifiers.None));
+        _app.Step();
+    }
+
+    [Fact]
     public void With_a_target_found_lost_and_closed_the_content_follows_and_the_scanner_comes_back()
     {
         Open(layout: 1);
