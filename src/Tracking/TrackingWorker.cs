@@ -21,6 +21,11 @@ public sealed class TrackingWorker : IDisposable
     private TrackingSnapshot? _newest;
     private long _frames;
     private volatile string? _failure;
+    // The source and the detector are closed by whichever comes last: Dispose, or the thread's end.
+    // A thread still inside a camera read or a detection when Dispose gives up waiting would
+    // otherwise work on freed native memory.
+    private int _holders = 2;
+    private int _disposed;
 
     public TrackingWorker(IFrameSource source, TargetDetector detector)
     {
@@ -106,14 +111,33 @@ public sealed class TrackingWorker : IDisposable
         {
             _failure = "error de OpenCV: " + e.Message;
         }
+        // This is the worker's own thread: anything else that escaped would end the whole application.
+        catch (Exception e)
+        {
+            _failure = "la cámara falló: " + e.Message;
+        }
+        finally
+        {
+            Release();
+        }
     }
 
-    /// <summary>Stops the thread (waiting for the frame in hand) and closes the source and the detector.</summary>
-    public void Dispose()
+    private void Release()
     {
-        _stopping = true;
-        _thread.Join(TimeSpan.FromSeconds(5));
+        if (Interlocked.Decrement(ref _holders) != 0) return;
         _source.Dispose();
         _detector.Dispose();
+    }
+
+    /// <summary>
+    /// Stops the thread (waiting a while for the frame in hand) and closes the source and the
+    /// detector; a thread that is still busy closes them itself when it ends.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _stopping = true;
+        _thread.Join(TimeSpan.FromSeconds(5));
+        Release();
     }
 }

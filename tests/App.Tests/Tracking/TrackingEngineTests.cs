@@ -159,6 +159,36 @@ public sealed class TrackingEngineTests
         Assert.Single(v.App.Log.Lines, l => l == "Seguimiento AR: sin cámara (la cámara no se pudo abrir)");
     }
 
+    /// <summary>A camera driver that fails with an ordinary exception in the middle of a read.</summary>
+    private sealed class FailsAfter(IFrameSource inner, int frames) : IFrameSource
+    {
+        private int _left = frames;
+        public int Disposed;
+        public string Description => "cámara que falla";
+        public bool Read(OpenCvSharp.Mat frame) =>
+            _left-- <= 0 ? throw new InvalidOperationException("el controlador se colgó") : inner.Read(frame);
+        public CameraIntrinsics Intrinsics(int width, int height) => inner.Intrinsics(width, height);
+        public void Dispose()
+        {
+            Interlocked.Increment(ref Disposed);
+            inner.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_camera_that_throws_while_reading_stops_the_viewer_with_the_reason_and_is_closed_once()
+    {
+        var failing = new FailsAfter(TrackingFixture.Camera("EnciaSana:30", paced: true), 10);
+        var opens = 0;
+        IFrameSource? Plug(IReadOnlyList<TargetTemplate> _) => ++opens == 1 ? failing : null;
+        using var v = Open(app => new DesktopCameraDevice(Plug, app.Log), "EnciaSana");
+        Assert.True(v.App.StepUntilWorkDone(() => v.Engine.Notice == TrackingEngine.NoCameraText && Volatile.Read(ref failing.Disposed) > 0));
+        Assert.Equal(TargetStatus.NoPose, v.Targets["EnciaSana"].Status);
+        Assert.Contains("Seguimiento AR: sin cámara (la cámara falló: el controlador se colgó)", v.App.Log.Lines);
+        v.App.StepFor(0.5);
+        Assert.Equal(1, failing.Disposed);
+    }
+
     [Fact]
     public void A_scene_target_missing_from_the_database_is_named_once_in_the_log()
     {
