@@ -126,8 +126,10 @@ public sealed class TargetDetector : IDisposable
     }
 
     /// <summary>A homography fitted to a few lucky matches folds or collapses the target's outline.</summary>
-    private static bool IsPlausibleQuad(Point2f[] q)
+    internal static bool IsPlausibleQuad(Point2f[] q)
     {
+        // A near-singular homography sends corners to infinity or NaN, and Math.Sign throws on NaN.
+        if (q.Length != 4 || q.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y))) return false;
         double area = 0;
         var sign = 0;
         for (var i = 0; i < 4; i++)

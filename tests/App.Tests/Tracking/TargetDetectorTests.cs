@@ -77,4 +77,19 @@ public sealed class TargetDetectorTests
         var e = Assert.Throws<FormatException>(() => SyntheticFrameSource.ParseScript(script));
         Assert.Contains(reason, e.Message);
     }
+
+    [Theory]
+    // corners as x,y pairs in order; whether they can be a card's outline
+    [InlineData("100,100 300,100 300,300 100,300", true)]
+    [InlineData("100,100 300,300 300,100 100,300", false)]
+    [InlineData("100,100 110,100 110,110 100,110", false)]
+    [InlineData("100,100 300,100 NaN,300 100,300", false)]
+    [InlineData("100,100 Infinity,100 300,300 100,300", false)]
+    public void Only_a_convex_outline_of_some_size_with_finite_corners_counts_as_a_card(string corners, bool plausible)
+    {
+        var q = corners.Split(' ').Select(c => c.Split(','))
+            .Select(p => new Point2f(float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture)))
+            .ToArray();
+        Assert.Equal(plausible, TargetDetector.IsPlausibleQuad(q));
+    }
 }
