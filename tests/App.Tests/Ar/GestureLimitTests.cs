@@ -92,6 +92,26 @@ public sealed class GestureLimitTests : IDisposable
         Assert.Equal(before.X - 90f / _rig.App.Runtime.ScreenSize.X, Viewport.X, 2);
     }
 
+    [Theory]
+    // viewport x before the drag step, bounds on x, viewport x after; y stays inside its bounds
+    [InlineData(1.3f, 0.1f, 0.9f, 0.9f)]
+    [InlineData(-0.2f, 0.1f, 0.9f, 0.1f)]
+    [InlineData(0.5f, 0.1f, 0.9f, 0.5f)]
+    // Crossed bounds: below the minimum gives the minimum, anything else the maximum.
+    [InlineData(0.1f, 0.8f, 0.2f, 0.8f)]
+    [InlineData(0.5f, 0.8f, 0.2f, 0.8f)]
+    [InlineData(0.95f, 0.8f, 0.2f, 0.2f)]
+    public void A_drag_step_clamps_the_viewport_point_and_keeps_the_depth(float x, float minX, float maxX, float expected)
+    {
+        _limits.minX = minX;
+        _limits.maxX = maxX;
+        _model.Transform.Position = _rig.Camera.ViewportToWorldPoint(new Vector3(x, 0.5f, 4));
+        _limits.OnDrag();
+        Assert.Equal(expected, Viewport.X, 3);
+        Assert.Equal(0.5f, Viewport.Y, 3);
+        Assert.Equal(4f, Viewport.Z, 3);
+    }
+
     [Fact]
     public void A_drag_that_begins_with_two_fingers_is_stopped_and_a_one_finger_drag_proceeds()
     {

@@ -80,6 +80,20 @@ public sealed class LightFadeTests : IDisposable
     }
 
     [Fact]
+    public void A_second_tap_during_a_fade_starts_another_fade_beside_it_and_the_last_write_shows()
+    {
+        _animator.Play("Inflamacion");
+        Tap();
+        Assert.True(_rig.App.StepUntil(() => _luz1.Intensity < 19f, appSeconds: 1));
+        Tap();
+        Assert.Equal(2, _rig.App.Runtime.Routines.Count);
+        // The new fade starts over at 20 while the first one keeps stepping down on its own schedule.
+        Assert.True(_rig.App.StepUntil(() => _luz1.Intensity == 20f, appSeconds: 1));
+        Assert.Equal(2, _rig.App.Runtime.Routines.Count);
+        Assert.Equal(20f, _luz2.Intensity);
+    }
+
+    [Fact]
     public void A_tap_in_another_state_does_nothing()
     {
         Tap();
