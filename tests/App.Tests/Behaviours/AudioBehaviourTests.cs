@@ -147,6 +147,10 @@ public sealed class AudioBehaviourTests
         rig.Step(120);
         Assert.True(sound.ActiveSelf);
         Assert.Equal("ui_tap", sound.GetComponent<AudioSource>()!.Clip!.Name);
+        // Left on, the next press still starts the sound again from its beginning.
+        rig.Tap(part);
+        rig.Step(2);
+        Assert.Equal(["play", "stop", "play"], rig.Audio.Events.Where(e => e.Source == "SFX").Select(e => e.Kind).TakeLast(3));
 
         rig.Tap(other);
         rig.Step(20);
