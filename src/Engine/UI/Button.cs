@@ -52,7 +52,9 @@ public sealed class Button : Widget, IPointerTarget, IFocusTarget
     public void Click()
     {
         if (!Interactable) return;
-        OnClick.Invoke();
+        // An operation bound in the scene that fails (a reference the scene left empty) is logged
+        // like any other handler's fault; it must not take the frame, and the application, down.
+        Runtime.Lifecycle.Guard(this, "click", OnClick.Invoke);
     }
 
     public void FocusGained() { }

@@ -65,6 +65,26 @@ public sealed class AudioBehaviourTests
     }
 
     [Fact]
+    public void AudioTime_looping_keeps_its_sound_going_when_pressed_again_with_the_same_clip()
+    {
+        SceneObject encia = null!;
+        AudioSource general = null!;
+        using var rig = new BehaviourRig((r, scene) =>
+        {
+            general = scene.CreateObject("Narracion").AddComponent(new AudioSource { Enabled = false, Loop = true });
+            encia = r.Part("Encia");
+            encia.AddComponent(new AudioTime { timeToActive = 0.25f, timeToDesactive = 0.5f, auGeneral = general, clip = BehaviourRig.Clip("periodontal_sano.wav"), looping = true });
+        });
+        rig.Tap(encia);
+        rig.Step(64);
+        rig.Tap(encia);
+        rig.Step(128);
+        // One start, never switched off: the second press set the same clip and found the source on.
+        Assert.Equal(["play"], rig.Audio.Events.Where(e => e.Source == "Narracion").Select(e => e.Kind));
+        Assert.True(general.Enabled);
+    }
+
+    [Fact]
     public void AudioTime_press_handler_can_be_called_by_a_control_and_an_empty_clip_plays_nothing_without_error()
     {
         AudioSource general = null!;
@@ -127,6 +147,10 @@ public sealed class AudioBehaviourTests
         rig.Step(120);
         Assert.True(sound.ActiveSelf);
         Assert.Equal("ui_tap", sound.GetComponent<AudioSource>()!.Clip!.Name);
+        // Left on, the next press still starts the sound again from its beginning.
+        rig.Tap(part);
+        rig.Step(2);
+        Assert.Equal(["play", "stop", "play"], rig.Audio.Events.Where(e => e.Source == "SFX").Select(e => e.Kind).TakeLast(3));
 
         rig.Tap(other);
         rig.Step(20);

@@ -144,4 +144,39 @@ public sealed class MaterialBehaviourTests
         Assert.Equal("Resaltado", MaterialOf(kept));
         Assert.Contains(rig.App.Log.Lines, l => l.Contains("'SinMalla' has no renderer", StringComparison.Ordinal));
     }
+    [Theory]
+    [InlineData(nameof(CambiaMaterial))]
+    [InlineData(nameof(CambiarMatState))]
+    [InlineData(nameof(MaterialesIniciales))]
+    [InlineData(nameof(CambiarMaterialesConTiempo))]
+    public void An_empty_material_entry_is_given_like_any_other_and_the_pass_goes_on(string kind)
+    {
+        SceneObject a = null!, b = null!, holder = null!;
+        using var rig = new BehaviourRig((r, scene) =>
+        {
+            a = r.Part("A", Diente);
+            b = r.Part("B", Diente);
+            holder = r.Part("Boton", Sano);
+            List<SceneObject?> parts = [a, b];
+            List<Material?> materials = [null, Luz];
+            Component behaviour = kind switch
+            {
+                nameof(CambiaMaterial) => new CambiaMaterial { detectaMalla = holder, matFinal = Rojo, otrosModelos = parts, matOtros = materials },
+                nameof(CambiarMatState) => new CambiarMatState
+                {
+                    modelos = parts,
+                    matInicial = materials,
+                    nameAnimation = "Sano",
+                    animator = scene.CreateObject("Modelo").AddComponent(new AnimationController { Graph = new AnimationGraph("Sano").State("Sano") }),
+                },
+                nameof(MaterialesIniciales) => new MaterialesIniciales { modelos = parts, matInicial = materials },
+                _ => new CambiarMaterialesConTiempo { modelos = parts, matCambio = [Luz, Luz], matOriginal = materials, timeBetween = 0.25f },
+            };
+            holder.AddComponent(behaviour);
+        });
+        rig.Tap(holder);
+        rig.Step(64);
+        Assert.Equal(["-", "Resaltado"], new[] { a, b }.Select(MaterialOf));
+        Assert.DoesNotContain(rig.App.Log.Lines, l => l.Contains(kind, StringComparison.Ordinal));
+    }
 }

@@ -116,4 +116,21 @@ public sealed class TogglingBehaviourTests
         Assert.False(bar.ActiveSelf);
         Assert.True(after.ActiveSelf);
     }
+    [Fact]
+    public void Apagar_bound_to_a_button_with_an_empty_entry_is_logged_and_the_frame_goes_on()
+    {
+        Halvoren.Engine.UI.Button button = null!;
+        SceneObject bar = null!;
+        using var rig = new BehaviourRig((_, scene) =>
+        {
+            bar = scene.CreateObject("Barra");
+            var camera = scene.CreateObject("Foto").AddComponent(new ApagarElementosFotoCamera { offElementsCamera = [bar, null] });
+            button = Halvoren.App.Scenes.UiBuilder.Button(Halvoren.App.Scenes.UiBuilder.Canvas(scene), "BtnFoto", "Foto");
+            button.OnClick.Add(camera.Apagar);
+        });
+        button.Click();
+        rig.Step(128);
+        Assert.False(bar.ActiveSelf);
+        Assert.Contains(rig.App.Log.Lines, l => l.Contains("entry 1 of offElementsCamera is empty", StringComparison.Ordinal));
+    }
 }

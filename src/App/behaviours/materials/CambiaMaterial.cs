@@ -30,7 +30,7 @@ public sealed class CambiaMaterial : Component
         for (var i = 0; i < otrosModelos.Count; i++)
         {
             renOtros = this.RendererOf(this.Entry(otrosModelos, i, nameof(otrosModelos)));
-            renOtros.Material = this.Entry(matOtros, i, nameof(matOtros));
+            renOtros.Material = this.MaterialAt(matOtros, i, nameof(matOtros));
         }
     }
 }

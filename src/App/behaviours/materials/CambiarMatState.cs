@@ -32,7 +32,7 @@ public sealed class CambiarMatState : Component
         for (var i = 0; i < modelos.Count; i++)
         {
             rend = this.RendererOf(this.Entry(modelos, i, nameof(modelos)));
-            rend.Material = this.Entry(matInicial, i, nameof(matInicial));
+            rend.Material = this.MaterialAt(matInicial, i, nameof(matInicial));
         }
     }
 }

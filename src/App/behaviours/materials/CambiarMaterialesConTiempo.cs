@@ -27,9 +27,9 @@ public sealed class CambiarMaterialesConTiempo : Component
         var index = 0;
         while (index < modelos.Count)
         {
-            this.RendererOf(this.Entry(modelos, index, nameof(modelos))).Material = this.Entry(matCambio, index, nameof(matCambio));
+            this.RendererOf(this.Entry(modelos, index, nameof(modelos))).Material = this.MaterialAt(matCambio, index, nameof(matCambio));
             yield return Wait.Seconds(timeBetween);
-            this.RendererOf(this.Entry(modelos, index, nameof(modelos))).Material = this.Entry(matOriginal, index, nameof(matOriginal));
+            this.RendererOf(this.Entry(modelos, index, nameof(modelos))).Material = this.MaterialAt(matOriginal, index, nameof(matOriginal));
             index++;
         }
     }
