@@ -71,7 +71,13 @@ public sealed class ClientLifecycleTests
         var fresh = client.GetDatos();
         Assert.Equal("", string.Concat(fresh.nombre, fresh.email, fresh.password, fresh.cedula, fresh.estado, fresh.especialidad,
             fresh.sistemaOperativo, fresh.modeloCel, fresh.repre, fresh.nombreRepre));
-        rig.Answer("action_login.php", """{"codigoStatus":"true","message":"ok"}""", delayMs: 600);
+        // The login's answer is held until the recovery's has been reported, whatever the machine's load.
+        using var release = new ManualResetEventSlim();
+        rig.Server.Route(AccountRig.Folder + "action_login.php", _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(20));
+            return new LoopbackServer.Answer(200, System.Text.Encoding.UTF8.GetBytes("""{"codigoStatus":"true","message":"ok"}"""), "application/json");
+        });
         rig.Answer("action_get_passV2.php", """{"codigoStatus":"false","message":"Intente más tarde"}""");
 
         client.LoginUser("ana@clinica.mx", "Zafiro#2026");
@@ -80,6 +86,7 @@ public sealed class ClientLifecycleTests
         rig.App.Step();
         // Both waiting routines report the first answer that arrives, the recovery's.
         Assert.Equal([("Intente más tarde", true), ("Intente más tarde", true)], rig.LoginScreen.Mensajes);
+        release.Set();
 
         rig.Until(() => client.respuesta.codigoStatus == "true", "the login's answer");
         rig.App.StepFor(1);
