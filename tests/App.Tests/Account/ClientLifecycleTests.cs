@@ -45,7 +45,13 @@ public sealed class ClientLifecycleTests
         using var rig = AccountRig.Start();
         var client = rig.Client;
         var firstScreen = rig.LoginScreen;
-        rig.Answer("action_login.php", """{"codigoStatus":"true","message":"ok"}""", delayMs: 400);
+        // The answer is held until the scene that sent the request has gone and a new one is live.
+        using var release = new ManualResetEventSlim();
+        rig.Server.Route(AccountRig.Folder + "action_login.php", _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(20));
+            return new LoopbackServer.Answer(200, System.Text.Encoding.UTF8.GetBytes("""{"codigoStatus":"true","message":"ok"}"""), "application/json");
+        });
 
         client.LoginUser("ana@clinica.mx", "Zafiro#2026");
         rig.App.Runtime.Scenes.Load("Inicio");
@@ -55,6 +61,7 @@ public sealed class ClientLifecycleTests
         var secondScreen = rig.LoginScreen;
         Assert.NotSame(firstScreen, secondScreen);
         Assert.Empty(firstScreen.Mensajes);
+        release.Set();
 
         rig.Until(() => secondScreen.Mensajes.Count > 0, "the answer");
         Assert.Equal([("Bienvenido", false)], secondScreen.Mensajes);

@@ -18,13 +18,21 @@ public sealed class UsageStatisticsTests
         prefs.SetInt("cambioPass", 2);
         prefs.SetInt("cambioEspecialidad", 5);
         rig.Answer("action_login.php", """{"codigoStatus":"true","message":"ok"}""");
-        rig.Answer(Kpi, accepted ? """{"codigoStatus":"true","message":"ok"}""" : """{"codigoStatus":"false","message":"Usuario desconocido"}""", delayMs: 300);
+        // The statistics' answer is held until a use has been counted while they are out.
+        using var release = new ManualResetEventSlim();
+        var kpiAnswer = accepted ? """{"codigoStatus":"true","message":"ok"}""" : """{"codigoStatus":"false","message":"Usuario desconocido"}""";
+        rig.Server.Route(AccountRig.Folder + Kpi, _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(20));
+            return new Support.LoopbackServer.Answer(200, System.Text.Encoding.UTF8.GetBytes(kpiAnswer), "application/json");
+        });
 
         rig.Client.LoginUser("ana@clinica.mx", "Zafiro#2026");
         rig.Until(() => rig.Scene == "MenuPrincipal", "the menu");
         rig.Until(() => rig.Server.CountFor(AccountRig.Folder + Kpi) == 1, "the statistics");
         // A use counted while the statistics are out is not lost when they are accepted.
         prefs.Raise("vioPerfil");
+        release.Set();
         rig.Until(() => accepted ? prefs.GetInt("vioModelos") == 0 : rig.App.Log.Lines.Contains("error de acceso en escribirBD"), "the statistics' answer");
 
         Assert.Equal(

@@ -154,7 +154,13 @@ public sealed class FormTests
     public void While_a_request_is_awaited_the_panel_offers_no_way_out_and_keeps_the_keyboard()
     {
         using var rig = ScreenRig.Start("Login");
-        rig.Server.Route(ScreenRig.Folder + "action_login.php", _ => new Support.LoopbackServer.Answer(200, "{\"codigoStatus\":\"false\",\"message\":\"x\"}"u8.ToArray(), "application/json", DelayMs: 3000));
+        // The answer is held until the script has tried every way out of the waiting panel.
+        using var release = new ManualResetEventSlim();
+        rig.Server.Route(ScreenRig.Folder + "action_login.php", _ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(20));
+            return new Support.LoopbackServer.Answer(200, "{\"codigoStatus\":\"false\",\"message\":\"x\"}"u8.ToArray(), "application/json");
+        });
         var (exit, errors) = rig.Run($"""
             type Canvas/Formularios/PanelLogin/Correo "ana@clinica.mx"
             type Canvas/Formularios/PanelLogin/Contrasena "Zafiro#2026"
@@ -169,6 +175,7 @@ public sealed class FormTests
             key Enter
             expect-active {Panel} true
             """);
+        release.Set();
         Assert.True(exit == 0, errors);
         Assert.Null(rig.App.Runtime.Interface.Focused);
         Assert.Contains("mail correcto: ana@clinica.mx", rig.App.Log.Lines);
