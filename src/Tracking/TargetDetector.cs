@@ -38,7 +38,7 @@ public sealed class TargetDetector : IDisposable
 
     public TargetDetector(IReadOnlyList<TargetTemplate> targets, int frameFeatures = 1500)
     {
-        if (targets.Count == 0) throw new ArgumentException("The detector needs at least one target.", nameof(targets));
+        if (targets.Count == 0 || targets.Any(t => t.Features.Count == 0)) throw new ArgumentException("The detector needs at least one target, and trained features for each.", nameof(targets));
         _orb = ORB.Create(frameFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
         _all = new Mat(targets.Sum(t => t.Features.Count), 32, MatType.CV_8UC1);
         var row = 0;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Halvoren.App.Startup;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Routines;
@@ -89,10 +88,7 @@ public sealed class TrackingEngine : Component
         {
             return (null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
         }
-        var templates = db.Targets.Where(t => t.Features.Count > 0)
-            .Select(t => new TargetTemplate(t.Number, t.Name, t.Width, t.Height,
-                t.Features.Select(f => new TrainedFeature(f.X, f.Y, f.Scale, f.Orientation, f.Descriptor)).ToList()))
-            .ToList();
+        var templates = db.Targets.Where(t => t.Features.Count > 0).ToList();
         var names = templates.Select(t => t.Name).ToList();
         if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
         var source = device.Open(templates, out var reason, out var mayAppear);
