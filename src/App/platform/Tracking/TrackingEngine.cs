@@ -50,8 +50,8 @@ public sealed class TrackingEngine : Component
     /// <summary>What the engine tells the user now, or null while the camera shows its picture.</summary>
     public string? Notice { get; private set; } = StartingText;
 
-    /// <summary>The newest detection result taken.</summary>
-    public DetectionResult? LastResult { get; private set; }
+    /// <summary>The newest tracking result taken.</summary>
+    public TrackingResult? LastResult { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -93,15 +93,15 @@ public sealed class TrackingEngine : Component
         if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
         var source = device.Open(templates, out var reason, out var mayAppear);
         if (source is null) return (null, reason, mayAppear, names);
-        TargetDetector detector;
-        try { detector = new TargetDetector(templates); }
+        CardTracker tracker;
+        try { tracker = new CardTracker(templates); }
         catch
         {
             source.Dispose();
             throw;
         }
         device.MarkRunning(true);
-        return (new TrackingWorker(source, detector), source.Description, false, names);
+        return (new TrackingWorker(source, tracker), source.Description, false, names);
     }
 
     protected override void OnFrame()
