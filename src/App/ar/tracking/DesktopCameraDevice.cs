@@ -3,7 +3,7 @@ using Halvoren.Engine.Diagnostics;
 using Halvoren.Tracking;
 using OpenCvSharp;
 
-namespace Halvoren.App.Platform.Tracking;
+namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>
 /// The desktop's camera for the AR viewer. Which camera is chosen by the setting Camera:Source:

@@ -3,7 +3,7 @@ using Halvoren.Engine;
 using Halvoren.Engine.Rendering;
 using Halvoren.Tracking;
 
-namespace Halvoren.App.Platform.Tracking;
+namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>
 /// Draws the live tracking engine's camera picture over the whole window, before the 3D models,

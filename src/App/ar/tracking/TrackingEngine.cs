@@ -1,4 +1,6 @@
 using System.Numerics;
+using Halvoren.App.Platform;
+using Halvoren.App.Startup;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Routines;
@@ -6,7 +8,7 @@ using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
 using Halvoren.Tracking;
 
-namespace Halvoren.App.Platform.Tracking;
+namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>
 /// The AR scene's tracking engine: loads the target database, opens the camera and runs the
