@@ -25,6 +25,11 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(CommandLine.VersionText);
+    return 0;
+}
 
 try
 {
