@@ -57,7 +57,7 @@ public sealed class AppHost : IDisposable
             Camera = new DesktopCameraPermission(settings.CameraPermission, Path.Combine(folders.Data, "camera-permission"), log),
             Window = window,
             Clipboard = clipboard,
-            CameraDevice = new Platform.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
+            CameraDevice = new Ar.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
         };
 
         var runtime = new Runtime(new RealClock(options.TimeScale), log, renderer);

@@ -4,6 +4,7 @@ using Halvoren.Engine.Routines;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
 using Halvoren.App.Ui;
+using Halvoren.Tracking;
 
 namespace Halvoren.App.Startup;
 

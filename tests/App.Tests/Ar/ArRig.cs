@@ -1,6 +1,6 @@
 using System.Numerics;
 using Halvoren.App.Platform;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Scenes;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Objects;

@@ -1,5 +1,5 @@
 using Halvoren.App.Ar;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Scenes;
 using Halvoren.App.Startup;
 using Halvoren.App.Tests.Support;

@@ -1,4 +1,4 @@
-namespace Halvoren.App.Platform.Tracking;
+namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>Receives a target's status changes, on the frame thread.</summary>
 public interface ITargetStatusHandler

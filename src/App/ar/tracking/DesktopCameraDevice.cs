@@ -3,7 +3,7 @@ using Halvoren.Engine.Diagnostics;
 using Halvoren.Tracking;
 using OpenCvSharp;
 
-namespace Halvoren.App.Platform.Tracking;
+namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>
 /// The desktop's camera for the AR viewer. Which camera is chosen by the setting Camera:Source:
@@ -107,7 +107,7 @@ public sealed class DesktopCameraDevice : ICameraDevice
                     return null;
                 }
                 // Names come from the database, which allows only letters and digits, so this stays inside the folder.
-                var path = Path.Combine(_packedFolder, Startup.TrackingDatabase.Folder, name + ".png");
+                var path = Path.Combine(_packedFolder, TrackingDatabase.Folder, name + ".png");
                 var picture = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : new Mat();
                 if (picture.Empty())
                 {

@@ -1,4 +1,4 @@
-namespace Halvoren.App.Platform.Tracking;
+namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>The one camera the tracking engine looks through, shared by every component that asks for it.</summary>
 public interface ICameraDevice

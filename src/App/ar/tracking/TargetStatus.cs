@@ -1,4 +1,4 @@
-namespace Halvoren.App.Platform.Tracking;
+namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>How well the tracking engine sees a printed target, in the engine's own numbering.</summary>
 public enum TargetStatus

@@ -1,6 +1,6 @@
 using Halvoren.Engine.Objects;
 
-namespace Halvoren.App.Platform.Tracking;
+namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>
 /// The tracking engine's side of one printed target, on the target's object: its name in the
