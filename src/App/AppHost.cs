@@ -8,6 +8,7 @@ using Halvoren.Engine.Hosting;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Timing;
+using Halvoren.App.Push;
 
 namespace Halvoren.App;
 

@@ -4,6 +4,7 @@ using Halvoren.App.Automation;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Hosting;
 
 // Numbers in texts and logs are written the same on every machine (a Spanish locale would write a decimal comma).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

@@ -1,4 +1,4 @@
-namespace Halvoren.App.Ar.Tracking;
+namespace Halvoren.App.Platform;
 
 /// <summary>The one camera the tracking engine looks through, shared by every component that asks for it.</summary>
 public interface ICameraDevice

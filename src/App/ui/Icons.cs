@@ -1,8 +1,8 @@
 using System.Numerics;
 using Halvoren.Engine.Rendering;
-using static Halvoren.App.Screens.IconPainter;
+using static Halvoren.App.Ui.IconPainter;
 
-namespace Halvoren.App.Screens;
+namespace Halvoren.App.Ui;
 
 /// <summary>
 /// The application's own icons, painted once per run. Line icons are white so that an image's
@@ -87,10 +87,10 @@ public static class Icons
         .Fill(Polyline(Line, 2.4f, 14.6f, 6.6f, 12.8f, 12, 14, 17.4f, 12.8f, 21.6f, 14.6f), Ink));
 
     private static readonly Lazy<Texture2D> _ok = Make("ok", p => p
-        .Fill(Circle(12, 12, 11.2f), Scenes.Palette.Success)
+        .Fill(Circle(12, 12, 11.2f), Palette.Success)
         .Fill(Polyline(2.6f, 7, 12.4f, 10.5f, 15.9f, 17.2f, 8.6f), Color.White));
     private static readonly Lazy<Texture2D> _error = Make("error", p => p
-        .Fill(Circle(12, 12, 11.2f), Scenes.Palette.Error)
+        .Fill(Circle(12, 12, 11.2f), Palette.Error)
         .Fill(Union(Segment(8.2f, 8.2f, 15.8f, 15.8f, 2.6f), Segment(15.8f, 8.2f, 8.2f, 15.8f, 2.6f)), Color.White));
     private static readonly Lazy<Texture2D> _spinner = Make("spinner", PaintSpinner);
 

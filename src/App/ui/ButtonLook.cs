@@ -2,7 +2,7 @@ using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
 
-namespace Halvoren.App.Screens;
+namespace Halvoren.App.Ui;
 
 /// <summary>
 /// Gives a button's caption its pressed and disabled colours; buttons without a surface of their

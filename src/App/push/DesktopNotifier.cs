@@ -3,7 +3,9 @@ using System.Diagnostics;
 using Halvoren.Engine.Diagnostics;
 using Tmds.DBus.Protocol;
 
-namespace Halvoren.App.Platform;
+using Halvoren.App.Platform;
+
+namespace Halvoren.App.Push;
 
 /// <summary>Shows notifications outside the window; reports whether one was shown and when one is opened.</summary>
 public interface IDesktopNotifier : IDisposable

@@ -1,7 +1,7 @@
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.UI;
 
-namespace Halvoren.App.Screens;
+namespace Halvoren.App.Ui;
 
 /// <summary>
 /// Takes the keyboard focus away from the form behind a message panel when the panel shows, so

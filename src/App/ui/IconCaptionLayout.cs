@@ -1,7 +1,7 @@
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.UI;
 
-namespace Halvoren.App.Screens;
+namespace Halvoren.App.Ui;
 
 /// <summary>
 /// Centres an icon and a caption together on a button, from the caption's measured width with

@@ -3,7 +3,9 @@ using System.Globalization;
 using Halvoren.Engine;
 using Halvoren.Engine.Diagnostics;
 
-namespace Halvoren.App.Platform;
+using Halvoren.App.Platform;
+
+namespace Halvoren.App.Push;
 
 /// <summary>What the desktop push client is built from; <see cref="DesktopPushClient.OptionsFrom"/> reads it from the settings.</summary>
 public sealed record DesktopPushClientOptions

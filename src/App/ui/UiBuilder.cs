@@ -4,7 +4,7 @@ using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
 
-namespace Halvoren.App.Scenes;
+namespace Halvoren.App.Ui;
 
 /// <summary>Short ways to build the interface objects of a scene.</summary>
 public static class UiBuilder
@@ -151,7 +151,7 @@ public static class UiBuilder
         var b = Button(parent, name, caption, place, Color.Transparent, color ?? Palette.Primary, Palette.RadiusSmall);
         b.Caption!.FontSize = size;
         b.Caption.Align = align;
-        b.Object.AddComponent(new Screens.ButtonLook { button = b, caption = b.Caption, normal = color ?? Palette.Primary, pressed = Palette.PrimaryDark, disabled = Palette.TextMuted });
+        b.Object.AddComponent(new ButtonLook { button = b, caption = b.Caption, normal = color ?? Palette.Primary, pressed = Palette.PrimaryDark, disabled = Palette.TextMuted });
         return b;
     }
 
@@ -180,7 +180,7 @@ public static class UiBuilder
         var box = label.Box;
         box.AnchorMin = V(0.5f, 0);
         box.AnchorMax = V(0.5f, 1);
-        var layout = button.Object.AddComponent(new Screens.IconCaptionLayout { icon = icon.Box, caption = label, iconSize = size });
+        var layout = button.Object.AddComponent(new IconCaptionLayout { icon = icon.Box, caption = label, iconSize = size });
         // Until the first frame measures it, an estimate of the caption's width.
         layout.Arrange(new NullRenderer().MeasureText(label.Text, label.FontSize, label.Weight));
         return button;
@@ -213,7 +213,7 @@ public static class UiBuilder
         var view = o.AddComponent(new ScrollView());
         var content = Stack(o, "Contenido", spacing, padX, padY);
         view.Content = content;
-        o.AddComponent(new Screens.KeepFocusVisible { scroll = view });
+        o.AddComponent(new KeepFocusVisible { scroll = view });
         return (view, content);
     }
 }

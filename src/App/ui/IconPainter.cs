@@ -1,7 +1,8 @@
 using System.Numerics;
 using Halvoren.Engine.Rendering;
+using Halvoren.App.Ui.Artwork;
 
-namespace Halvoren.App.Screens;
+namespace Halvoren.App.Ui;
 
 /// <summary>
 /// Paints small pictures from shapes given as signed distances on a 24-unit grid (the grid icon

@@ -2,8 +2,9 @@ using Halvoren.Engine.Audio;
 using Halvoren.Engine.Desktop;
 using Halvoren.Engine.Desktop.Audio;
 using Halvoren.Engine.Desktop.Rendering3D;
+using Halvoren.App.Ui;
 
-namespace Halvoren.App.Platform;
+namespace Halvoren.App;
 
 /// <summary>Runs the application in a desktop window.</summary>
 public static class DesktopLauncher
@@ -21,7 +22,7 @@ public static class DesktopLauncher
         // Work that must finish before the first scene (the embedded server) keeps the window alive meanwhile.
         while (!host.Ready())
         {
-            if (!window.RunIdleFrame(Scenes.Palette.Background)) return 0;
+            if (!window.RunIdleFrame(Palette.Background)) return 0;
         }
         host.StartRuntime(options.StartScene);
         return window.Run(host.Runtime);

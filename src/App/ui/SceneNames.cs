@@ -1,4 +1,4 @@
-namespace Halvoren.App.Scenes;
+namespace Halvoren.App.Ui;
 
 /// <summary>The application's scenes and their build indices.</summary>
 public static class SceneNames

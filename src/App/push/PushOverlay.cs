@@ -1,12 +1,15 @@
 using System.Numerics;
-using Halvoren.App.Scenes;
 using Halvoren.Engine;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui.Artwork;
+using Halvoren.App.Ui;
 
-namespace Halvoren.App.Platform;
+using Halvoren.App.Platform;
+
+namespace Halvoren.App.Push;
 
 /// <summary>
 /// What the push client draws in the window, on canvases kept across scenes: the banner at the
@@ -127,7 +130,7 @@ public sealed class PushOverlay : Component
         _promptCard = card;
         var badge = UiBuilder.Node(card, "Icono", b => b.StackItem(200));
         UiBuilder.Node(badge, "Campana", b => b.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200)))
-            .AddComponent(new Image { Texture = Startup.Artwork.BrandArtwork.BellBadge, TakesPointer = false });
+            .AddComponent(new Image { Texture = Ui.Artwork.BrandArtwork.BellBadge, TakesPointer = false });
         Line(card, "Titulo", PromptTitle, Palette.Heading, Palette.PrimaryDark, FontWeight.Bold, TextAlign.Center);
         Line(card, "Pregunta", PromptQuestion, Palette.Body, Palette.Text, FontWeight.Regular, TextAlign.Center);
         Line(card, "Uso", PromptPurpose, Palette.Small, Palette.TextMuted, FontWeight.Regular, TextAlign.Center);

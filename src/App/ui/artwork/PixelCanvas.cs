@@ -1,7 +1,7 @@
 using System.Numerics;
 using Halvoren.Engine.Rendering;
 
-namespace Halvoren.App.Startup.Artwork;
+namespace Halvoren.App.Ui.Artwork;
 
 /// <summary>
 /// A shape as a signed distance field: negative inside, positive outside, in pixels. Edges are

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Halvoren.App.Startup.Artwork;
+namespace Halvoren.App.Ui.Artwork;
 
 /// <summary>
 /// The firm's wordmark lettering: geometric capitals drawn as strokes of one width with round

@@ -3,14 +3,14 @@ using Halvoren.Engine.Audio;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering3D;
 
-namespace Halvoren.App.Scenes;
+namespace Halvoren.Engine.Objects;
 
 /// <summary>
 /// The viewer's and the models' components trust their scene to set their references. When one is
 /// missing, the handler stops at that step with a line that names the component, its object and
 /// the field (the frame loop writes it to the log); the steps already taken keep their effect.
 /// </summary>
-internal static class SceneReference
+public static class SceneReference
 {
     private static readonly ConditionalWeakTable<Component, HashSet<string>> Reported = [];
 

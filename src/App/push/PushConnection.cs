@@ -3,7 +3,9 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using Halvoren.Engine.Diagnostics;
 
-namespace Halvoren.App.Platform;
+using Halvoren.App.Platform;
+
+namespace Halvoren.App.Push;
 
 /// <summary>How the connection to the push service behaves; the defaults suit a real run.</summary>
 public sealed record PushConnectionOptions

@@ -1,6 +1,6 @@
 using Halvoren.Engine.Rendering;
 
-namespace Halvoren.App.Scenes;
+namespace Halvoren.App.Ui;
 
 /// <summary>The application's colours and type scale (canvas units of the 1080x1920 reference).</summary>
 public static class Palette

@@ -1,7 +1,7 @@
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.UI;
 
-namespace Halvoren.App.Screens;
+namespace Halvoren.App.Ui;
 
 /// <summary>
 /// Scrolls its view so that the control that has the keyboard focus is fully shown: moving

@@ -3,7 +3,7 @@ using System.Numerics;
 using Halvoren.Engine;
 using Halvoren.Engine.Hosting;
 
-namespace Halvoren.App.Platform;
+namespace Halvoren.Engine.Hosting;
 
 /// <summary>
 /// Runs the application without a window: the same frames, input and drawing calls (to the null

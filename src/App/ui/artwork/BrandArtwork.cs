@@ -1,8 +1,7 @@
 using System.Numerics;
-using Halvoren.App.Scenes;
 using Halvoren.Engine.Rendering;
 
-namespace Halvoren.App.Startup.Artwork;
+namespace Halvoren.App.Ui.Artwork;
 
 /// <summary>
 /// The application's own pictures, drawn in code so they are the same on every build: the

@@ -1,6 +1,8 @@
 using System.Text;
 
-namespace Halvoren.App.Platform;
+using Halvoren.App.Platform;
+
+namespace Halvoren.App.Push;
 
 /// <summary>One dispatched event of a text/event-stream.</summary>
 public readonly record struct StreamEvent(string Type, string Data, string LastEventId);
