@@ -16,9 +16,8 @@ public static class DesktopLauncher
         window.Attach(host.Runtime);
         using var models = new ModelPass();
         host.Runtime.AddDrawPass(models);
-        var audio = RaylibAudio.Open(host.Runtime);
-        using var closeAudio = audio as IDisposable;
-        host.Runtime.Services.Add(audio);
+        using var audio = AudioDevice.Open(host.Runtime);
+        audio.RegisterWith(host.Runtime);
         // Work that must finish before the first scene (the embedded server) keeps the window alive meanwhile.
         while (!host.Ready())
         {
