@@ -96,6 +96,30 @@ public sealed class SyntheticFrameSource : IFrameSource
 
     public string Description { get; }
 
+    /// <summary>A synthetic camera over the card pictures of a tracking-data folder.</summary>
+    public static SyntheticFrameSource OverCards(string folder, IReadOnlyList<TargetTemplate> targets, IReadOnlyList<SyntheticShot> script, bool paced)
+    {
+        var pictures = new Dictionary<string, (Mat, float, float)>();
+        try
+        {
+            foreach (var t in targets)
+            {
+                var picture = Cv2.ImRead(TrackingDatabase.PicturePath(folder, t.Name), ImreadModes.Color);
+                if (picture.Empty())
+                {
+                    picture.Dispose();
+                    throw new FileNotFoundException($"The picture of the card {t.Name} is missing.", TrackingDatabase.PicturePath(folder, t.Name));
+                }
+                pictures[t.Name] = (picture, t.Width, t.Height);
+            }
+            return new SyntheticFrameSource(pictures, script, paced);
+        }
+        finally
+        {
+            foreach (var (m, _, _) in pictures.Values) m.Dispose();
+        }
+    }
+
     /// <summary>
     /// Reads a script such as "EnciaSana:4,-:2,Gingivitis:4": target names (or "-" for an empty
     /// view) with the seconds they stay in view.

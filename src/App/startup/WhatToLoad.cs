@@ -4,6 +4,7 @@ using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Routines;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
+using Halvoren.Tracking;
 
 namespace Halvoren.App.Startup;
 

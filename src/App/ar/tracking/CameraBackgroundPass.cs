@@ -35,7 +35,7 @@ public sealed class CameraBackgroundPass : IDrawPass
     }
 
     /// <summary>The AR camera's vertical field of view that makes 3D content line up with the cropped picture.</summary>
-    public static double VerticalFieldOfView(DetectionResult r, Vector2 screen)
+    public static double VerticalFieldOfView(TrackingResult r, Vector2 screen)
     {
         if (screen.X <= 0 || screen.Y <= 0) return r.Intrinsics.VerticalFieldOfView(r.Height);
         var k = Math.Max(screen.X / r.Width, screen.Y / r.Height);

@@ -107,7 +107,7 @@ public sealed class DesktopCameraDevice : ICameraDevice
                     return null;
                 }
                 // Names come from the database, which allows only letters and digits, so this stays inside the folder.
-                var path = Path.Combine(_packedFolder, Startup.TrackingDatabase.Folder, name + ".png");
+                var path = Path.Combine(_packedFolder, TrackingDatabase.Folder, name + ".png");
                 var picture = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : new Mat();
                 if (picture.Empty())
                 {

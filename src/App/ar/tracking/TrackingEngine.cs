@@ -1,6 +1,5 @@
 using System.Numerics;
 using Halvoren.App.Platform;
-using Halvoren.App.Startup;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Routines;
@@ -52,8 +51,8 @@ public sealed class TrackingEngine : Component
     /// <summary>What the engine tells the user now, or null while the camera shows its picture.</summary>
     public string? Notice { get; private set; } = StartingText;
 
-    /// <summary>The newest detection result taken.</summary>
-    public DetectionResult? LastResult { get; private set; }
+    /// <summary>The newest tracking result taken.</summary>
+    public TrackingResult? LastResult { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -90,23 +89,20 @@ public sealed class TrackingEngine : Component
         {
             return (null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
         }
-        var templates = db.Targets.Where(t => t.Features.Count > 0)
-            .Select(t => new TargetTemplate(t.Number, t.Name, t.Width, t.Height,
-                t.Features.Select(f => new TrainedFeature(f.X, f.Y, f.Scale, f.Orientation, f.Descriptor)).ToList()))
-            .ToList();
+        var templates = db.Targets.Where(t => t.Features.Count > 0).ToList();
         var names = templates.Select(t => t.Name).ToList();
         if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
         var source = device.Open(templates, out var reason, out var mayAppear);
         if (source is null) return (null, reason, mayAppear, names);
-        TargetDetector detector;
-        try { detector = new TargetDetector(templates); }
+        CardTracker tracker;
+        try { tracker = new CardTracker(templates); }
         catch
         {
             source.Dispose();
             throw;
         }
         device.MarkRunning(true);
-        return (new TrackingWorker(source, detector), source.Description, false, names);
+        return (new TrackingWorker(source, tracker), source.Description, false, names);
     }
 
     protected override void OnFrame()

@@ -1,7 +1,6 @@
-using Halvoren.Tracking;
 using OpenCvSharp;
 
-namespace Halvoren.App.Tests.Tracking;
+namespace Halvoren.Tracking.Tests;
 
 public sealed class TargetDetectorTests
 {

@@ -3,20 +3,14 @@ using System.Globalization;
 using System.Text;
 using System.Xml.Linq;
 
-namespace Halvoren.App.Startup;
-
-/// <summary>One printed target: its number (the one the viewer reports when it is found), name and printed size in metres.</summary>
-public sealed record TrackedTarget(int Number, string Name, float Width, float Height, IReadOnlyList<TargetFeature> Features);
-
-/// <summary>A trained feature point of a target: position on the target plane (metres from its centre), scale, orientation and descriptor.</summary>
-public sealed record TargetFeature(float X, float Y, float Scale, float Orientation, byte[] Descriptor);
+namespace Halvoren.Tracking;
 
 /// <summary>
 /// The AR tracking engine's target database: an XML description of the printed targets and a
 /// binary data file with the same targets and their trained features. Both are packed with the
 /// application and copied into the writable data folder at start-up; the tracker loads the copies.
 /// </summary>
-public sealed record TrackingDatabase(string Name, IReadOnlyList<TrackedTarget> Targets)
+public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate> Targets)
 {
     /// <summary>The folder, relative to the packed-files and data folders, from which the tracker loads its databases.</summary>
     public const string Folder = "TrackingData";
@@ -27,6 +21,12 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TrackedTarget> 
     public const ushort FormatVersion = 1;
     public const int DescriptorLength = 32;
     private static readonly byte[] Magic = "HOTD"u8.ToArray();
+
+    /// <summary>Reads the data file of a folder laid out like the packed <see cref="Folder"/>.</summary>
+    public static TrackingDatabase LoadFolder(string folder) => ReadDat(File.ReadAllBytes(Path.Combine(folder, DatabaseName + ".dat")));
+
+    /// <summary>The printable picture of a target in such a folder (names are letters and digits only, so it stays inside).</summary>
+    public static string PicturePath(string folder, string targetName) => Path.Combine(folder, targetName + ".png");
 
     // ------------------------------------------------------------------ XML
 
@@ -42,13 +42,13 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TrackedTarget> 
         var version = Attribute(root, "formatVersion");
         if (version != FormatVersion.ToString(CultureInfo.InvariantCulture))
             throw new InvalidDataException($"The tracking database description has format version '{version}'; this build reads version {FormatVersion}.");
-        var targets = new List<TrackedTarget>();
+        var targets = new List<TargetTemplate>();
         foreach (var e in root.Elements("ImageTarget"))
         {
             var numberText = Attribute(e, "number");
             if (!int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
                 throw new InvalidDataException($"Target number '{numberText}' is not a whole number.");
-            targets.Add(new TrackedTarget(number, Attribute(e, "name"), Metres(e, "width"), Metres(e, "height"), []));
+            targets.Add(new TargetTemplate(number, Attribute(e, "name"), Metres(e, "width"), Metres(e, "height"), []));
         }
         var db = new TrackingDatabase(Attribute(root, "name"), targets);
         db.Check();
@@ -94,8 +94,8 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TrackedTarget> 
                 {
                     w.Write(f.X);
                     w.Write(f.Y);
-                    w.Write(f.Scale);
-                    w.Write(f.Orientation);
+                    w.Write(f.Size);
+                    w.Write(f.Angle);
                     w.Write(f.Descriptor);
                 }
             }
@@ -125,7 +125,7 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TrackedTarget> 
             r.ReadUInt16(); // flags, none defined yet
             var name = ReadName(r);
             var count = r.ReadUInt16();
-            var targets = new List<TrackedTarget>(count);
+            var targets = new List<TargetTemplate>(count);
             for (var i = 0; i < count; i++)
             {
                 var number = r.ReadUInt16();
@@ -136,10 +136,10 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TrackedTarget> 
                 var perFeature = 16 + DescriptorLength;
                 if (featureCount > (r.BaseStream.Length - r.BaseStream.Position) / perFeature)
                     throw new InvalidDataException($"Target {number} claims {featureCount} features, more than the file holds.");
-                var features = new List<TargetFeature>((int)featureCount);
+                var features = new List<TrainedFeature>((int)featureCount);
                 for (var f = 0; f < featureCount; f++)
-                    features.Add(new TargetFeature(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadBytes(DescriptorLength)));
-                targets.Add(new TrackedTarget(number, targetName, width, height, features));
+                    features.Add(new TrainedFeature(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadBytes(DescriptorLength)));
+                targets.Add(new TargetTemplate(number, targetName, width, height, features));
             }
             if (r.BaseStream.Position != r.BaseStream.Length)
                 throw new InvalidDataException("The tracking database has bytes after its last target.");

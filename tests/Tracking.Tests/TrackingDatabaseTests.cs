@@ -1,10 +1,8 @@
-using Halvoren.App.Startup;
-
-namespace Halvoren.App.Tests.Startup;
+namespace Halvoren.Tracking.Tests;
 
 public sealed class TrackingDatabaseTests
 {
-    private static string Packed(string rel) => StartupHarness.PackedSource(rel);
+    private static string Packed(string rel) => TrackingFixture.Packed(rel);
 
     [Fact]
     public void The_packed_pair_describes_the_same_targets_and_the_data_file_holds_trained_features_for_each()
@@ -21,10 +19,10 @@ public sealed class TrackingDatabaseTests
     public void Features_survive_a_round_trip()
     {
         var descriptor = Enumerable.Range(0, TrackingDatabase.DescriptorLength).Select(i => (byte)(i * 7)).ToArray();
-        var db = new TrackingDatabase("Prueba", [new TrackedTarget(4, "Tarjeta", 0.1f, 0.2f, [new TargetFeature(0.01f, -0.02f, 1.5f, 0.7f, descriptor)])]);
+        var db = new TrackingDatabase("Prueba", [new TargetTemplate(4, "Tarjeta", 0.1f, 0.2f, [new TrainedFeature(0.01f, -0.02f, 1.5f, 0.7f, descriptor)])]);
         var back = TrackingDatabase.ReadDat(db.WriteDat());
         var f = Assert.Single(Assert.Single(back.Targets).Features);
-        Assert.Equal((0.01f, -0.02f, 1.5f, 0.7f), (f.X, f.Y, f.Scale, f.Orientation));
+        Assert.Equal((0.01f, -0.02f, 1.5f, 0.7f), (f.X, f.Y, f.Size, f.Angle));
         Assert.Equal(descriptor, f.Descriptor);
     }
 
