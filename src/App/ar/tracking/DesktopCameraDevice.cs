@@ -1,6 +1,7 @@
 using System.Globalization;
 using Halvoren.Engine.Diagnostics;
 using Halvoren.Tracking;
+using Halvoren.Tracking.Capture;
 using OpenCvSharp;
 
 namespace Halvoren.App.Ar.Tracking;
