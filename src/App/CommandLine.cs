@@ -61,9 +61,9 @@ public sealed record CommandLine
     }
 
     private static string SceneName(string name) =>
-        Scenes.SceneNames.Openable.Contains(name, StringComparer.Ordinal)
+        Ui.SceneNames.Openable.Contains(name, StringComparer.Ordinal)
             ? name
-            : throw new ArgumentException($"--start-scene takes one of {string.Join(", ", Scenes.SceneNames.Openable)} (found '{name}').");
+            : throw new ArgumentException($"--start-scene takes one of {string.Join(", ", Ui.SceneNames.Openable)} (found '{name}').");
 
     /// <summary>The application's version as built (the informational version, without source-control suffix).</summary>
     public static string VersionText

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Halvoren.App.Platform;
-using Halvoren.App.Startup;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Routines;
