@@ -1,6 +1,7 @@
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Push;
+using Halvoren.AccountServer.Storage.Postgres;
 using Halvoren.AccountServer.Storage.Sqlite;
 
 namespace Halvoren.AccountServer.Storage;
@@ -23,6 +24,12 @@ internal sealed class ServerStorage : IDisposable
 
     public static ServerStorage Create(AccountServerSettings settings)
     {
+        if (settings.Database.Provider == DatabaseSettings.Postgres)
+        {
+            var shared = new PostgresDatabase(settings.Database.ConnectionString!, [PostgresMigrations.Accounts, PostgresMigrations.Push]);
+            return new ServerStorage(shared, shared);
+        }
+
         var folder = Path.GetFullPath(settings.DataFolder);
         return new ServerStorage(
             new SqliteDatabase(settings.DatabasePath, SqliteMigrations.Accounts),
@@ -50,6 +57,9 @@ internal sealed class ServerStorage : IDisposable
     public void Dispose()
     {
         Accounts.Dispose();
-        Push.Dispose();
+        if (!ReferenceEquals(Push, Accounts))
+        {
+            Push.Dispose();
+        }
     }
 }
