@@ -11,8 +11,11 @@ public static class DesktopLauncher
 {
     public static int Run(CommandLine options)
     {
+        NativeMessages.Install();
         using var window = new DesktopHost();
         using var host = AppHost.Create(options, window, window.Renderer, window.Clipboard);
+        NativeMessages.Attach(host.NativeLog);
+        using var detach = new NativeMessagesDetach();
         window.Attach(host.Runtime);
         using var models = new ModelPass();
         host.Runtime.AddDrawPass(models);
@@ -26,5 +29,11 @@ public static class DesktopLauncher
         }
         host.StartRuntime(options.StartScene);
         return window.Run(host.Runtime);
+    }
+
+    /// <summary>Stops native lines from reaching the log once the run is over and the log closes.</summary>
+    private sealed class NativeMessagesDetach : IDisposable
+    {
+        public void Dispose() => NativeMessages.Detach();
     }
 }
