@@ -8,6 +8,7 @@ using Halvoren.Engine.Hosting;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Timing;
+using Halvoren.App.Push;
 
 namespace Halvoren.App;
 
@@ -56,7 +57,7 @@ public sealed class AppHost : IDisposable
             Camera = new DesktopCameraPermission(settings.CameraPermission, Path.Combine(folders.Data, "camera-permission"), log),
             Window = window,
             Clipboard = clipboard,
-            CameraDevice = new Platform.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
+            CameraDevice = new Ar.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
         };
 
         var runtime = new Runtime(new RealClock(options.TimeScale), log, renderer);

@@ -66,8 +66,8 @@ internal sealed class AccountServerHost : IAsyncDisposable
         var app = builder.Build();
         try
         {
-            app.UseAccountServer();
             AccountServerApp.InitializeStorage(app.Services);
+            app.UseAccountServer();
             await app.StartAsync(ct).ConfigureAwait(false);
 
             var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
@@ -139,9 +139,9 @@ internal sealed class AccountServerHost : IAsyncDisposable
 
         try
         {
-            app.Services.GetService<AccountDatabase>()?.Checkpoint();
+            app.Services.GetService<ServerStorage>()?.Checkpoint();
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
         {
             // The WAL stays beside the database and is replayed at the next start.
         }

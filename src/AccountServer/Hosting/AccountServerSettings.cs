@@ -52,6 +52,9 @@ public sealed class AccountServerSettings
 
     public RateLimitSettings RateLimits { get; set; } = new();
 
+    /// <summary>Where accounts and the push channel's notifications are kept.</summary>
+    public DatabaseSettings Database { get; set; } = new();
+
     /// <summary>PBKDF2 iteration count for new hashes; lower values are refused at start-up.</summary>
     public int PasswordIterations { get; set; } = Security.PasswordHasher.MinimumIterations;
 
@@ -117,6 +120,7 @@ public sealed class AccountServerSettings
 
         Smtp?.Validate();
         RateLimits.Validate();
+        Database.Validate();
     }
 
     private static bool IsAbsoluteHttpUrl(string url) =>
@@ -164,6 +168,51 @@ public sealed class SmtpSettings
         if ((UserName is null) != (Password is null))
         {
             throw new InvalidOperationException("AccountServer:Smtp:UserName and Password go together.");
+        }
+    }
+}
+
+/// <summary>
+/// The database engine. "sqlite" (the default) keeps the files in the data folder and suits one
+/// server process; "postgres" keeps everything in the PostgreSQL database named by
+/// <see cref="ConnectionString"/>, which several server instances can share.
+/// </summary>
+public sealed class DatabaseSettings
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    public string Provider { get; set; } = Sqlite;
+
+    /// <summary>
+    /// An Npgsql connection string ("Host=…;Port=…;Database=…;Username=…"), for "postgres" only. It may
+    /// hold a password: give it through an environment variable or a secret store; it is never logged.
+    /// </summary>
+    public string? ConnectionString { get; set; }
+
+    internal void Validate()
+    {
+        if (Provider is not (Sqlite or Postgres))
+        {
+            throw new InvalidOperationException("AccountServer:Database:Provider must be sqlite or postgres.");
+        }
+
+        if (Provider == Postgres && string.IsNullOrWhiteSpace(ConnectionString))
+        {
+            throw new InvalidOperationException("AccountServer:Database:ConnectionString is required with the postgres provider.");
+        }
+
+        if (Provider == Postgres)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString);
+            }
+            catch (ArgumentException)
+            {
+                // The message could quote the password; say only which setting is wrong.
+                throw new InvalidOperationException("AccountServer:Database:ConnectionString is not a valid PostgreSQL connection string.");
+            }
         }
     }
 }

@@ -6,6 +6,7 @@ using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Protocol;
 using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Storage;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
@@ -79,10 +80,9 @@ internal sealed class PushChannel
 
         var folder = Path.GetFullPath(settings.DataFolder);
         var key = PushKey.Load(options, folder, log);
-        var store = new PushStore(Path.Combine(folder, PushStore.FileName));
+        var store = new PushStore(services.GetRequiredService<ServerStorage>().Push);
         var channel = new PushChannel(options, key, store, clock, log, lifetime.ApplicationStopping);
         lifetime.ApplicationStopping.Register(channel.hub.CloseAll);
-        lifetime.ApplicationStopped.Register(store.Dispose);
         channel.PurgeIfDue(force: true);
         return channel;
     }

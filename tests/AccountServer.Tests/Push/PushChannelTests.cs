@@ -164,8 +164,7 @@ public sealed class PushChannelTests
         Assert.Equal("Reciente", (await device.NextAsync()).Title);
         Assert.Equal("Nueva", (await device.NextAsync()).Title);
 
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(server.Settings.DataFolder, "push.db") + ";Pooling=False");
-        db.Open();
+        using var db = server.OpenPushDatabase();
         using var count = db.CreateCommand();
         count.CommandText = "SELECT count(*) FROM push_notifications";
         Assert.Equal(2L, (long)count.ExecuteScalar()!);

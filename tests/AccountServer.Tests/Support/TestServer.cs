@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -9,7 +10,9 @@ using MimeKit;
 namespace Halvoren.AccountServer.Tests.Support;
 
 /// <summary>
-/// A real server on loopback over a fresh data folder, with a manual clock and a captured log.
+/// A real server on loopback over a fresh data folder, with a manual clock and a captured log. Its
+/// store is the one this test assembly runs on (<see cref="TestStore"/>): SQLite in the data folder,
+/// or a fresh database of the test run's PostgreSQL.
 /// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
@@ -44,6 +47,7 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var root = Directory.CreateTempSubdirectory("cuentas-prueba-").FullName;
         var settings = new AccountServerSettings { DataFolder = Path.Combine(root, "datos") };
+        await TestStore.PrepareAsync(settings);
         configure?.Invoke(settings);
         var clock = new ManualClock();
         var log = new ConcurrentQueue<string>();
@@ -106,12 +110,11 @@ internal sealed class TestServer : IAsyncDisposable
             .ToList();
     }
 
-    public SqliteConnection OpenDatabase()
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Settings.DatabasePath, Pooling = false }.ToString());
-        connection.Open();
-        return connection;
-    }
+    /// <summary>A connection to the server's accounts database, whichever the engine; SQL sent on it must suit both.</summary>
+    public DbConnection OpenDatabase() => host.Services.GetRequiredService<Storage.ServerStorage>().Accounts.Open();
+
+    /// <summary>A connection to the database that holds the push channel's notifications.</summary>
+    public DbConnection OpenPushDatabase() => host.Services.GetRequiredService<Storage.ServerStorage>().Push.Open();
 
     public async ValueTask DisposeAsync()
     {
