@@ -8,6 +8,7 @@ using Halvoren.Engine.Hosting;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Timing;
+using Halvoren.App.Push;
 
 namespace Halvoren.App;
 
@@ -29,6 +30,9 @@ public sealed class AppHost : IDisposable
     public Runtime Runtime { get; }
     public AppServices Services { get; }
     public ScriptRunner? Script { get; }
+
+    /// <summary>Where the native back-ends' own messages go: the log file, and the terminal too with --verbose.</summary>
+    public Action<string> NativeLog { get; private set; } = _ => { };
 
     /// <summary>Set when start-up work (such as the embedded server) must finish before the first scene.</summary>
     public Func<bool> Ready { get; private set; } = () => true;
@@ -56,7 +60,7 @@ public sealed class AppHost : IDisposable
             Camera = new DesktopCameraPermission(settings.CameraPermission, Path.Combine(folders.Data, "camera-permission"), log),
             Window = window,
             Clipboard = clipboard,
-            CameraDevice = new Platform.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
+            CameraDevice = new Ar.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
         };
 
         var runtime = new Runtime(new RealClock(options.TimeScale), log, renderer);
@@ -73,7 +77,10 @@ public sealed class AppHost : IDisposable
             script.Configure(commands, log, services.Preferences, window, output);
         }
 
-        var host = new AppHost(runtime, services, script);
+        var host = new AppHost(runtime, services, script)
+        {
+            NativeLog = options.Verbose ? platformLog.Line : platformLog.FileLine,
+        };
         host._owned.Insert(0, DesktopPushClient.Install(runtime, settings, folders.Data, log, services.Device));
         host._owned.Add(web);
         host._owned.Add(platformLog);

@@ -4,6 +4,7 @@ using Halvoren.App.Automation;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Hosting;
 
 // Numbers in texts and logs are written the same on every machine (a Spanish locale would write a decimal comma).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -23,6 +24,11 @@ catch (ArgumentException e)
 if (options.Help)
 {
     Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine(CommandLine.VersionText);
     return 0;
 }
 

@@ -1,4 +1,3 @@
-using Halvoren.App.Scenes;
 using System.Globalization;
 using System.Numerics;
 using Halvoren.Engine.Gestures;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Halvoren.App.Platform;
-using Halvoren.App.Scenes;
 using Halvoren.App.Screens;
 using Halvoren.Engine;
 using Halvoren.Engine.Desktop;
@@ -9,6 +8,7 @@ using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Routines;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Media;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Halvoren.App.Ar;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Screens;
 using Halvoren.App.Startup;
 using Halvoren.Engine.Animation;
@@ -12,6 +12,7 @@ using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Scenes;
 

@@ -1,6 +1,7 @@
 using Halvoren.App.Scenes;
 using Halvoren.App.Tests.Support;
 using static Halvoren.App.Tests.Startup.StartupHarness;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Startup;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;

@@ -1,7 +1,7 @@
-using Halvoren.App.Scenes;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Routines;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Startup.Navigation;
 
