@@ -1,6 +1,8 @@
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Push;
+using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Storage.Postgres;
 using Halvoren.AccountServer.Storage.Sqlite;
 
 namespace Halvoren.AccountServer.Storage;
@@ -23,11 +25,21 @@ internal sealed class ServerStorage : IDisposable
 
     public static ServerStorage Create(AccountServerSettings settings)
     {
+        if (settings.Database.Provider == DatabaseSettings.Postgres)
+        {
+            var shared = new PostgresDatabase(settings.Database.ConnectionString!, [PostgresMigrations.Accounts, PostgresMigrations.Push, PostgresMigrations.Limits]);
+            return new ServerStorage(shared, shared);
+        }
+
         var folder = Path.GetFullPath(settings.DataFolder);
         return new ServerStorage(
             new SqliteDatabase(settings.DatabasePath, SqliteMigrations.Accounts),
             new SqliteDatabase(Path.Combine(folder, PushStore.FileName), SqliteMigrations.Push));
     }
+
+    /// <summary>Where rate-limit buckets live: in the shared database when instances share one, else in this process.</summary>
+    public IRateCounters CreateRateCounters() =>
+        Accounts is PostgresDatabase ? new PostgresRateCounters(Accounts) : new MemoryRateCounters();
 
     public void Migrate(ServerLog log)
     {
@@ -50,6 +62,9 @@ internal sealed class ServerStorage : IDisposable
     public void Dispose()
     {
         Accounts.Dispose();
-        Push.Dispose();
+        if (!ReferenceEquals(Push, Accounts))
+        {
+            Push.Dispose();
+        }
     }
 }

@@ -29,17 +29,17 @@ internal sealed class UsageStatsStore
                                      reports, first_report_at, last_report_at)
             VALUES (@key, @c1, @c2, @c3, @c4, @c5, @c6, @c7, @c8, @c9, @c10, 1, @now, @now)
             ON CONFLICT(email_key) DO UPDATE SET
-                clk_modelos = {{database.Least}}(clk_modelos + excluded.clk_modelos, 2147483647),
-                clk_compartir = {{database.Least}}(clk_compartir + excluded.clk_compartir, 2147483647),
-                clk_perfil = {{database.Least}}(clk_perfil + excluded.clk_perfil, 2147483647),
-                clk_acerca_de = {{database.Least}}(clk_acerca_de + excluded.clk_acerca_de, 2147483647),
-                clk_cerebro = {{database.Least}}(clk_cerebro + excluded.clk_cerebro, 2147483647),
-                clk_neurona = {{database.Least}}(clk_neurona + excluded.clk_neurona, 2147483647),
-                clk_resonancia = {{database.Least}}(clk_resonancia + excluded.clk_resonancia, 2147483647),
-                clk_cambio_pass = {{database.Least}}(clk_cambio_pass + excluded.clk_cambio_pass, 2147483647),
-                clk_cambio_estado = {{database.Least}}(clk_cambio_estado + excluded.clk_cambio_estado, 2147483647),
-                clk_cambio_especialidad = {{database.Least}}(clk_cambio_especialidad + excluded.clk_cambio_especialidad, 2147483647),
-                reports = reports + 1,
+                clk_modelos = {{database.Least}}(usage_stats.clk_modelos + excluded.clk_modelos, 2147483647),
+                clk_compartir = {{database.Least}}(usage_stats.clk_compartir + excluded.clk_compartir, 2147483647),
+                clk_perfil = {{database.Least}}(usage_stats.clk_perfil + excluded.clk_perfil, 2147483647),
+                clk_acerca_de = {{database.Least}}(usage_stats.clk_acerca_de + excluded.clk_acerca_de, 2147483647),
+                clk_cerebro = {{database.Least}}(usage_stats.clk_cerebro + excluded.clk_cerebro, 2147483647),
+                clk_neurona = {{database.Least}}(usage_stats.clk_neurona + excluded.clk_neurona, 2147483647),
+                clk_resonancia = {{database.Least}}(usage_stats.clk_resonancia + excluded.clk_resonancia, 2147483647),
+                clk_cambio_pass = {{database.Least}}(usage_stats.clk_cambio_pass + excluded.clk_cambio_pass, 2147483647),
+                clk_cambio_estado = {{database.Least}}(usage_stats.clk_cambio_estado + excluded.clk_cambio_estado, 2147483647),
+                clk_cambio_especialidad = {{database.Least}}(usage_stats.clk_cambio_especialidad + excluded.clk_cambio_especialidad, 2147483647),
+                reports = usage_stats.reports + 1,
                 last_report_at = excluded.last_report_at;
             """)
             .With("@key", emailKey)

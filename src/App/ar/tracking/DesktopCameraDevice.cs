@@ -2,6 +2,7 @@ using System.Globalization;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Diagnostics;
 using Halvoren.Tracking;
+using Halvoren.Tracking.Capture;
 using OpenCvSharp;
 
 namespace Halvoren.App.Ar.Tracking;
