@@ -4,6 +4,7 @@ using Halvoren.Engine;
 using Halvoren.Engine.Diagnostics;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
+using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.Timing;
 
@@ -39,10 +40,8 @@ public sealed class TestApp : IDisposable
             Window = Window,
             Clipboard = new MemoryClipboard(),
         };
-        Runtime = new Runtime(Clock, Log);
+        Runtime = AppHost.Compose(Services, Clock, new NullRenderer(), withScenes: registerAppScenes);
         Window.Runtime = Runtime;
-        Services.RegisterWith(Runtime);
-        if (registerAppScenes) SceneCatalog.RegisterAll(Runtime);
     }
 
     public string Root { get; }
