@@ -20,6 +20,9 @@ namespace Halvoren.Engine;
 /// Order of one frame:
 /// <list type="number">
 /// <item>Time: the clock is read; the frame's scaled and unscaled durations are set.</item>
+/// <item>Hand-off: the actions other threads posted to <see cref="HandOff"/> (finished web requests,
+/// received notifications, loaded models, awaited tasks of routines) run, in the order posted. This
+/// is the only point at which work from other threads enters the frame.</item>
 /// <item>Input: the frame's pointer, key and text events are handed to the interface (focus,
 /// typing, buttons, scrolling); presses the interface does not take become taps on colliders
 /// (tap pressed now, tap released to the pressed object wherever the pointer is lifted); then the
@@ -51,7 +54,8 @@ public sealed class Runtime
         Renderer = renderer ?? new NullRenderer();
         Time = new FrameTime();
         Lifecycle = new Lifecycle(this);
-        Routines = new RoutineScheduler(Time, log);
+        HandOff = new FrameHandOff(log);
+        Routines = new RoutineScheduler(Time, log, HandOff);
         Scenes = new SceneDirector(this);
         Survivors = new Scene(this, "KeptAcrossScenes", -1) { Started = true };
         Interface = new InterfaceSystem(this);
@@ -62,6 +66,9 @@ public sealed class Runtime
 
     public FrameTime Time { get; }
     public ILog Log { get; }
+
+    /// <summary>Where other threads post work for the frame thread; it runs at the frame's hand-off point.</summary>
+    public FrameHandOff HandOff { get; }
     public IRenderer Renderer { get; set; }
     public SceneDirector Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -109,6 +116,7 @@ public sealed class Runtime
     {
         if (!_started) throw new InvalidOperationException("Start the runtime before stepping it.");
         AdvanceTime();
+        HandOff.RunPosted();
 
         Input.BeginFrame();
         Interface.ProcessInput(Input);
