@@ -52,7 +52,8 @@ public sealed class AppHost : IDisposable
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
         var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), options.SettingsFile, env);
 
-        var web = new HttpWebClient(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), log);
+        var handOff = new FrameHandOff(log);
+        var web = new HttpWebClient(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), log, handOff);
         var services = new AppServices
         {
             Settings = settings,
@@ -67,7 +68,7 @@ public sealed class AppHost : IDisposable
             CameraDevice = new Ar.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
         };
 
-        var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer);
+        var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
 
         ScriptRunner? script = null;
@@ -93,10 +94,11 @@ public sealed class AppHost : IDisposable
     /// <summary>
     /// The runtime of a run from its services, clock and renderer, with the application's scenes
     /// unless <paramref name="withScenes"/> is false: the application and its tests start here.
+    /// <paramref name="handOff"/> is the one the services' workers (the web client) hand their results to.
     /// </summary>
-    public static Runtime Compose(AppServices services, IClock clock, IRenderer renderer, bool withScenes = true)
+    public static Runtime Compose(AppServices services, IClock clock, IRenderer renderer, FrameHandOff handOff, bool withScenes = true)
     {
-        var runtime = new Runtime(clock, services.Log, renderer);
+        var runtime = new Runtime(clock, services.Log, renderer, handOff);
         services.RegisterWith(runtime);
         if (withScenes) SceneCatalog.RegisterAll(runtime);
         return runtime;

@@ -14,7 +14,8 @@ public sealed class FrameHandOff
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly ILog _log;
 
-    internal FrameHandOff(ILog log) => _log = log;
+    /// <param name="log">Where a failing action is reported.</param>
+    public FrameHandOff(ILog log) => _log = log;
 
     /// <summary>Actions posted and not yet run.</summary>
     public int Pending => _posted.Count;

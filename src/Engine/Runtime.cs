@@ -47,14 +47,15 @@ public sealed class Runtime
     private double _fixedAccumulator;
     private bool _started;
 
-    public Runtime(IClock clock, ILog log, IRenderer? renderer = null)
+    /// <param name="handOff">The hand-off the run's workers were given; a new one when they share none.</param>
+    public Runtime(IClock clock, ILog log, IRenderer? renderer = null, FrameHandOff? handOff = null)
     {
         _clock = clock;
         Log = log;
         Renderer = renderer ?? new NullRenderer();
         Time = new FrameTime();
         Lifecycle = new Lifecycle(this);
-        HandOff = new FrameHandOff(log);
+        HandOff = handOff ?? new FrameHandOff(log);
         Routines = new RoutineScheduler(Time, log, HandOff);
         Scenes = new SceneDirector(this);
         Survivors = new Scene(this, "KeptAcrossScenes", -1) { Started = true };

@@ -27,7 +27,8 @@ public sealed class TestApp : IDisposable
         Directory.CreateDirectory(Folders.Data);
         Log = new MemoryLog();
         Settings = AppSettings.FromValues(settings ?? new Dictionary<string, string>());
-        _web = new HttpWebClient(TimeSpan.FromSeconds(Settings.HttpTimeoutSeconds), Log);
+        var handOff = new FrameHandOff(Log);
+        _web = new HttpWebClient(TimeSpan.FromSeconds(Settings.HttpTimeoutSeconds), Log, handOff);
         Services = new AppServices
         {
             Settings = Settings,
@@ -40,7 +41,7 @@ public sealed class TestApp : IDisposable
             Window = Window,
             Clipboard = new MemoryClipboard(),
         };
-        Runtime = AppHost.Compose(Services, Clock, new NullRenderer(), withScenes: registerAppScenes);
+        Runtime = AppHost.Compose(Services, Clock, new NullRenderer(), handOff, withScenes: registerAppScenes);
         Window.Runtime = Runtime;
     }
 
