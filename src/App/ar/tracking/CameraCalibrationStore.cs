@@ -1,0 +1,57 @@
+using System.Text;
+using System.Text.Json;
+using Halvoren.Tracking.Calibration;
+
+namespace Halvoren.App.Ar.Tracking;
+
+/// <summary>
+/// Each camera's calibration, one JSON file per camera model in the data folder's "calibracion"
+/// folder, so that a calibration made once serves every later start with that camera.
+/// </summary>
+public sealed class CameraCalibrationStore(string dataFolder)
+{
+    public const string Folder = "calibracion";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    /// <summary>The file of a camera. The name comes from the camera's driver, so only letters and digits of it are used.</summary>
+    public string PathFor(string camera)
+    {
+        var name = new StringBuilder();
+        foreach (var ch in camera.Normalize(NormalizationForm.FormD))
+        {
+            if (char.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.NonSpacingMark) continue;
+            if (char.IsAsciiLetterOrDigit(ch)) name.Append(char.ToLowerInvariant(ch));
+            else if (name.Length > 0 && name[^1] != '-') name.Append('-');
+            if (name.Length >= 60) break;
+        }
+        var file = name.ToString().Trim('-');
+        return Path.Combine(dataFolder, Folder, (file.Length > 0 ? file : "camara") + ".json");
+    }
+
+    /// <summary>The stored calibration, or null when there is none or it cannot be read (then the typical guess serves).</summary>
+    public CameraCalibration? Load(string camera)
+    {
+        var path = PathFor(camera);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var c = JsonSerializer.Deserialize<CameraCalibration>(File.ReadAllText(path), Json);
+            return c is { Width: > 0, Height: > 0, Fx: > 0, Fy: > 0 } && c.Distortion is { Length: 5 } && c.Distortion.All(double.IsFinite) ? c : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the camera's calibration; written beside and then moved, so a stop halfway leaves the old one whole.</summary>
+    public void Save(string camera, CameraCalibration calibration)
+    {
+        var path = PathFor(camera);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var partial = path + ".tmp";
+        File.WriteAllText(partial, JsonSerializer.Serialize(calibration, Json));
+        File.Move(partial, path, overwrite: true);
+    }
+}
