@@ -269,12 +269,16 @@ public static class ArScene
         return engine.Object.AddComponent(new CalibracionCamara { engine = engine, panel = o, texto = label });
     }
 
-    /// <summary>A hidden panel of text between the gate's bar and the scanner frame, which it never covers.</summary>
+    /// <summary>
+    /// A hidden panel of text between the gate's bar and the scanner frame, which it never covers.
+    /// It shows only with the camera picture, so in the landscape window: wide, and in large type
+    /// for the canvas's portrait units scaled down to the window's height.
+    /// </summary>
     private static (SceneObject Panel, Label Text) AboveScanner(SceneObject ui, string name, Color ground, string text)
     {
-        var o = UiBuilder.Node(ui, name, b => b.Place(new Vector2(0.5f, 0), new Vector2(0, HomeGateUi.BarHeight + 24), new Vector2(1000, 330), new Vector2(0.5f, 0)));
+        var o = UiBuilder.Node(ui, name, b => b.Place(new Vector2(0.5f, 0), new Vector2(0, HomeGateUi.BarHeight + 20), new Vector2(1900, 335), new Vector2(0.5f, 0)));
         o.AddComponent(new Image { Color = ground, CornerRadius = Palette.RadiusLarge, TakesPointer = false });
-        var label = o.AddComponent(new Label { Text = text, FontSize = Palette.Small, Color = Color.White, Align = TextAlign.Center, VerticalPadding = 30 });
+        var label = o.AddComponent(new Label { Text = text, FontSize = 58, Color = Color.White, Align = TextAlign.Center, VerticalPadding = 24 });
         o.SetActive(false);
         return (o, label);
     }
