@@ -29,6 +29,9 @@ public sealed class CalibracionCamara : Component
     public SceneObject? panel;
     public Label? texto;
 
+    /// <summary>What computes the calibration from the views gathered (OpenCV's calibrateCamera; tests give others).</summary>
+    public Func<IReadOnlyList<CalibrationView>, int, int, CalibrationOutcome> calibrador = CameraCalibrator.Calibrate;
+
     private CalibrationViews? _views;
     private long _firstFrame;
     private long _lastFrame = -1;
@@ -99,7 +102,8 @@ public sealed class CalibracionCamara : Component
         var views = _views.Views.ToList();
         var (w, h) = (_views.Width, _views.Height);
         Show("Calculando la calibración…");
-        _computing = Task.Run(() => CameraCalibrator.Calibrate(views, w, h));
+        var calibrate = calibrador;
+        _computing = Task.Run(() => calibrate(views, w, h));
     }
 
     private void Finish(Task<CalibrationOutcome> computing)

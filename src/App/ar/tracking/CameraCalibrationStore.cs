@@ -36,8 +36,9 @@ public sealed class CameraCalibrationStore(string dataFolder)
         try
         {
             if (!File.Exists(path)) return null;
-            var c = JsonSerializer.Deserialize<CameraCalibration>(File.ReadAllText(path), Json);
-            return c is { Width: > 0, Height: > 0, Fx: > 0, Fy: > 0 } && c.Distortion is { Length: 5 } && c.Distortion.All(double.IsFinite) ? c : null;
+            var c = JsonSerializer.Deserialize<Stored>(File.ReadAllText(path), Json);
+            if (c is not { Width: > 0, Height: > 0, Fx: > 0, Fy: > 0 } || c.Distortion is not { Length: 5 } || !c.Distortion.All(double.IsFinite)) return null;
+            return new CameraCalibration(c.Width, c.Height, c.Fx, c.Fy, c.Cx, c.Cy, c.Distortion, c.RmsPixels, c.Views);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -51,7 +52,11 @@ public sealed class CameraCalibrationStore(string dataFolder)
         var path = PathFor(camera);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var partial = path + ".tmp";
-        File.WriteAllText(partial, JsonSerializer.Serialize(calibration, Json));
+        var c = calibration;
+        File.WriteAllText(partial, JsonSerializer.Serialize(new Stored(c.Width, c.Height, c.Fx, c.Fy, c.Cx, c.Cy, c.Distortion, c.RmsPixels, c.Views), Json));
         File.Move(partial, path, overwrite: true);
     }
+
+    /// <summary>The file's contents: the picture size it was measured at, the intrinsics in pixels, distortion (k1, k2, p1, p2, k3), its fit and its views.</summary>
+    private sealed record Stored(int Width, int Height, double Fx, double Fy, double Cx, double Cy, double[] Distortion, double RmsPixels, int Views);
 }
