@@ -6,6 +6,7 @@ using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Scenes;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Ar;
 

@@ -7,6 +7,7 @@ using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Ar;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halvoren.App.Platform;
 using Halvoren.Engine.Diagnostics;
 using Halvoren.Tracking;
 using Halvoren.Tracking.Capture;
