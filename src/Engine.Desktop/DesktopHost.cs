@@ -3,6 +3,7 @@ using System.Numerics;
 using Halvoren.Engine.Hosting;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Timing;
 using Raylib_cs;
 
 namespace Halvoren.Engine.Desktop;
@@ -31,8 +32,9 @@ public sealed record DesktopHostOptions
     /// <summary>
     /// Longest wait between two frames while nothing changes, in seconds: routines that wait for a
     /// condition, and work finished on other threads (network answers), are looked at within it.
+    /// It is never longer than the runtime's longest frame step, so app time keeps up with the clock.
     /// </summary>
-    public double IdleHeartbeat { get; init; } = 0.1;
+    public double IdleHeartbeat { get; init; } = 0.25;
     /// <summary>How long after the last change frames keep coming at the full rate, in seconds.</summary>
     public double BusyLinger { get; init; } = 0.25;
 }
@@ -118,12 +120,16 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         Clipboard = new RaylibClipboard();
         _recorder = new FrameRecorder(Renderer);
         _present = Present;
+        IdleHeartbeat = _options.IdleHeartbeat;
     }
 
     /// <summary>Frames <see cref="Run"/> stepped, and how many of them it drew.</summary>
     public long FramesStepped { get; private set; }
 
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Longest wait between two unchanged frames, in seconds (from the options; tests lengthen it).</summary>
+    public double IdleHeartbeat { get; set; }
 
     /// <summary>Whether waits between idle frames end on events (false: the host polls at the frame rate).</summary>
     public bool WaitsForEvents => _waker != null;
@@ -260,12 +266,12 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (_drew) return !_quitRequested; // EndDrawing polled the events and kept the frame rate
 
         var period = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
-        if (now < _busyUntil || _options.IdleHeartbeat <= 0)
+        if (now < _busyUntil || IdleHeartbeat <= 0)
         {
             SleepUntil(_frameStart, period);
             Raylib.PollInputEvents();
         }
-        else WaitForEvents(Math.Min(_options.IdleHeartbeat, outlook.WakeIn), period);
+        else WaitForEvents(Math.Min(Math.Min(IdleHeartbeat, FrameTime.MaxFrameStep), outlook.WakeIn), period);
         return !_quitRequested;
     }
 
