@@ -62,7 +62,7 @@ public sealed class FrameSignature
 /// Records one frame's drawing instead of drawing it, and keeps a signature of it, so the window
 /// host can tell an unchanged frame from a changed one before it spends anything on the graphics
 /// card: an unchanged frame is not drawn at all. <see cref="Replay"/> draws the recorded frame
-/// into the real renderer. Text is measured by the real renderer. The command list is reused from
+/// into the real renderer. Text is measured, and pictures loaded and released, by the real renderer. The command list is reused from
 /// frame to frame, so recording allocates nothing once it has grown to the frame's size.
 /// </summary>
 public sealed class FrameRecorder : IRenderer
@@ -133,6 +133,8 @@ public sealed class FrameRecorder : IRenderer
     public void PopClip() => Add(new Command { Kind = CommandKind.PopClip });
 
     public Texture2D LoadTexture(string path) => _measure.LoadTexture(path);
+
+    public void Release(Texture2D texture) => _measure.Release(texture);
 
     /// <summary>Records a pass that draws natively: its signature now, its drawing at replay.</summary>
     public void NativePass(INativeDrawPass pass, Runtime runtime)
