@@ -56,6 +56,13 @@ try
     await host.WaitForShutdownAsync();
     return 0;
 }
+catch (System.Net.Sockets.SocketException e)
+{
+    // The socket layer refused an address (not on this machine, a port it will not give): say which, in one line.
+    var where = string.Join(", ", ConfiguredAddresses(builder.Configuration).DefaultIfEmpty("http://127.0.0.1:5080"));
+    log.Error($"El servidor no pudo iniciar: no se puede escuchar en {where} ({e.Message})");
+    return 2;
+}
 catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
 {
     log.Error($"El servidor no pudo iniciar: {e.Message}");

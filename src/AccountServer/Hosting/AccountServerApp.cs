@@ -86,13 +86,14 @@ internal static class AccountServerApp
     public static void InitializeStorage(IServiceProvider services)
     {
         var settings = services.GetRequiredService<AccountServerSettings>();
-        Directory.CreateDirectory(Path.GetFullPath(settings.DataFolder));
-        services.GetRequiredService<ServerStorage>().Migrate(services.GetRequiredService<ServerLog>());
+        var log = services.GetRequiredService<ServerLog>();
+        OwnerOnly.Folder(Path.GetFullPath(settings.DataFolder), log);
+        services.GetRequiredService<ServerStorage>().Migrate(log);
         var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
         services.GetRequiredService<RepresentativeStore>().Apply(seed);
         if (settings.Smtp is null)
         {
-            Directory.CreateDirectory(settings.OutboxFolder);
+            OwnerOnly.Folder(settings.OutboxFolder, log);
         }
     }
 }

@@ -87,7 +87,8 @@ internal sealed class ServerLogProvider : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (!IsEnabled(logLevel))
+            // A failed start is reported once, by whoever started the server, in one line of its own.
+            if (!IsEnabled(logLevel) || eventId.Name == "HostedServiceStartupFaulted")
             {
                 return;
             }
