@@ -52,7 +52,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private readonly List<(string Path, Action<string?> Done)> _screenshots = [];
     private readonly List<(string Path, Action<string?> Done)> _taking = [];
     private Orientation? _pendingOrientation;
-    private bool _quitRequested;
+    private volatile bool _quitRequested;
     private int _exitCode;
     private bool _disposed;
 
