@@ -21,7 +21,7 @@ using Halvoren.AccountServer.Logging;
 Console.OutputEncoding = Encoding.UTF8;
 var builder = WebApplication.CreateBuilder(args);
 var settings = builder.Configuration.GetSection("AccountServer").Get<AccountServerSettings>() ?? new AccountServerSettings();
-var log = new ServerLog(Console.Out.WriteLine, TimeProvider.System);
+var log = new ServerLog(Console.Out.WriteLine, TimeProvider.System) { Json = settings.LogFormat == "json" };
 
 try
 {

@@ -58,6 +58,7 @@ internal sealed class PushChannel
     private readonly ServerLog log;
     private readonly CancellationToken stopping;
     private long lastPurgeMs;
+    private long deliveries;
 
     private PushChannel(
         PushOptions options, PushKey key, PushStore store, PushHub hub, IPushFanout fanout, RateLimiter limiter, RateLimitRule keyRule,
@@ -79,6 +80,9 @@ internal sealed class PushChannel
     internal PushStore Store => store;
 
     internal int OpenStreams => hub.Count;
+
+    /// <summary>Notifications written to streams since the start.</summary>
+    internal long Deliveries => Interlocked.Read(ref deliveries);
 
     /// <summary>Whether sends of the other instances reach this one's streams (always true for one process).</summary>
     internal bool IsReceiving => fanout.IsReceiving;
@@ -157,6 +161,7 @@ internal sealed class PushChannel
                     await WriteEventAsync(response, n, ct).ConfigureAwait(false);
                     last = n.Seq;
                     delivered++;
+                    Interlocked.Increment(ref deliveries);
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id} (pendiente)");
                 }
 
@@ -201,6 +206,7 @@ internal sealed class PushChannel
                     await WriteEventAsync(response, n, ct).ConfigureAwait(false);
                     last = n.Seq;
                     delivered++;
+                    Interlocked.Increment(ref deliveries);
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id}");
                 }
             }
