@@ -2,6 +2,9 @@ using Halvoren.AccountServer.Accounts;
 using Halvoren.AccountServer.Endpoints;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Mail;
+using Halvoren.AccountServer.Push;
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
 using Halvoren.AccountServer.Security;
 using Halvoren.AccountServer.Storage;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -23,7 +26,8 @@ internal static class AccountServerApp
         services.AddSingleton(new ServerClock(clock));
         services.AddSingleton(log);
 
-        services.AddSingleton(_ => new AccountDatabase(settings.DatabasePath));
+        services.AddSingleton(_ => ServerStorage.Create(settings));
+        services.AddSingleton(sp => sp.GetRequiredService<ServerStorage>().Accounts);
         services.AddSingleton<UserStore>();
         services.AddSingleton<ResetTokenStore>();
         services.AddSingleton<RepresentativeStore>();
@@ -31,7 +35,7 @@ internal static class AccountServerApp
 
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
-        services.AddSingleton(_ => new RateLimiter(clock));
+        services.AddSingleton(sp => new RateLimiter(clock, sp.GetRequiredService<ServerStorage>().CreateRateCounters()));
 
         services.AddSingleton<PublicLinks>();
         services.AddSingleton(sp => new MailComposer(settings, sp.GetRequiredService<PublicLinks>(), clock));
@@ -46,6 +50,9 @@ internal static class AccountServerApp
 
         services.AddSingleton<RecoveryMailer>();
         services.AddHostedService(sp => sp.GetRequiredService<RecoveryMailer>());
+
+        services.AddSingleton(PushChannel.Create);
+        services.AddServerMetrics();
 
         services.AddSingleton<AccountService>();
         services.AddSingleton<RecoveryService>();
@@ -64,9 +71,26 @@ internal static class AccountServerApp
 
     public static WebApplication UseAccountServer(this WebApplication app)
     {
+        var settings = app.Services.GetRequiredService<AccountServerSettings>();
+        if (settings.TrustedProxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
+        app.Use(RequestId.InvokeAsync);
         app.Use(ErrorHandling.InvokeAsync);
+        app.UseServerMetrics();
         app.UseRouting();
 
+        app.MapHealthEndpoints();
         app.MapProbeEndpoints();
         app.MapAccountEndpoints();
         app.MapRecoveryEndpoints();
@@ -78,17 +102,21 @@ internal static class AccountServerApp
         return app;
     }
 
-    /// <summary>Creates or upgrades the database and loads the representative list; before the first request.</summary>
+    /// <summary>
+    /// Creates or upgrades the databases and loads the representative list; before the endpoints are
+    /// mapped (the push channel reads its store when it is built).
+    /// </summary>
     public static void InitializeStorage(IServiceProvider services)
     {
         var settings = services.GetRequiredService<AccountServerSettings>();
-        Directory.CreateDirectory(Path.GetFullPath(settings.DataFolder));
-        services.GetRequiredService<AccountDatabase>().Initialize();
+        var log = services.GetRequiredService<ServerLog>();
+        OwnerOnly.Folder(Path.GetFullPath(settings.DataFolder), log);
+        services.GetRequiredService<ServerStorage>().Migrate(log);
         var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
         services.GetRequiredService<RepresentativeStore>().Apply(seed);
         if (settings.Smtp is null)
         {
-            Directory.CreateDirectory(settings.OutboxFolder);
+            OwnerOnly.Folder(settings.OutboxFolder, log);
         }
     }
 }

@@ -6,6 +6,8 @@ using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Protocol;
 using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Storage;
+using Halvoren.AccountServer.Storage.Postgres;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
@@ -47,26 +49,43 @@ internal sealed class PushChannel
     private readonly PushOptions options;
     private readonly PushKey key;
     private readonly PushStore store;
-    private readonly PushHub hub = new();
+    private readonly RateLimiter limiter;
+    private readonly RateLimitRule keyRule;
+    private readonly RefusalSummary refusals;
+    private readonly PushHub hub;
+    private readonly IPushFanout fanout;
     private readonly ServerClock clock;
     private readonly ServerLog log;
     private readonly CancellationToken stopping;
-    private readonly Lock sendGate = new();
     private long lastPurgeMs;
+    private long deliveries;
 
-    private PushChannel(PushOptions options, PushKey key, PushStore store, ServerClock clock, ServerLog log, CancellationToken stopping)
+    private PushChannel(
+        PushOptions options, PushKey key, PushStore store, PushHub hub, IPushFanout fanout, RateLimiter limiter, RateLimitRule keyRule,
+        ServerClock clock, ServerLog log, CancellationToken stopping)
     {
         this.options = options;
+        this.hub = hub;
+        this.fanout = fanout;
         this.key = key;
         this.store = store;
+        this.limiter = limiter;
+        this.keyRule = keyRule;
         this.clock = clock;
         this.log = log;
         this.stopping = stopping;
+        refusals = new RefusalSummary(log, clock, "Push: envío rechazado");
     }
 
     internal PushStore Store => store;
 
     internal int OpenStreams => hub.Count;
+
+    /// <summary>Notifications written to streams since the start.</summary>
+    internal long Deliveries => Interlocked.Read(ref deliveries);
+
+    /// <summary>Whether sends of the other instances reach this one's streams (always true for one process).</summary>
+    internal bool IsReceiving => fanout.IsReceiving;
 
     /// <summary>Builds the channel from the server's services: its settings, clock, log and lifetime.</summary>
     public static PushChannel Create(IServiceProvider services)
@@ -79,10 +98,16 @@ internal sealed class PushChannel
 
         var folder = Path.GetFullPath(settings.DataFolder);
         var key = PushKey.Load(options, folder, log);
-        var store = new PushStore(Path.Combine(folder, PushStore.FileName));
-        var channel = new PushChannel(options, key, store, clock, log, lifetime.ApplicationStopping);
+        var database = services.GetRequiredService<ServerStorage>().Push;
+        var store = new PushStore(database);
+        var hub = new PushHub();
+        IPushFanout fanout = database is PostgresDatabase shared
+            ? new PostgresPushFanout(shared, store, hub, log, lifetime.ApplicationStopping)
+            : new LocalPushFanout(store, hub);
+        var channel = new PushChannel(
+            options, key, store, hub, fanout, services.GetRequiredService<RateLimiter>(), settings.RateLimits.PushKeyPerClient,
+            clock, log, lifetime.ApplicationStopping);
         lifetime.ApplicationStopping.Register(channel.hub.CloseAll);
-        lifetime.ApplicationStopped.Register(store.Dispose);
         channel.PurgeIfDue(force: true);
         return channel;
     }
@@ -136,6 +161,7 @@ internal sealed class PushChannel
                     await WriteEventAsync(response, n, ct).ConfigureAwait(false);
                     last = n.Seq;
                     delivered++;
+                    Interlocked.Increment(ref deliveries);
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id} (pendiente)");
                 }
 
@@ -180,6 +206,7 @@ internal sealed class PushChannel
                     await WriteEventAsync(response, n, ct).ConfigureAwait(false);
                     last = n.Seq;
                     delivered++;
+                    Interlocked.Increment(ref deliveries);
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id}");
                 }
             }
@@ -234,10 +261,21 @@ internal sealed class PushChannel
     public async Task SendAsync(HttpContext context)
     {
         var client = context.ClientKey();
+        // Like a password: a client that keeps presenting wrong keys runs out of tries; the right key
+        // gives its token back, so a legitimate sender is never held up.
+        var ticket = limiter.TryAcquire(("push-clave-ip", keyRule, client));
+        if (ticket is null)
+        {
+            refusals.Record(client, "demasiados intentos");
+            context.Response.Headers.RetryAfter = "60";
+            await WriteErrorAsync(context, StatusCodes.Status429TooManyRequests, Mensajes.DemasiadosIntentos).ConfigureAwait(false);
+            return;
+        }
+
         var presented = context.Request.Headers[KeyHeader];
         if (StringValues.IsNullOrEmpty(presented))
         {
-            log.Warn($"Push: envío rechazado desde {client}: sin clave");
+            refusals.Record(client, "sin clave");
             context.Response.Headers.WWWAuthenticate = KeyHeader;
             await WriteErrorAsync(context, StatusCodes.Status401Unauthorized, "Falta la clave de envío (cabecera " + KeyHeader + ").").ConfigureAwait(false);
             return;
@@ -245,10 +283,12 @@ internal sealed class PushChannel
 
         if (presented.Count != 1 || !key.Matches(presented[0]))
         {
-            log.Warn($"Push: envío rechazado desde {client}: clave incorrecta");
+            refusals.Record(client, "clave incorrecta");
             await WriteErrorAsync(context, StatusCodes.Status403Forbidden, "La clave de envío no es válida.").ConfigureAwait(false);
             return;
         }
+
+        ticket.Refund(0);
 
         if (!IsJson(context.Request.ContentType))
         {
@@ -272,15 +312,7 @@ internal sealed class PushChannel
             return;
         }
 
-        StoredNotification stored;
-        int queued;
-        // Stored and handed out in one step, so streams see sequence numbers in increasing order
-        // (a stream skips anything at or below what it already sent).
-        lock (sendGate)
-        {
-            stored = store.Add(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
-            queued = hub.Publish(stored);
-        }
+        var (stored, queued) = fanout.Send(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
 
         var id = store.EventId(stored.Seq);
         log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {client}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas");

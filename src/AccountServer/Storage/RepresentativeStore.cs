@@ -95,10 +95,10 @@ internal sealed class RepresentativeStore
         {
             using var upsert = connection.Command(
                 """
-                INSERT INTO representatives (numero, nombre, activo) VALUES ($numero, $nombre, 1)
+                INSERT INTO representatives (numero, nombre, activo) VALUES (@numero, @nombre, 1)
                 ON CONFLICT(numero) DO UPDATE SET nombre = excluded.nombre, activo = 1;
                 """, transaction);
-            upsert.With("$numero", r.numero.Trim()).With("$nombre", r.nombre.Trim()).ExecuteNonQuery();
+            upsert.With("@numero", r.numero.Trim()).With("@nombre", r.nombre.Trim()).ExecuteNonQuery();
         }
 
         transaction.Commit();
@@ -107,8 +107,8 @@ internal sealed class RepresentativeStore
     public string? FindActiveName(string numero)
     {
         using var connection = database.Open();
-        using var command = connection.Command("SELECT nombre FROM representatives WHERE numero = $numero AND activo = 1;")
-            .With("$numero", numero.Trim());
+        using var command = connection.Command("SELECT nombre FROM representatives WHERE numero = @numero AND activo = 1;")
+            .With("@numero", numero.Trim());
         return command.ExecuteScalar() as string;
     }
 }
