@@ -13,8 +13,8 @@ namespace Halvoren.Tracking;
 /// </summary>
 public sealed class CardTracker : IDisposable
 {
-    /// <summary>While some card is followed, the others are looked for in one frame of this many, so following stays cheap.</summary>
-    public const int DetectEveryWhileTracking = 6;
+    /// <summary>While some card is followed, the others are looked for in one frame of this many (half a second at 30 fps), so following stays cheap.</summary>
+    public const int DetectEveryWhileTracking = 15;
 
     // A still card's corners shake by a few tenths of a pixel; at these settings the smoothing
     // removes most of that while a move of a few pixels a frame passes with well under a frame of lag.
@@ -96,12 +96,7 @@ public sealed class CardTracker : IDisposable
             if (_tracks.Any(t => t is null) && (!following || _sinceDetection >= DetectEveryWhileTracking))
             {
                 _sinceDetection = 0;
-                foreach (var card in _detector.Detect(gray, i => _tracks[i] != null, _mirroredLast))
-                {
-                    _mirroredLast = card.Mirrored;
-                    if (_aligners[card.Target].Align(gray, card.Homography) is not { } aligned || aligned.Correlation < CardAligner.MinimumCorrelation) continue;
-                    _tracks[card.Target] = new CardTrack(aligned.Homography, card.Mirrored, card.Plane);
-                }
+                Detect(gray);
             }
             var sightings = new List<TargetSighting>();
             for (var i = 0; i < _tracks.Length; i++)
@@ -112,6 +107,32 @@ public sealed class CardTracker : IDisposable
         {
             _previous.Dispose();
             _previous = gray;
+        }
+    }
+
+    /// <summary>
+    /// Looks for the cards not followed, first the way round the camera last delivered them, then
+    /// (when the detector knows both) the other way if that found none: a card is only taken once
+    /// its alignment to its own picture correlates, so a few chance matches of the wrong
+    /// orientation do not hide the right one.
+    /// </summary>
+    private void Detect(Mat gray)
+    {
+        using var features = _detector.Extract(gray);
+        foreach (var mirrored in _detector.Orientations.OrderBy(m => m != _mirroredLast))
+        {
+            var taken = false;
+            foreach (var card in _detector.Detect(features, mirrored, i => _tracks[i] != null))
+            {
+                if (_aligners[card.Target].Align(gray, card.Homography) is not { } aligned || aligned.Correlation < CardAligner.MinimumCorrelation) continue;
+                _tracks[card.Target] = new CardTrack(aligned.Homography, card.Mirrored, card.Plane);
+                taken = true;
+            }
+            if (taken)
+            {
+                _mirroredLast = mirrored;
+                return;
+            }
         }
     }
 
@@ -153,7 +174,7 @@ public sealed class CardTracker : IDisposable
         }
         if (from.Count < TargetDetector.MinimumInliers) return false;
         var next = new Point2f[from.Count];
-        Cv2.CalcOpticalFlowPyrLK(_previous, gray, from.ToArray(), ref next, out var status, out _, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(_previous, gray, from.ToArray(), ref next, out var status, out _, new Size(17, 17), 3,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         var good = new List<Point2f>();
         var goodPlane = new List<Point2f>();

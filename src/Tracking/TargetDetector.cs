@@ -69,32 +69,43 @@ internal sealed class TargetDetector : IDisposable
     public IReadOnlyList<TargetTemplate> Targets => _targets;
 
     /// <summary>Features asked of a frame: more for a larger frame, where a far card is a smaller share of it.</summary>
-    public static int FrameFeatures(int width, int height) => Math.Clamp(width * height / 300, 1500, 3000);
+    public static int FeaturesFor(int width, int height) => Math.Clamp(width * height / 300, 1500, 3000);
 
-    /// <summary>
-    /// Looks for every card not in <paramref name="skip"/> in a grey frame, first the way round
-    /// the camera was last seen to deliver (<paramref name="mirroredFirst"/>), then the other way
-    /// when that finds nothing.
-    /// </summary>
-    public List<DetectedCard> Detect(Mat gray, Func<int, bool>? skip = null, bool mirroredFirst = false)
+    /// <summary>The ways round the detector knows the cards: false for as printed, true for mirrored.</summary>
+    public IEnumerable<bool> Orientations => _sets.Select(s => s.Mirrored);
+
+    /// <summary>A frame's features, found once and matched against either orientation's cards.</summary>
+    public sealed class FrameFeatures(KeyPoint[] keypoints, Mat descriptors, int width) : IDisposable
     {
-        var wanted = FrameFeatures(gray.Width, gray.Height);
+        public KeyPoint[] Keypoints { get; } = keypoints;
+        public Mat Descriptors { get; } = descriptors;
+        public int Width { get; } = width;
+        public void Dispose() => Descriptors.Dispose();
+    }
+
+    /// <summary>The ORB features of a grey frame.</summary>
+    public FrameFeatures Extract(Mat gray)
+    {
+        var wanted = FeaturesFor(gray.Width, gray.Height);
         if (_orb is null || _orbFeatures != wanted)
         {
             _orb?.Dispose();
             _orb = TargetTrainer.CreateOrb(wanted);
             _orbFeatures = wanted;
         }
-        using var descriptors = new Mat();
+        var descriptors = new Mat();
         using var examined = EvenedOut(gray);
         _orb.DetectAndCompute(examined, null, out var keypoints, descriptors);
+        return new FrameFeatures(keypoints, descriptors, gray.Width);
+    }
+
+    /// <summary>Every card not in <paramref name="skip"/> that the frame's features show the given way round.</summary>
+    public List<DetectedCard> Detect(FrameFeatures frame, bool mirrored, Func<int, bool>? skip = null)
+    {
         var found = new List<DetectedCard>();
-        if (keypoints.Length < MinimumInliers) return found;
-        foreach (var set in _sets.OrderBy(s => s.Mirrored != mirroredFirst))
-        {
-            Match(set, keypoints, descriptors, skip, gray.Width, found);
-            if (found.Count > 0) break;
-        }
+        var set = _sets.FirstOrDefault(s => s.Mirrored == mirrored);
+        if (set is null || frame.Keypoints.Length < MinimumInliers) return found;
+        Match(set, frame.Keypoints, frame.Descriptors, skip, frame.Width, found);
         return found;
     }
 
