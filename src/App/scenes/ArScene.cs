@@ -103,6 +103,7 @@ public static class ArScene
         var gate = HomeGateUi.Build(canvas, startupScene: false);
 
         engine.avisoCamara = CameraNotice(ui);
+        engine.barraSuperior = gate.Object.Find("BarraNavegacion")?.GetComponent<RectBox>();
         var scanner = Scanner(ui, gate.qr!);
         var resetables = new List<StopDragPinch>();
 

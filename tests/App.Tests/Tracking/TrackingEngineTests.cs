@@ -264,7 +264,7 @@ public sealed class TrackingEngineTests
 
         var r = v.Engine.LastResult!;
         var seen = r.Find("EnciaSana")!;
-        var rect = CameraPreview.PictureRect(r.Width, r.Height, r.Intrinsics, v.Engine.PictureFlipped, screen);
+        var rect = v.Engine.PictureRectOn(r, screen);
         Assert.True(rect.X >= -0.5f && rect.Y >= -0.5f && rect.X + rect.Width <= screen.X + 0.5f && rect.Y + rect.Height <= screen.Y + 0.5f,
             $"the picture {rect} leaves the window {screen}");
         var camera = v.Camera.GetComponent<Camera>()!;
