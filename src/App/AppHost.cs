@@ -64,6 +64,7 @@ public sealed class AppHost : IDisposable
         services.RegisterWith(runtime);
         SceneCatalog.RegisterAll(runtime);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
+        Ui.NoticeBar.Install(runtime);
 
         ScriptRunner? script = null;
         if (options.ScriptFile != null)

@@ -206,6 +206,19 @@ public sealed class ScriptRunner : Component
                     if (found != a[1]) throw new ScriptFailure($"preference {a[0]} is {found}");
                     break;
                 }
+            case "expect-focus":
+                {
+                    Need(a, 1, 1, "expect-focus TARGET|none");
+                    var focused = Runtime.Interface.Focused?.Object;
+                    if (a[0] == "none")
+                    {
+                        if (focused != null) throw new ScriptFailure($"focus is on '{focused.Path}'");
+                        break;
+                    }
+                    var o = _targets.Resolve(a[0], out var problem) ?? throw new ScriptFailure(problem);
+                    if (focused != o) throw new ScriptFailure(focused is null ? "nothing has the focus" : $"focus is on '{focused.Path}'");
+                    break;
+                }
             case "expect-scene":
                 Need(a, 1, 1, "expect-scene NAME");
                 if (Runtime.Scenes.ActiveName != a[0]) throw new ScriptFailure($"scene is '{Runtime.Scenes.ActiveName}'");

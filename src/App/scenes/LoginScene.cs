@@ -1,6 +1,7 @@
 using Halvoren.App.Screens;
 using Halvoren.App.Startup.Navigation;
 using Halvoren.Engine.Animation;
+using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Scenes;
@@ -90,12 +91,14 @@ public static class LoginScene
         var forgot = LinkButton(card, "OlvideContrasena", "¿Olvidó su contraseña?", b => b.StackItem(64), align: TextAlign.Right);
         var send = Button(card, "Entrar", "Entrar", b => b.StackItem(Palette.ControlHeight));
         send.Interactable = false;
+        var hint = SendHint.Under(send, manager.MotivoLogin);
         Line(card, "SinCuenta", "¿Aún no tiene cuenta?", 60, Palette.Small, Palette.TextMuted, align: TextAlign.Center);
         var create = OutlineButton(card, "CrearCuenta", "Crear cuenta", b => b.StackItem(Palette.ControlHeight));
 
         foreach (var f in new[] { mail, pass })
         {
             f.OnValueChanged.Add(_ => manager.AparecerBotonLogin());
+            f.OnValueChanged.Add(_ => hint.Touch());
             f.OnSubmit.Add(_ => send.Click());
         }
         send.OnClick.Add(manager.Login);
@@ -124,14 +127,20 @@ public static class LoginScene
         var terms = ConsentRow(card, "TerminosDeUso", "Acepto los términos de uso", manager.TerminosDeUso);
         send = Button(card, "Registrarme", "Registrarme", b => b.StackItem(128));
         send.Interactable = false;
+        var hint = SendHint.Under(send, manager.MotivoRegistro);
         var back = LinkButton(card, "YaTengoCuenta", "¿Ya tiene cuenta? Inicie sesión", b => b.StackItem(64));
 
         foreach (var f in new[] { name, mail, cedula, pass, confirm }) f.OnValueChanged.Add(_ => manager.AparecerBotonRegistro());
         estado.OnValueChanged.Add(_ => manager.AparecerBotonRegistro());
         privacy.OnValueChanged.Add(_ => manager.AparecerBotonRegistro());
         terms.OnValueChanged.Add(_ => manager.AparecerBotonRegistro());
+        foreach (var f in new[] { name, mail, cedula, pass, confirm }) f.OnValueChanged.Add(_ => hint.Touch());
+        estado.OnValueChanged.Add(_ => hint.Touch());
+        privacy.OnValueChanged.Add(_ => hint.Touch());
+        terms.OnValueChanged.Add(_ => hint.Touch());
         send.OnClick.Add(manager.Registro);
         back.OnClick.Add(handler.VerLogin);
+        card.AddComponent(new KeyShortcut { Key = Key.Escape }).OnPressed.Add(handler.VerLogin);
 
         manager.nameInputField = name;
         manager.mailInputField = mail;
@@ -167,6 +176,7 @@ public static class LoginScene
 
         send.OnClick.Add(manager.RecuperarPassword);
         back.OnClick.Add(handler.VerLogin);
+        card.AddComponent(new KeyShortcut { Key = Key.Escape }).OnPressed.Add(handler.VerLogin);
         manager.mailRecuperarInputField = mail;
         return card;
     }

@@ -128,10 +128,12 @@ public static class AccountPanel
         var mail = FormField(card, "CorreoColega", "Correo de su colega", ContentType.Email, () => send);
         send = Button(card, "Enviar", "Enviar recomendación", b => b.StackItem(Palette.ControlHeight));
         send.Interactable = false;
+        var hint = SendHint.Under(send, form.Motivo);
         var shares = send.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioCompartir });
         send.OnClick.Add(shares.IncrementoUno);
         send.OnClick.Add(form.CompartirByMail);
         mail.OnValueChanged.Add(_ => form.AparecerBotonAceptar());
+        mail.OnValueChanged.Add(_ => hint.Touch());
 
         var models = OutlineButton(card, "VerModelos", "Ver modelos 3D", b => b.StackItem(Palette.ControlHeight));
         WithIcon(models, Icons.Cubo, Palette.Primary, 50);
@@ -156,10 +158,13 @@ public static class AccountPanel
         body.Box.PreferredHeight = 320;
         send = Button(card, "EnviarCorreo", "Enviar correo", b => b.StackItem(Palette.ControlHeight));
         send.Interactable = false;
+        var hint = SendHint.Under(send, mailer.Motivo);
         WithIcon(send, Icons.Sobre, Palette.OnPrimary, 50);
         send.OnClick.Add(mailer.SendEmail);
         subject.OnValueChanged.Add(_ => mailer.CheckTexts());
         body.OnValueChanged.Add(_ => mailer.CheckTexts());
+        subject.OnValueChanged.Add(_ => hint.Touch());
+        body.OnValueChanged.Add(_ => hint.Touch());
 
         mailer.subject = subject;
         mailer.body = body;

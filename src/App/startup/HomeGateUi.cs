@@ -107,7 +107,7 @@ public static class HomeGateUi
             services.Log.Line("The download button has no address to open (set Download:Url).");
             return;
         }
-        services.Device.OpenUrl(url);
+        AddressOpening.OpenOrTell(button.Runtime, url);
     }
 
     private static void Icon(SceneObject button, Texture2D icon)
