@@ -32,15 +32,25 @@ if (options.Version)
     return 0;
 }
 
+var dataFolder = AppFolders.Resolve(options.DataDir).Data;
+using var folderLock = DataFolderLock.TryAcquire(dataFolder);
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Halvoren Odontología is already running with the data folder {dataFolder}; this start ends here and leaves it running.");
+    return 3;
+}
+using var signals = ShutdownSignals.Listen();
+
 try
 {
     if (options.Headless)
     {
         var window = new HeadlessHost();
         using var host = AppHost.Create(options, window, new NullRenderer(), new MemoryClipboard());
+        signals.OnQuit(() => window.RequestQuit(0));
         return window.Run(host.Runtime, host.Ready, () => host.StartRuntime(options.StartScene));
     }
-    return DesktopLauncher.Run(options);
+    return DesktopLauncher.Run(options, signals);
 }
 catch (SettingsException e)
 {

@@ -32,7 +32,7 @@ internal static class AccountServerApp
 
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
-        services.AddSingleton(_ => new RateLimiter(clock));
+        services.AddSingleton(sp => new RateLimiter(clock, sp.GetRequiredService<ServerStorage>().CreateRateCounters()));
 
         services.AddSingleton<PublicLinks>();
         services.AddSingleton(sp => new MailComposer(settings, sp.GetRequiredService<PublicLinks>(), clock));

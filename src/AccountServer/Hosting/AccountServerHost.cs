@@ -49,6 +49,9 @@ internal sealed class AccountServerHost : IAsyncDisposable
             options.Listen(IPAddress.Loopback, 0);
         });
         builder.Services.AddRoutingCore();
+        // In another program's process the signals (Ctrl+C, SIGTERM) are that program's to handle:
+        // the host's console lifetime would stop the server and leave the program running.
+        builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         return StartAsync(builder, settings, new ServerLog(sink, clock), clock, ct);
     }
 
@@ -147,6 +150,14 @@ internal sealed class AccountServerHost : IAsyncDisposable
         }
 
         await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A lifetime that hooks no signals: the program the server runs in ends it.</summary>
+    private sealed class InProcessLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static bool IsWildcard(string address) =>

@@ -218,13 +218,25 @@ public sealed class DatabaseSettings
 }
 
 /// <summary>
-/// Token buckets, one per client address and one per e-mail address for each guarded operation.
+/// Token buckets, per client address, per e-mail address, or both, for each guarded operation.
 /// A rule allows a burst of <see cref="RateLimitRule.Burst"/> requests and then one more every
 /// <see cref="RateLimitRule.Interval"/>.
 /// </summary>
+/// <remarks>
+/// Password guesses are refused per account and client together (<see cref="LoginPerAddressAndClient"/>),
+/// so one client guessing at an account cannot lock its owner out elsewhere. Across all clients an
+/// account has the much larger <see cref="LoginPerAddress"/>; past it, attempts are slowed (twice as
+/// long for each attempt beyond, up to <see cref="LoginSlowdownMax"/>) but never refused, and a
+/// password reset by the owner clears the account's buckets.
+/// </remarks>
 public sealed class RateLimitSettings
 {
-    public RateLimitRule LoginPerAddress { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+    public RateLimitRule LoginPerAddressAndClient { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+
+    public RateLimitRule LoginPerAddress { get; set; } = new() { Burst = 100, Interval = TimeSpan.FromSeconds(36) };
+
+    /// <summary>The longest wait put on an attempt at an account past its <see cref="LoginPerAddress"/> ceiling.</summary>
+    public TimeSpan LoginSlowdownMax { get; set; } = TimeSpan.FromSeconds(8);
 
     public RateLimitRule LoginPerClient { get; set; } = new() { Burst = 30, Interval = TimeSpan.FromSeconds(2) };
 
@@ -240,18 +252,26 @@ public sealed class RateLimitSettings
 
     public RateLimitRule StatisticsPerClient { get; set; } = new() { Burst = 60, Interval = TimeSpan.FromSeconds(1) };
 
+    /// <summary>Wrong push send keys per client; a right key gives its token back.</summary>
+    public RateLimitRule PushKeyPerClient { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+
     internal void Validate()
     {
         foreach (var rule in new[]
                  {
-                     LoginPerAddress, LoginPerClient, RecoveryPerAddress, RecoveryPerClient,
-                     RecommendationPerAddress, RecommendationPerClient, RegistrationPerClient, StatisticsPerClient,
+                     LoginPerAddressAndClient, LoginPerAddress, LoginPerClient, RecoveryPerAddress, RecoveryPerClient,
+                     RecommendationPerAddress, RecommendationPerClient, RegistrationPerClient, StatisticsPerClient, PushKeyPerClient,
                  })
         {
             if (rule.Burst < 1 || rule.Interval <= TimeSpan.Zero)
             {
                 throw new InvalidOperationException("AccountServer:RateLimits: every rule needs Burst >= 1 and a positive Interval.");
             }
+        }
+
+        if (LoginSlowdownMax < TimeSpan.Zero || LoginSlowdownMax > TimeSpan.FromMinutes(1))
+        {
+            throw new InvalidOperationException("AccountServer:RateLimits:LoginSlowdownMax must lie between 0 and one minute.");
         }
     }
 }

@@ -48,6 +48,9 @@ internal sealed class PushChannel
     private readonly PushOptions options;
     private readonly PushKey key;
     private readonly PushStore store;
+    private readonly RateLimiter limiter;
+    private readonly RateLimitRule keyRule;
+    private readonly RefusalSummary refusals;
     private readonly PushHub hub = new();
     private readonly ServerClock clock;
     private readonly ServerLog log;
@@ -55,14 +58,19 @@ internal sealed class PushChannel
     private readonly Lock sendGate = new();
     private long lastPurgeMs;
 
-    private PushChannel(PushOptions options, PushKey key, PushStore store, ServerClock clock, ServerLog log, CancellationToken stopping)
+    private PushChannel(
+        PushOptions options, PushKey key, PushStore store, RateLimiter limiter, RateLimitRule keyRule, ServerClock clock, ServerLog log,
+        CancellationToken stopping)
     {
         this.options = options;
         this.key = key;
         this.store = store;
+        this.limiter = limiter;
+        this.keyRule = keyRule;
         this.clock = clock;
         this.log = log;
         this.stopping = stopping;
+        refusals = new RefusalSummary(log, clock, "Push: envío rechazado");
     }
 
     internal PushStore Store => store;
@@ -81,7 +89,8 @@ internal sealed class PushChannel
         var folder = Path.GetFullPath(settings.DataFolder);
         var key = PushKey.Load(options, folder, log);
         var store = new PushStore(services.GetRequiredService<ServerStorage>().Push);
-        var channel = new PushChannel(options, key, store, clock, log, lifetime.ApplicationStopping);
+        var channel = new PushChannel(
+            options, key, store, services.GetRequiredService<RateLimiter>(), settings.RateLimits.PushKeyPerClient, clock, log, lifetime.ApplicationStopping);
         lifetime.ApplicationStopping.Register(channel.hub.CloseAll);
         channel.PurgeIfDue(force: true);
         return channel;
@@ -234,10 +243,21 @@ internal sealed class PushChannel
     public async Task SendAsync(HttpContext context)
     {
         var client = context.ClientKey();
+        // Like a password: a client that keeps presenting wrong keys runs out of tries; the right key
+        // gives its token back, so a legitimate sender is never held up.
+        var ticket = limiter.TryAcquire(("push-clave-ip", keyRule, client));
+        if (ticket is null)
+        {
+            refusals.Record(client, "demasiados intentos");
+            context.Response.Headers.RetryAfter = "60";
+            await WriteErrorAsync(context, StatusCodes.Status429TooManyRequests, Mensajes.DemasiadosIntentos).ConfigureAwait(false);
+            return;
+        }
+
         var presented = context.Request.Headers[KeyHeader];
         if (StringValues.IsNullOrEmpty(presented))
         {
-            log.Warn($"Push: envío rechazado desde {client}: sin clave");
+            refusals.Record(client, "sin clave");
             context.Response.Headers.WWWAuthenticate = KeyHeader;
             await WriteErrorAsync(context, StatusCodes.Status401Unauthorized, "Falta la clave de envío (cabecera " + KeyHeader + ").").ConfigureAwait(false);
             return;
@@ -245,10 +265,12 @@ internal sealed class PushChannel
 
         if (presented.Count != 1 || !key.Matches(presented[0]))
         {
-            log.Warn($"Push: envío rechazado desde {client}: clave incorrecta");
+            refusals.Record(client, "clave incorrecta");
             await WriteErrorAsync(context, StatusCodes.Status403Forbidden, "La clave de envío no es válida.").ConfigureAwait(false);
             return;
         }
+
+        ticket.Refund(0);
 
         if (!IsJson(context.Request.ContentType))
         {

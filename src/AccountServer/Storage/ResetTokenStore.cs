@@ -44,9 +44,10 @@ internal sealed class ResetTokenStore
     /// <summary>
     /// Uses the token and sets the user's password in one write transaction. Of two requests racing
     /// with the same token exactly one sees its UPDATE match; the other finds it used and changes nothing.
-    /// All other links of the user are voided at the same time.
+    /// All other links of the user are voided at the same time. Returns the account's address key, or
+    /// null when the link was not usable.
     /// </summary>
-    public bool ConsumeAndSetPassword(byte[] digest, StoredPassword password, long now)
+    public string? ConsumeAndSetPassword(byte[] digest, StoredPassword password, long now)
     {
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
@@ -62,26 +63,28 @@ internal sealed class ResetTokenStore
             if (result is not long id)
             {
                 transaction.Rollback();
-                return false;
+                return null;
             }
 
             userId = id;
         }
 
+        string emailKey;
         using (var update = connection.Command(
                    """
                    UPDATE users SET password_algorithm = @alg, password_iterations = @iter, password_salt = @salt,
                                     password_hash = @hash, updated_at = @now
-                   WHERE id = @id;
+                   WHERE id = @id
+                   RETURNING email_key;
                    """, transaction))
         {
-            update.With("@alg", password.Algorithm).With("@iter", password.Iterations).With("@salt", password.Salt)
-                  .With("@hash", password.Hash).With("@now", now).With("@id", userId).ExecuteNonQuery();
+            emailKey = (string)update.With("@alg", password.Algorithm).With("@iter", password.Iterations).With("@salt", password.Salt)
+                  .With("@hash", password.Hash).With("@now", now).With("@id", userId).ExecuteScalar()!;
         }
 
         VoidAllForUser(connection, transaction, userId, now);
         transaction.Commit();
-        return true;
+        return emailKey;
     }
 
     internal static void VoidAllForUser(DbConnection connection, DbTransaction transaction, long userId, long now)

@@ -1,6 +1,7 @@
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Push;
+using Halvoren.AccountServer.Security;
 using Halvoren.AccountServer.Storage.Postgres;
 using Halvoren.AccountServer.Storage.Sqlite;
 
@@ -26,7 +27,7 @@ internal sealed class ServerStorage : IDisposable
     {
         if (settings.Database.Provider == DatabaseSettings.Postgres)
         {
-            var shared = new PostgresDatabase(settings.Database.ConnectionString!, [PostgresMigrations.Accounts, PostgresMigrations.Push]);
+            var shared = new PostgresDatabase(settings.Database.ConnectionString!, [PostgresMigrations.Accounts, PostgresMigrations.Push, PostgresMigrations.Limits]);
             return new ServerStorage(shared, shared);
         }
 
@@ -35,6 +36,10 @@ internal sealed class ServerStorage : IDisposable
             new SqliteDatabase(settings.DatabasePath, SqliteMigrations.Accounts),
             new SqliteDatabase(Path.Combine(folder, PushStore.FileName), SqliteMigrations.Push));
     }
+
+    /// <summary>Where rate-limit buckets live: in the shared database when instances share one, else in this process.</summary>
+    public IRateCounters CreateRateCounters() =>
+        Accounts is PostgresDatabase ? new PostgresRateCounters(Accounts) : new MemoryRateCounters();
 
     public void Migrate(ServerLog log)
     {

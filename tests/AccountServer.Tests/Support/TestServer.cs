@@ -55,6 +55,41 @@ internal sealed class TestServer : IAsyncDisposable
         return new TestServer(host, root, clock, log);
     }
 
+    /// <summary>
+    /// A client whose connections come from another loopback address (127.0.0.0/8 is all loopback on
+    /// Linux), which the server takes for another client.
+    /// </summary>
+    public HttpClient ClientFrom(string localAddress)
+    {
+        var local = IPAddress.Parse(localAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = host.BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public static async Task<Answer> PostAsync(HttpClient http, string page, object record)
+    {
+        using var content = new StringContent(JsonSerializer.Serialize(record), Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(Folder + page, content);
+        return await ReadAnswerAsync(response);
+    }
+
     public Task<Answer> PostAsync(string page, object record) => PostRawAsync(page, JsonSerializer.Serialize(record));
 
     public async Task<Answer> PostRawAsync(string page, string json, string contentType = "application/json")

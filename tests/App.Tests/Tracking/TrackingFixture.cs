@@ -7,9 +7,11 @@ internal static class TrackingFixture
 {
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "packed", TrackingDatabase.Folder);
 
+    public static IReadOnlyList<TargetTemplate> Templates() => TrackingDatabase.LoadFolder(Folder).Targets;
+
     /// <summary>A simulated camera over the packed cards, following <paramref name="script"/>.</summary>
     public static SyntheticFrameSource Camera(string script, bool paced = false) =>
-        SyntheticFrameSource.OverCards(Folder, TrackingDatabase.LoadFolder(Folder).Targets, SyntheticFrameSource.ParseScript(script), paced);
+        SyntheticFrameSource.OverCards(Folder, Templates(), SyntheticFrameSource.ParseScript(script), paced);
 
     /// <summary>Copies the packed tracking files into a test app's packed folder.</summary>
     public static void CopyPackedInto(string packedFolder)

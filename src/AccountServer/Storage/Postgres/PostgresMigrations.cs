@@ -85,4 +85,20 @@ internal static class PostgresMigrations
             CREATE INDEX push_notifications_by_time ON push_notifications(created_at);
             """),
     ]);
+
+    /// <summary>Rate-limit buckets shared by the instances (with SQLite they live in the one process).</summary>
+    public static readonly MigrationTrack Limits = new("limites",
+    [
+        new Migration(1, "cubetas de límites de intentos", """
+            CREATE TABLE rate_buckets (
+                name TEXT PRIMARY KEY,
+                account TEXT,
+                tokens DOUBLE PRECISION NOT NULL,
+                updated_at BIGINT NOT NULL,
+                full_at BIGINT NOT NULL
+            );
+            CREATE INDEX rate_buckets_by_account ON rate_buckets(account) WHERE account IS NOT NULL;
+            CREATE INDEX rate_buckets_by_full ON rate_buckets(full_at);
+            """),
+    ]);
 }

@@ -6,9 +6,9 @@ using Halvoren.Tracking;
 namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>
-/// Draws the live tracking engine's camera picture over the whole window, before the 3D models,
-/// cropped (never stretched) to the window's shape; while there is no picture it draws the
-/// engine's notice on a dark ground instead.
+/// Draws the live tracking engine's camera picture, whole, before the 3D models, on a dark ground
+/// where its shape leaves the window uncovered; while there is no picture it draws the engine's
+/// notice instead.
 /// </summary>
 public sealed class CameraBackgroundPass : IDrawPass
 {
@@ -25,34 +25,17 @@ public sealed class CameraBackgroundPass : IDrawPass
         runtime.AddDrawPass(pass);
     }
 
-    /// <summary>Where the picture goes: centred, scaled to cover the screen.</summary>
-    public static RectF PictureRect(int width, int height, Vector2 screen)
-    {
-        var k = Math.Max(screen.X / width, screen.Y / height);
-        var w = width * k;
-        var h = height * k;
-        return new RectF((screen.X - w) / 2, (screen.Y - h) / 2, w, h);
-    }
-
-    /// <summary>The AR camera's vertical field of view that makes 3D content line up with the cropped picture.</summary>
-    public static double VerticalFieldOfView(TrackingResult r, Vector2 screen)
-    {
-        if (screen.X <= 0 || screen.Y <= 0) return r.Intrinsics.VerticalFieldOfView(r.Height);
-        var k = Math.Max(screen.X / r.Width, screen.Y / r.Height);
-        return r.Intrinsics.VerticalFieldOfView(screen.Y / k);
-    }
-
     public void Draw(Runtime runtime, IRenderer renderer)
     {
         var engine = runtime.FindLive<TrackingEngine>();
         if (engine is null) return;
         var screen = runtime.ScreenSize;
-        if (engine.Picture is { } picture && engine.Notice is null)
+        renderer.FillRect(new RectF(0, 0, screen.X, screen.Y), Ground);
+        if (engine.Picture is { } picture && engine.Notice is null && engine.LastResult is { } r)
         {
-            renderer.DrawTexture(picture, PictureRect(picture.Width, picture.Height, screen), Color.White);
+            renderer.DrawTexture(picture, CameraPreview.PictureRect(r.Width, r.Height, r.Intrinsics, engine.PictureFlipped, screen), Color.White);
             return;
         }
-        renderer.FillRect(new RectF(0, 0, screen.X, screen.Y), Ground);
         if (engine.Notice is not { } notice || engine.avisoCamara != null) return;
         var size = Math.Max(14f, screen.X / 26f);
         var y = screen.Y * 0.78f;

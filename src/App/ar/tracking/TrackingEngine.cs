@@ -54,9 +54,19 @@ public sealed class TrackingEngine : Component
     /// <summary>The newest tracking result taken.</summary>
     public TrackingResult? LastResult { get; private set; }
 
+    /// <summary>Whether the picture shown is the camera's turned left for right (setting Camera:Mirror).</summary>
+    public bool PictureFlipped { get; private set; }
+
+    /// <summary>Whether the camera sends mirror images, as the last card seen told; false until one is seen.</summary>
+    public bool CameraMirrored { get; private set; }
+
+    private MirrorMode _mirror;
+    private bool _landscape;
+
     protected override void OnFirstFrame()
     {
         CameraBackgroundPass.EnsureInstalled(Runtime);
+        _mirror = this.Platform().Settings.CameraMirror;
         // The background pass draws the picture, or the notice while there is none.
         if (arCamera?.GetComponent<Camera>() is { } camera) camera.ClearBackground = false;
         _device = this.Platform().CameraDevice as DesktopCameraDevice ?? Runtime.Services.Find<DesktopCameraDevice>();
@@ -148,6 +158,10 @@ public sealed class TrackingEngine : Component
     private void Apply(TrackingSnapshot snapshot)
     {
         var r = snapshot.Result;
+        if (r.Sightings.Count > 0) CameraMirrored = r.Sightings[0].Mirrored;
+        PictureFlipped = CameraPreview.FlipsPicture(_mirror, CameraMirrored);
+        if (PictureFlipped) CameraPreview.FlipHorizontally(snapshot.Rgba, r.Width, r.Height);
+        ShowLandscape(true);
         var shown = Picture?.Rgba;
         if (Picture is null || Picture.Width != r.Width || Picture.Height != r.Height)
             Picture = new Texture2D(r.Width, r.Height, rgba: snapshot.Rgba);
@@ -161,9 +175,8 @@ public sealed class TrackingEngine : Component
 
         var camera = arCamera?.GetComponent<Camera>();
         if (camera != null)
-        {
-            camera.FieldOfView = (float)CameraBackgroundPass.VerticalFieldOfView(r, Runtime.ScreenSize);
-        }
+            camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize);
+        var showsMirror = CameraPreview.ShowsMirror(_mirror, CameraMirrored);
 
         var targets = new List<ImageTarget>();
         Runtime.FindAllLive(targets);
@@ -179,7 +192,7 @@ public sealed class TrackingEngine : Component
             if (sighting != null)
             {
                 _misses[target] = 0;
-                if (arCamera != null) Place(target, arCamera.Transform, sighting, smooth: target.Status.CountsAsFound());
+                if (arCamera != null) Place(target, arCamera.Transform, showsMirror ? AsMirrorShowsIt(sighting) : sighting, smooth: target.Status.CountsAsFound());
                 Report(target, target.Status.CountsAsFound() ? TargetStatus.Tracked : TargetStatus.Detected);
             }
             else if (target.Status.CountsAsFound())
@@ -218,6 +231,23 @@ public sealed class TrackingEngine : Component
             (float)rot[0, 1], (float)rot[1, 1], (float)rot[2, 1], 0,
             (float)rot[0, 2], (float)rot[1, 2], (float)rot[2, 2], 0,
             (float)t[0], (float)t[1], (float)t[2], 1);
+    }
+
+    private static TargetSighting AsMirrorShowsIt(TargetSighting s)
+    {
+        var (rotation, translation) = CameraPreview.Mirrored(s.Rotation, s.Translation);
+        return s with { Rotation = rotation, Translation = translation };
+    }
+
+    /// <summary>
+    /// The camera picture is landscape: while it shows, the window is too, so the whole picture
+    /// fills it; it turns back to portrait when the camera closes.
+    /// </summary>
+    private void ShowLandscape(bool on)
+    {
+        if (on == _landscape) return;
+        _landscape = on;
+        this.Platform().Window.RequestOrientation(on ? Engine.Hosting.Orientation.Landscape : Engine.Hosting.Orientation.Portrait);
     }
 
     /// <summary>Poses closer than this to the last one are blended with it; farther ones are a real move and are taken at once.</summary>
@@ -262,6 +292,7 @@ public sealed class TrackingEngine : Component
         if (reason != _lastReason) Log.Line($"Seguimiento AR: sin cámara ({reason})");
         _lastReason = reason;
         ShowNotice(NoCameraText);
+        ShowLandscape(false);
         var targets = new List<ImageTarget>();
         Runtime.FindAllLive(targets);
         foreach (var t in targets) if (t.Status != TargetStatus.NoPose) Report(t, TargetStatus.NoPose);
@@ -300,6 +331,7 @@ public sealed class TrackingEngine : Component
     {
         if (_device is null || IsDestroyed) return;
         _paused = true;
+        ShowLandscape(false);
         AbandonStart();
         ReleaseWorker();
         var targets = new List<ImageTarget>();
@@ -319,6 +351,7 @@ public sealed class TrackingEngine : Component
     protected override void OnDestroyed()
     {
         _ended = true;
+        ShowLandscape(false);
         AbandonStart();
         ReleaseWorker();
     }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Halvoren.App.Tests.Push;
+namespace Halvoren.App.Tests.Support;
 
 /// <summary>The real application as a child process whose output the test reads while it runs.</summary>
 internal sealed partial class LiveApp : IDisposable
@@ -77,6 +77,18 @@ internal sealed partial class LiveApp : IDisposable
 
     [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
     private static partial Regex ServerAddress();
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Sends a signal (TERM, INT, ...) and waits for the end; returns the exit code and the seconds it took.</summary>
+    public (int Code, double Seconds) Signal(string signal)
+    {
+        using (var kill = Process.Start("kill", ["-" + signal, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        var watch = Stopwatch.StartNew();
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(15))) Assert.Fail($"SIG{signal} did not end the run.\nOutput:\n{Output}\nErrors:\n{Errors}");
+        _process.WaitForExit();
+        return (_process.ExitCode, watch.Elapsed.TotalSeconds);
+    }
 
     public void Dispose()
     {
