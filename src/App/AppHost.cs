@@ -68,6 +68,7 @@ public sealed class AppHost : IDisposable
         SceneCatalog.RegisterAll(runtime);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
         Ui.NoticeBar.Install(runtime);
+        runtime.Interface.MinimumScale = Ui.Palette.MinimumScale;
 
         ScriptRunner? script = null;
         if (options.ScriptFile != null)

@@ -13,7 +13,11 @@ public static class DesktopLauncher
     public static int Run(CommandLine options, ShutdownSignals signals)
     {
         NativeMessages.Install();
-        using var window = new DesktopHost();
+        using var window = new DesktopHost(new DesktopHostOptions
+        {
+            Width = options.WindowSize.Width,
+            Height = options.WindowSize.Height,
+        });
         signals.OnQuit(() => window.RequestQuit(0));
         using var host = AppHost.Create(options, window, window.Renderer, window.Clipboard);
         NativeMessages.Attach(host.NativeLog);

@@ -339,8 +339,7 @@ public static class ArScene
     private static SceneObject Toolbar(SceneObject ui, Code_Tarnovel controller, List<StopDragPinch> resetables)
     {
         var bar = UiBuilder.Panel(ui, "BarraAR", new Color(4, 33, 42, 210), place: b => b.BottomBand(0, 200));
-        const float slot = 1080f / 4;
-        Action<RectBox> Slot(int i) => b => b.Place(new Vector2(0, 0.5f), new Vector2(i * slot + 10, 0), new Vector2(slot - 20, 184), new Vector2(0, 0.5f));
+        Action<RectBox> Slot(int i) => b => UiBuilder.ToolbarSlot(b, i, 4, 184);
         ToolButton(bar, "BtnInstrucciones", Icons.Info, "Instrucciones", Slot(0)).OnClick.Add(controller.Instrucctions);
         ToolButton(bar, "BtnLinterna", ArArtwork.TorchIcon, "Linterna", Slot(1)).OnClick.Add(controller.BtnFlash);
         ToolButton(bar, "BtnInformacion", Icons.Documento, "Información", Slot(2)).OnClick.Add(controller.BtnDownload_);

@@ -33,7 +33,10 @@ public static class LoginScene
         IconBadge(brand, "Logo", Icons.Diente, Palette.Surface, Palette.Primary, 128, b => b.Place(V(0.5f, 0), V(0, 56), V(128, 128), V(0.5f, 0)), 0.6f);
         Text(brand, "Nombre", "Halvoren Odontología", 60, Palette.OnPrimary, TextAlign.Center, FontWeight.Bold, b => b.TopBand(196, 76));
 
-        var forms = Column(canvas, "Formularios", FormsTop, 40, FormWidth);
+        var forms = Column(canvas, "Formularios", FormsTop, 0, FormWidth);
+        // A window too short for a form scrolls it instead of cutting its end off; the focused field stays in view.
+        var scroll = forms.AddComponent(new ScrollView { EndPadding = 40 });
+        forms.AddComponent(new KeepFocusVisible { scroll = scroll });
         var manager = scene.CreateObject("LoginManager").AddComponent(new LoginManager());
         var handler = manager.Object.AddComponent(new AnimationHandler());
 

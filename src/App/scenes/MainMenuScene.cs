@@ -38,6 +38,7 @@ public static class MainMenuScene
         gate.Object.Find("BarraNavegacion/PanelFondo")!.Tag = LayoutTags.Layer;
 
         var panels = Column(canvas, "Paneles", HeaderHeight, 0, MenuLayout.Width);
+        panels.AddComponent(new ReadableColumn());
         var menu = BuildMenu(panels, handler);
         handler.menuGral = menu;
 
@@ -116,13 +117,15 @@ public static class MainMenuScene
         Tile(grid, "BotonCompras", "Compras", Icons.Carrito, 1, 2, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(6));
 
         var models = Button(menu, "BotonModelos3D", "", b => b.TopBand(1536, 150, Palette.Margin, Palette.Margin), Palette.Surface, Palette.Text, 36);
+        var layout = grid.AddComponent(new SectionGrid { below = models.Box });
+        foreach (var tile in grid.Children) layout.tiles.Add(tile.GetComponent<RectBox>()!);
         models.TargetImage!.ShadowSize = 10;
         models.PressedColor = Palette.SurfaceMuted;
         models.Caption!.Object.SetActive(false);
         IconBadge(models.Object, "Icono", Icons.Cubo, Palette.PrimaryLight, Palette.Primary, 96, b => b.Place(V(0, 0.5f), V(32, 0), V(96, 96), V(0, 0.5f)));
         var modelsTitle = Text(models.Object, "Titulo", "Modelos 3D", 42, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(156, 24, 110, 78));
         modelsTitle.Wrap = false;
-        var modelsText = Text(models.Object, "Texto", "La anatomía dental en tres dimensiones", 32, Palette.TextMuted, place: b => b.Stretch(156, 78, 110, 24));
+        var modelsText = Text(models.Object, "Texto", "La anatomía dental en tres dimensiones", Palette.Tiny, Palette.TextMuted, place: b => b.Stretch(156, 78, 110, 24));
         modelsText.Wrap = false;
         Icon(models.Object, "Ir", Icons.ChevronDerecha, Palette.Primary, b => b.Place(V(1, 0.5f), V(-36, 0), V(52, 52), V(1, 0.5f)));
         var modelsScene = models.Object.AddComponent(new CambiarEscena());
@@ -173,7 +176,7 @@ public static class MainMenuScene
         button.OnClick.Add(clicks.IncrementoUno);
     }
 
-    /// <summary>A section tile of the 2 x 3 grid: an icon badge and the section's name.</summary>
+    /// <summary>A section tile of the grid (two columns here; <see cref="SectionGrid"/> may make it three): an icon badge and the section's name.</summary>
     private static Button Tile(SceneObject grid, string name, string title, Texture2D icon, int column, int row, Color badge, Color tint)
     {
         const float gap = 32;

@@ -30,6 +30,7 @@ public static class AccountPanel
         var bar = UiBuilder.Panel(panel, "Barra", Palette.Surface, place: b => b.TopBand(0, BarHeight));
         bar.GetComponent<Image>()!.ShadowSize = 8;
         var column = Column(bar, "Contenido", 0, 0, MenuLayout.Width);
+        column.AddComponent(new ReadableColumn());
         var close = IconButton(column, "Cerrar", Icons.Cerrar, Palette.Primary, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(104, 104), V(0, 0.5f)), Palette.PrimaryLight, 0.44f);
         close.OnClick.Add(() => panel.SetActive(false));
         var title = Text(column, "Titulo", "Mi cuenta", Palette.Heading, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(200, 0, 64, 0));
@@ -38,6 +39,7 @@ public static class AccountPanel
         esc.OnPressed.Add(close.Click);
 
         var body = Column(panel, "Cuerpo", BarHeight, 0, MenuLayout.Width);
+        body.AddComponent(new ReadableColumn());
         var (scroll, content) = Scroll(body, "Scroll", spacing: 36, padY: 40);
         content.GetComponent<StackLayout>()!.PaddingBottom = 160;
 
