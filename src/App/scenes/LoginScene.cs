@@ -161,8 +161,8 @@ public static class LoginScene
     private static Toggle ConsentRow(SceneObject card, string name, string caption, Action open)
     {
         var toggle = Toggle(card, name, caption, b => b.StackItem(76));
-        toggle.Object.Find("Texto")!.GetComponent<RectBox>()!.Stretch(84, 0, 190, 0);
-        var link = LinkButton(toggle.Object, "Consultar", "Consultar", b => b.Place(V(1, 0.5f), V(0, 0), V(180, 76), V(1, 0.5f)), align: TextAlign.Right);
+        toggle.Object.Find("Texto")!.GetComponent<RectBox>()!.Stretch(84, 0, 220, 0);
+        var link = LinkButton(toggle.Object, "Consultar", "Consultar", b => b.Place(V(1, 0.5f), V(0, 0), V(210, 76), V(1, 0.5f)), align: TextAlign.Right);
         link.OnClick.Add(open);
         return toggle;
     }
