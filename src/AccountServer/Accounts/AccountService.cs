@@ -133,6 +133,13 @@ internal sealed class AccountService
         // A correct password gives back the address's token, so the owner is not locked out by their
         // own successful logins; the per-client token stays spent.
         ticket.Refund(1);
+        // Said only after the right password, so it tells nothing to someone guessing.
+        if (user.Disabled)
+        {
+            log.Info($"Inicio de sesión de una cuenta deshabilitada: {key}");
+            return Outcome.Refused(Mensajes.CuentaDeshabilitada);
+        }
+
         log.Info($"Inicio de sesión: {key}");
         return Outcome.Ok(Mensajes.Bienvenido);
     }
@@ -229,6 +236,11 @@ internal sealed class AccountService
         }
 
         ticket.Refund(1);
+        if (user.Disabled)
+        {
+            return Outcome.Refused(Mensajes.CuentaDeshabilitada);
+        }
+
         var fresh = wantsPassword ? await gate.RunAsync(() => hasher.Hash(newPassword), ct).ConfigureAwait(false) : null;
         users.UpdateProfile(
             user.Id, fresh, wantsEstado ? estado.Trim() : null, wantsEspecialidad ? especialidad.Trim() : null, clock.NowMilliseconds);

@@ -48,15 +48,17 @@ internal sealed class PushChannel
     private readonly PushKey key;
     private readonly PushStore store;
     private readonly PushHub hub = new();
+    private readonly PushTally tally;
     private readonly ServerClock clock;
     private readonly ServerLog log;
     private readonly CancellationToken stopping;
     private readonly Lock sendGate = new();
     private long lastPurgeMs;
 
-    private PushChannel(PushOptions options, PushKey key, PushStore store, ServerClock clock, ServerLog log, CancellationToken stopping)
+    private PushChannel(PushOptions options, PushKey key, PushStore store, PushTally tally, ServerClock clock, ServerLog log, CancellationToken stopping)
     {
         this.options = options;
+        this.tally = tally;
         this.key = key;
         this.store = store;
         this.clock = clock;
@@ -67,6 +69,9 @@ internal sealed class PushChannel
     internal PushStore Store => store;
 
     internal int OpenStreams => hub.Count;
+
+    /// <summary>Streams open now for one application (the devices that would get a notification sent now).</summary>
+    internal int OpenStreamsFor(string appId) => hub.CountFor(appId);
 
     /// <summary>Builds the channel from the server's services: its settings, clock, log and lifetime.</summary>
     public static PushChannel Create(IServiceProvider services)
@@ -80,7 +85,7 @@ internal sealed class PushChannel
         var folder = Path.GetFullPath(settings.DataFolder);
         var key = PushKey.Load(options, folder, log);
         var store = new PushStore(Path.Combine(folder, PushStore.FileName));
-        var channel = new PushChannel(options, key, store, clock, log, lifetime.ApplicationStopping);
+        var channel = new PushChannel(options, key, store, services.GetRequiredService<PushTally>(), clock, log, lifetime.ApplicationStopping);
         lifetime.ApplicationStopping.Register(channel.hub.CloseAll);
         lifetime.ApplicationStopped.Register(store.Dispose);
         channel.PurgeIfDue(force: true);
@@ -110,6 +115,7 @@ internal sealed class PushChannel
             return;
         }
 
+        tally.Opened(appId, hub.CountFor(appId));
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var ct = ended.Token;
         var delivered = 0;
@@ -136,6 +142,7 @@ internal sealed class PushChannel
                     await WriteEventAsync(response, n, ct).ConfigureAwait(false);
                     last = n.Seq;
                     delivered++;
+                    tally.Delivered(store.EventId(n.Seq));
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id} (pendiente)");
                 }
 
@@ -180,6 +187,7 @@ internal sealed class PushChannel
                     await WriteEventAsync(response, n, ct).ConfigureAwait(false);
                     last = n.Seq;
                     delivered++;
+                    tally.Delivered(store.EventId(n.Seq));
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id}");
                 }
             }
@@ -272,19 +280,7 @@ internal sealed class PushChannel
             return;
         }
 
-        StoredNotification stored;
-        int queued;
-        // Stored and handed out in one step, so streams see sequence numbers in increasing order
-        // (a stream skips anything at or below what it already sent).
-        lock (sendGate)
-        {
-            stored = store.Add(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
-            queued = hub.Publish(stored);
-        }
-
-        var id = store.EventId(stored.Seq);
-        log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {client}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas");
-        PurgeIfDue(force: false);
+        var (id, queued) = Publish(request, client);
 
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -299,6 +295,28 @@ internal sealed class PushChannel
         }
 
         await context.Response.Body.WriteAsync(buffer.ToArray(), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Stores a checked notification and hands it to the open streams of its application; returns its
+    /// event id and how many streams it was queued on. Used by the key-guarded send and by the console.
+    /// </summary>
+    internal (string Id, int Queued) Publish(PushSendRequest request, string sender)
+    {
+        StoredNotification stored;
+        int queued;
+        // Stored and handed out in one step, so streams see sequence numbers in increasing order
+        // (a stream skips anything at or below what it already sent).
+        lock (sendGate)
+        {
+            stored = store.Add(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
+            queued = hub.Publish(stored);
+        }
+
+        var id = store.EventId(stored.Seq);
+        log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {sender}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas");
+        PurgeIfDue(force: false);
+        return (id, queued);
     }
 
     private void PurgeIfDue(bool force)

@@ -53,6 +53,23 @@ internal sealed class PushHub
         }
     }
 
+    public int CountFor(string appId)
+    {
+        lock (gate)
+        {
+            var count = 0;
+            foreach (var subscriber in subscribers.Values)
+            {
+                if (subscriber.AppId == appId)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
     /// <summary>Registers a stream, or returns null when a limit is reached or the server is stopping.</summary>
     public PushSubscriber? TryAdd(string appId, string client, int max, int maxPerClient)
     {
