@@ -24,7 +24,6 @@ internal static class ConsoleEndpoints
         });
 
         routes.MapGet(ConsolePage.Root, Home);
-        routes.MapGet(ConsolePage.Root + "/", Home);
         routes.MapGet(SignInPages.SignInPath, SignInPages.ShowSignInAsync);
         routes.MapPost(SignInPages.SignInPath, SignInPages.SignInAsync);
         routes.MapGet(SignInPages.CodePath, SignInPages.ShowCodeAsync);
