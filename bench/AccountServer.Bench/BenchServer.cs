@@ -33,6 +33,7 @@ internal sealed class BenchServer : IAsyncDisposable
             RateLimits = new RateLimitSettings
             {
                 LoginPerAddress = open,
+                LoginPerAddressAndClient = open,
                 LoginPerClient = open,
                 RegistrationPerClient = open,
                 RecoveryPerAddress = open,

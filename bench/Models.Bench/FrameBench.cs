@@ -37,7 +37,7 @@ public class FrameBench
         _window.Attach(_host.Runtime);
         _models = new ModelPass();
         _host.Runtime.AddDrawPass(_models);
-        while (!_host.Ready()) _window.RunIdleFrame(Halvoren.App.Scenes.Palette.Background);
+        while (!_host.Ready()) _window.RunIdleFrame(Halvoren.App.Ui.Palette.Background);
         _host.StartRuntime("Modelos3D");
         for (var i = 0; i < 30; i++) _window.RunFrame(_host.Runtime);
         var viewer = _host.Runtime.FindLive<ModelViewer>() ?? throw new InvalidOperationException("The viewer did not open.");

@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Halvoren.App.Platform;
+using Halvoren.App.Push;
 
 namespace Halvoren.Push.Bench;
 

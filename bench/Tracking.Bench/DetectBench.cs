@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Halvoren.App.Startup;
 using OpenCvSharp;
 
 namespace Halvoren.Tracking.Bench;
@@ -26,12 +25,9 @@ public class DetectBench
     public void Setup()
     {
         var folder = Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder);
-        var db = TrackingDatabase.ReadDat(File.ReadAllBytes(Path.Combine(folder, TrackingDatabase.DatabaseName + ".dat")));
-        var templates = db.Targets.Select(t => new TargetTemplate(t.Number, t.Name, t.Width, t.Height,
-            t.Features.Select(f => new TrainedFeature(f.X, f.Y, f.Scale, f.Orientation, f.Descriptor)).ToList())).ToList();
+        var templates = TrackingDatabase.LoadFolder(folder).Targets;
         _detector = new TargetDetector(templates);
-        var pictures = templates.ToDictionary(t => t.Name, t => (Cv2.ImRead(Path.Combine(folder, t.Name + ".png"), ImreadModes.Color), t.Width, t.Height));
-        _camera = new SyntheticFrameSource(pictures, SyntheticFrameSource.ParseScript(Shot + ":60"), paced: false);
+        _camera = SyntheticFrameSource.OverCards(folder, templates, SyntheticFrameSource.ParseScript(Shot + ":60"), paced: false);
         // Several poses, so the figure is not one lucky frame.
         for (var i = 0; i < _frames.Length; i++)
         {

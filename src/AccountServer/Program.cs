@@ -34,7 +34,7 @@ if (StaffCommand.Handles(args))
     {
         return StaffCommand.Run(command, staffSettings, Console.In, !Console.IsInputRedirected, Console.Out, Console.Error);
     }
-    catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+    catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
     {
         Console.Error.WriteLine($"No se pudo guardar la cuenta: {e.Message}");
         return 2;
@@ -78,7 +78,7 @@ try
     await host.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
 {
     log.Error($"El servidor no pudo iniciar: {e.Message}");
     return 2;

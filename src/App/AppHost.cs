@@ -8,6 +8,7 @@ using Halvoren.Engine.Hosting;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Timing;
+using Halvoren.App.Push;
 
 namespace Halvoren.App;
 
@@ -29,6 +30,9 @@ public sealed class AppHost : IDisposable
     public Runtime Runtime { get; }
     public AppServices Services { get; }
     public ScriptRunner? Script { get; }
+
+    /// <summary>Where the native back-ends' own messages go: the log file, and the terminal too with --verbose.</summary>
+    public Action<string> NativeLog { get; private set; } = _ => { };
 
     /// <summary>Set when start-up work (such as the embedded server) must finish before the first scene.</summary>
     public Func<bool> Ready { get; private set; } = () => true;
@@ -56,7 +60,7 @@ public sealed class AppHost : IDisposable
             Camera = new DesktopCameraPermission(settings.CameraPermission, Path.Combine(folders.Data, "camera-permission"), log),
             Window = window,
             Clipboard = clipboard,
-            CameraDevice = new Platform.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
+            CameraDevice = new Ar.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
         };
 
         var runtime = new Runtime(new RealClock(options.TimeScale), log, renderer);
@@ -73,16 +77,23 @@ public sealed class AppHost : IDisposable
             script.Configure(commands, log, services.Preferences, window, output);
         }
 
-        var host = new AppHost(runtime, services, script);
+        var host = new AppHost(runtime, services, script)
+        {
+            NativeLog = options.Verbose ? platformLog.Line : platformLog.FileLine,
+        };
         host._owned.Insert(0, DesktopPushClient.Install(runtime, settings, folders.Data, log, services.Device));
         host._owned.Add(web);
-        host._owned.Add(platformLog);
+        host._log = platformLog;
         if (settings.UsesEmbeddedServer) host.StartEmbeddedServer(folders, settings, log);
         log.Line(FormattableString.Invariant($"Halvoren Odontología starting; data in {folders.Data}; time scale {options.TimeScale}"));
         return host;
     }
 
     private EmbeddedAccountServer? _server;
+    private PlatformLog? _log;
+
+    /// <summary>How long the end of a run waits for the embedded server to stop (the whole exit has 2 s).</summary>
+    private static readonly TimeSpan ServerStopWait = TimeSpan.FromSeconds(1.2);
 
     /// <summary>
     /// With no firm server in the settings, the reference server runs in-process on a free loopback
@@ -128,10 +139,25 @@ public sealed class AppHost : IDisposable
         Runtime.Start(startScene);
     }
 
+    /// <summary>
+    /// Takes the run down in order: the scenes (so the camera, the video and the sounds close), the
+    /// push client (it must not retry against a server that is going), the web client, then the
+    /// embedded server, and the log last so every step can still write to it.
+    /// </summary>
     public void Dispose()
     {
-        // The server's work is committed per request; closing it is not waited for at exit.
-        if (_server != null) _ = _server.DisposeAsync().AsTask();
+        Runtime.Shutdown();
         foreach (var d in _owned) d.Dispose();
+        if (_server != null)
+        {
+            // The frame loop has ended: waiting here delays only the exit. A server that does not stop
+            // in time is left to the process's end (its work is committed per request).
+#pragma warning disable RS0030
+            if (!_server.DisposeAsync().AsTask().Wait(ServerStopWait))
+#pragma warning restore RS0030
+                _log?.Line("The embedded account server did not stop in time; it ends with the application.");
+        }
+        _log?.Line("Halvoren Odontología closed.");
+        _log?.Dispose();
     }
 }

@@ -13,6 +13,9 @@ public sealed record CommandLine
     /// <summary>Starts in the named scene instead of the start-up scene (for QA of one screen).</summary>
     public string? StartScene { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Native back-end messages (audio, graphics) also go to the terminal, not only to the log file.</summary>
+    public bool Verbose { get; init; }
 
     public const string Usage = """
         Halvoren Odontología
@@ -24,6 +27,8 @@ public sealed record CommandLine
           --time-scale K      run app time K times faster (network stays real)
           --script FILE       run an automation script; exit 0 when every command held, 1 otherwise
           --start-scene NAME  open NAME instead of the start-up scene
+          --verbose           also print the audio and graphics back-ends' messages on the terminal
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -45,12 +50,32 @@ public sealed record CommandLine
                 "--headless" => result with { Headless = true },
                 "--time-scale" => result with { TimeScale = ParseScale(Value()) },
                 "--script" => result with { ScriptFile = Value() },
-                "--start-scene" => result with { StartScene = Value() },
+                "--start-scene" => result with { StartScene = SceneName(Value()) },
+                "--verbose" => result with { Verbose = true },
+                "--version" => result with { Version = true },
                 "--help" or "-h" => result with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
             };
         }
         return result;
+    }
+
+    private static string SceneName(string name) =>
+        Ui.SceneNames.Openable.Contains(name, StringComparer.Ordinal)
+            ? name
+            : throw new ArgumentException($"--start-scene takes one of {string.Join(", ", Ui.SceneNames.Openable)} (found '{name}').");
+
+    /// <summary>The application's version as built (the informational version, without source-control suffix).</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var info = typeof(CommandLine).Assembly
+                .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            var version = info?.Split('+')[0] ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "0";
+            return $"Halvoren Odontología {version}";
+        }
     }
 
     private static double ParseScale(string text)

@@ -4,6 +4,7 @@ using Halvoren.App.Automation;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Hosting;
 
 // Numbers in texts and logs are written the same on every machine (a Spanish locale would write a decimal comma).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -25,6 +26,20 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(CommandLine.VersionText);
+    return 0;
+}
+
+var dataFolder = AppFolders.Resolve(options.DataDir).Data;
+using var folderLock = DataFolderLock.TryAcquire(dataFolder);
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Halvoren Odontología is already running with the data folder {dataFolder}; this start ends here and leaves it running.");
+    return 3;
+}
+using var signals = ShutdownSignals.Listen();
 
 try
 {
@@ -32,9 +47,10 @@ try
     {
         var window = new HeadlessHost();
         using var host = AppHost.Create(options, window, new NullRenderer(), new MemoryClipboard());
+        signals.OnQuit(() => window.RequestQuit(0));
         return window.Run(host.Runtime, host.Ready, () => host.StartRuntime(options.StartScene));
     }
-    return DesktopLauncher.Run(options);
+    return DesktopLauncher.Run(options, signals);
 }
 catch (SettingsException e)
 {

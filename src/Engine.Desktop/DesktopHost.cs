@@ -23,8 +23,8 @@ public sealed record DesktopHostOptions
     public int MinHeight { get; init; } = 240;
     /// <summary>How many frame durations <see cref="DesktopHost.FrameTimes"/> keeps.</summary>
     public int FrameHistory { get; init; } = 600;
-    /// <summary>raylib's own console lines below this level are dropped.</summary>
-    public TraceLogLevel NativeLogLevel { get; init; } = TraceLogLevel.Warning;
+    /// <summary>raylib's own lines below this level are dropped (the rest go to <see cref="NativeMessages"/>).</summary>
+    public TraceLogLevel NativeLogLevel { get; init; } = TraceLogLevel.Info;
     /// <summary>Where the interface fonts are (default: the fonts folder next to the program).</summary>
     public string? FontFolder { get; init; }
 }
@@ -52,7 +52,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private readonly List<(string Path, Action<string?> Done)> _screenshots = [];
     private readonly List<(string Path, Action<string?> Done)> _taking = [];
     private Orientation? _pendingOrientation;
-    private bool _quitRequested;
+    private volatile bool _quitRequested;
     private int _exitCode;
     private bool _disposed;
 
@@ -68,6 +68,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             throw new InvalidOperationException("A desktop window is already open in this process (raylib supports one).");
         try
         {
+            NativeMessages.Install();
             Raylib.SetTraceLogLevel(_options.NativeLogLevel);
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -256,6 +256,22 @@ public sealed class Runtime
         return null;
     }
 
+    /// <summary>
+    /// Ends the run: the active scene and the objects kept across scenes are destroyed as a scene
+    /// change destroys them (deactivation first, then destruction), so components close what they
+    /// opened (camera, video, sounds). Later calls do nothing.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (!_started || _shutDown) return;
+        _shutDown = true;
+        if (Scenes.Active is { } scene)
+            foreach (var root in scene.RootList.ToArray()) DestroyNow(root);
+        foreach (var root in Survivors.RootList.ToArray()) DestroyNow(root);
+    }
+
+    private bool _shutDown;
+
     internal Scene BuildScene(SceneDefinition def)
     {
         var scene = new Scene(this, def.Name, def.BuildIndex);

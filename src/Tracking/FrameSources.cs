@@ -16,48 +16,6 @@ public interface IFrameSource : IDisposable
     CameraIntrinsics Intrinsics(int width, int height);
 }
 
-/// <summary>A camera opened through OpenCV's Video4Linux back end.</summary>
-public sealed class CameraFrameSource : IFrameSource
-{
-    private readonly VideoCapture _capture;
-
-    private CameraFrameSource(VideoCapture capture, int index)
-    {
-        _capture = capture;
-        Description = string.Create(CultureInfo.InvariantCulture, $"cámara {index} ({capture.FrameWidth}x{capture.FrameHeight})");
-    }
-
-    public string Description { get; }
-
-    /// <summary>Opens camera <paramref name="index"/>, or returns null with the reason when there is none or it refuses.</summary>
-    public static CameraFrameSource? TryOpen(int index, out string? reason)
-    {
-        // Asking V4L2 for a device node that does not exist only fills stderr with OpenCV's warnings.
-        if (OperatingSystem.IsLinux() && !File.Exists(string.Create(CultureInfo.InvariantCulture, $"/dev/video{index}")))
-        {
-            reason = string.Create(CultureInfo.InvariantCulture, $"no hay ningún dispositivo de vídeo {index}");
-            return null;
-        }
-        var capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
-        if (!capture.IsOpened())
-        {
-            capture.Dispose();
-            reason = string.Create(CultureInfo.InvariantCulture, $"el dispositivo de vídeo {index} no se pudo abrir");
-            return null;
-        }
-        capture.Set(VideoCaptureProperties.FrameWidth, 640);
-        capture.Set(VideoCaptureProperties.FrameHeight, 480);
-        reason = null;
-        return new CameraFrameSource(capture, index);
-    }
-
-    public bool Read(Mat frame) => _capture.Read(frame) && !frame.Empty();
-
-    public CameraIntrinsics Intrinsics(int width, int height) => CameraIntrinsics.Typical(width, height);
-
-    public void Dispose() => _capture.Dispose();
-}
-
 /// <summary>One stretch of a synthetic camera's script: which target (or none) is in view, for how many frames.</summary>
 public sealed record SyntheticShot(string? Target, int Frames);
 
@@ -95,6 +53,30 @@ public sealed class SyntheticFrameSource : IFrameSource
     }
 
     public string Description { get; }
+
+    /// <summary>A synthetic camera over the card pictures of a tracking-data folder.</summary>
+    public static SyntheticFrameSource OverCards(string folder, IReadOnlyList<TargetTemplate> targets, IReadOnlyList<SyntheticShot> script, bool paced)
+    {
+        var pictures = new Dictionary<string, (Mat, float, float)>();
+        try
+        {
+            foreach (var t in targets)
+            {
+                var picture = Cv2.ImRead(TrackingDatabase.PicturePath(folder, t.Name), ImreadModes.Color);
+                if (picture.Empty())
+                {
+                    picture.Dispose();
+                    throw new FileNotFoundException($"The picture of the card {t.Name} is missing.", TrackingDatabase.PicturePath(folder, t.Name));
+                }
+                pictures[t.Name] = (picture, t.Width, t.Height);
+            }
+            return new SyntheticFrameSource(pictures, script, paced);
+        }
+        finally
+        {
+            foreach (var (m, _, _) in pictures.Values) m.Dispose();
+        }
+    }
 
     /// <summary>
     /// Reads a script such as "EnciaSana:4,-:2,Gingivitis:4": target names (or "-" for an empty

@@ -3,19 +3,6 @@ using OpenCvSharp;
 namespace Halvoren.Tracking;
 
 /// <summary>
-/// A target seen in one frame: the RANSAC inliers that support it, its corners in the frame, and
-/// its pose in the camera's own axes (x right, y down, z forward, metres): a point p of the target
-/// plane (x, y, 0) is at Rotation·p + Translation.
-/// </summary>
-public sealed record TargetSighting(int Number, string Name, int Inliers, Point2f[] Corners, double[,] Rotation, double[] Translation);
-
-/// <summary>What the detector made of one frame.</summary>
-public sealed record DetectionResult(long FrameIndex, int Width, int Height, CameraIntrinsics Intrinsics, IReadOnlyList<TargetSighting> Sightings)
-{
-    public TargetSighting? Find(string name) => Sightings.FirstOrDefault(s => s.Name == name);
-}
-
-/// <summary>
 /// Finds the printed targets in camera frames: ORB features of the frame are matched against each
 /// target's trained ones (ratio test), a homography is fitted with RANSAC, and the pose comes from
 /// the inliers with the planar PnP solver. Not thread-safe: one detector per worker.
@@ -38,7 +25,7 @@ public sealed class TargetDetector : IDisposable
 
     public TargetDetector(IReadOnlyList<TargetTemplate> targets, int frameFeatures = 1500)
     {
-        if (targets.Count == 0) throw new ArgumentException("The detector needs at least one target.", nameof(targets));
+        if (targets.Count == 0 || targets.Any(t => t.Features.Count == 0)) throw new ArgumentException("The detector needs at least one target, and trained features for each.", nameof(targets));
         _orb = ORB.Create(frameFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
         _all = new Mat(targets.Sum(t => t.Features.Count), 32, MatType.CV_8UC1);
         var row = 0;
@@ -62,7 +49,7 @@ public sealed class TargetDetector : IDisposable
     public const int DetectionWidth = 640;
 
     /// <summary>Looks for every target in a frame (grey, or colour that is turned grey first).</summary>
-    public DetectionResult Detect(Mat frame, CameraIntrinsics intrinsics, long frameIndex = 0)
+    public TrackingResult Detect(Mat frame, CameraIntrinsics intrinsics, long frameIndex = 0)
     {
         using var gray = frame.Channels() == 1 ? frame.Clone() : TargetTrainer.ToGray(frame);
         var scale = gray.Width > DetectionWidth ? (double)DetectionWidth / gray.Width : 1.0;
@@ -95,7 +82,7 @@ public sealed class TargetDetector : IDisposable
                 found.Add(sighting);
             }
         }
-        return new DetectionResult(frameIndex, gray.Width, gray.Height, intrinsics, found);
+        return new TrackingResult(frameIndex, gray.Width, gray.Height, intrinsics, found);
     }
 
     private static TargetSighting? Fit(TargetTemplate target, List<Point2f> plane, List<Point2f> image, CameraIntrinsics k)

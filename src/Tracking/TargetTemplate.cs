@@ -5,13 +5,13 @@ namespace Halvoren.Tracking;
 /// <summary>
 /// One printed target as the detector knows it: its number and name, its printed size in metres,
 /// and its trained ORB features with their positions on the target plane (metres from the centre,
-/// x to the right, y down the print).
+/// x to the right, y down the print). The XML description of a database names targets without
+/// features; only the data file holds them.
 /// </summary>
 public sealed class TargetTemplate
 {
     public TargetTemplate(int number, string name, float width, float height, IReadOnlyList<TrainedFeature> features)
     {
-        if (features.Count == 0) throw new ArgumentException($"Target '{name}' has no trained features.", nameof(features));
         Number = number;
         Name = name;
         Width = width;

@@ -3,17 +3,17 @@ using OpenCvSharp;
 namespace Halvoren.Tracking;
 
 /// <summary>The newest frame the worker finished: what was found in it, and the picture itself (RGBA, rows from the top).</summary>
-public sealed record TrackingSnapshot(DetectionResult Result, byte[] Rgba);
+public sealed record TrackingSnapshot(TrackingResult Result, byte[] Rgba);
 
 /// <summary>
-/// Reads frames from its source and runs the detector on its own thread, so a slow frame never
+/// Reads frames from its source and runs the tracker on its own thread, so a slow frame never
 /// holds up drawing; the frame loop takes the newest snapshot when it wants one and older ones
 /// are simply replaced.
 /// </summary>
 public sealed class TrackingWorker : IDisposable
 {
     private readonly IFrameSource _source;
-    private readonly TargetDetector _detector;
+    private readonly CardTracker _tracker;
     private readonly Thread _thread;
     private readonly object _gate = new();
     private volatile bool _stopping;
@@ -21,16 +21,16 @@ public sealed class TrackingWorker : IDisposable
     private TrackingSnapshot? _newest;
     private long _frames;
     private volatile string? _failure;
-    // The source and the detector are closed by whichever comes last: Dispose, or the thread's end.
-    // A thread still inside a camera read or a detection when Dispose gives up waiting would
+    // The source and the tracker are closed by whichever comes last: Dispose, or the thread's end.
+    // A thread still inside a camera read or a tracking step when Dispose gives up waiting would
     // otherwise work on freed native memory.
     private int _holders = 2;
     private int _disposed;
 
-    public TrackingWorker(IFrameSource source, TargetDetector detector)
+    public TrackingWorker(IFrameSource source, CardTracker tracker)
     {
         _source = source;
-        _detector = detector;
+        _tracker = tracker;
         _thread = new Thread(Run) { IsBackground = true, Name = "Tracking" };
         _thread.Start();
     }
@@ -38,7 +38,7 @@ public sealed class TrackingWorker : IDisposable
     /// <summary>Frames read and examined so far.</summary>
     public long FramesProcessed => Interlocked.Read(ref _frames);
 
-    /// <summary>Set when the source stopped delivering or the detector failed; the worker has then ended.</summary>
+    /// <summary>Set when the source stopped delivering or the tracker failed; the worker has then ended.</summary>
     public string? Failure => _failure;
 
     /// <summary>
@@ -84,8 +84,11 @@ public sealed class TrackingWorker : IDisposable
     {
         using var frame = new Mat();
         using var rgba = new Mat();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
+            // One core for the tracker: the window's frame loop and the other cores' work keep theirs.
+            Cv2.SetNumThreads(1);
             while (!_stopping)
             {
                 if (!_source.Read(frame))
@@ -95,7 +98,7 @@ public sealed class TrackingWorker : IDisposable
                 }
                 if (_stopping) return;
                 var index = Interlocked.Increment(ref _frames);
-                var result = _detector.Detect(frame, _source.Intrinsics(frame.Width, frame.Height), index);
+                var result = _tracker.Track(frame, _source.Intrinsics(frame.Width, frame.Height), clock.Elapsed.TotalSeconds, index);
                 Cv2.CvtColor(frame, rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
                 var pixels = Buffer(rgba.Width * rgba.Height * 4);
                 System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
@@ -126,12 +129,12 @@ public sealed class TrackingWorker : IDisposable
     {
         if (Interlocked.Decrement(ref _holders) != 0) return;
         _source.Dispose();
-        _detector.Dispose();
+        _tracker.Dispose();
     }
 
     /// <summary>
     /// Stops the thread (waiting a while for the frame in hand) and closes the source and the
-    /// detector; a thread that is still busy closes them itself when it ends.
+    /// tracker; a thread that is still busy closes them itself when it ends.
     /// </summary>
     public void Dispose()
     {

@@ -116,9 +116,17 @@ public sealed class BadInputTests
         chunked.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         using var request = new HttpRequestMessage(HttpMethod.Post, "/Halvoren_OdontologiaApp/action_registerV3.php") { Content = chunked };
         request.Headers.TransferEncodingChunked = true;
-        using var response = await server.Http.SendAsync(request);
-        var streamed = await TestServer.ReadAnswerAsync(response);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, streamed.Status);
+        // The server answers 413 as soon as the limit is passed and stops reading; a client still
+        // sending may see that answer or, when the connection closes under it, only the close.
+        try
+        {
+            using var response = await server.Http.SendAsync(request);
+            var streamed = await TestServer.ReadAnswerAsync(response);
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, streamed.Status);
+        }
+        catch (HttpRequestException e) when (e.InnerException is HttpIOException or IOException)
+        {
+        }
         Assert.Equal(0, server.PasswordHashesComputed - HashesAtStart);
     }
 

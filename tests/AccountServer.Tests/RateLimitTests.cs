@@ -9,10 +9,10 @@ public sealed class RateLimitTests
     private const string TooMany = "Demasiados intentos. Espere unos minutos e intente de nuevo.";
 
     [Fact]
-    public async Task Login_guesses_on_one_address_are_stopped_before_hashing_and_resume_with_time()
+    public async Task Login_guesses_from_one_client_are_stopped_before_hashing_and_resume_with_time()
     {
         await using var server = await TestServer.StartAsync(s =>
-            s.RateLimits.LoginPerAddress = new RateLimitRule { Burst = 3, Interval = TimeSpan.FromMinutes(1) });
+            s.RateLimits.LoginPerAddressAndClient = new RateLimitRule { Burst = 3, Interval = TimeSpan.FromMinutes(1) });
         await server.RegisterAsync("victima@example.com", "la-contraseña-real");
 
         for (var i = 0; i < 3; i++)
@@ -36,6 +36,75 @@ public sealed class RateLimitTests
         Assert.True((await server.LoginAsync("victima@example.com", "la-contraseña-real")).Ok);
         // A correct password gave its token back: the owner can log in again at once.
         Assert.True((await server.LoginAsync("victima@example.com", "la-contraseña-real")).Ok);
+    }
+
+    [Fact]
+    public async Task An_account_flooded_with_wrong_passwords_from_one_client_still_signs_in_from_another()
+    {
+        await using var server = await TestServer.StartAsync();
+        await server.RegisterAsync("asediada@example.com", "la-contraseña-real");
+
+        // One guess every 12 s for ten minutes, as the lockout attack did, then a burst.
+        var answers = new List<Answer>();
+        for (var i = 0; i < 50; i++)
+        {
+            answers.Add(await server.LoginAsync("asediada@example.com", $"adivinanza-{i}"));
+            server.Clock.Advance(TimeSpan.FromSeconds(12));
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            answers.Add(await server.LoginAsync("asediada@example.com", $"rafaga-{i}"));
+        }
+
+        Assert.Contains(answers, a => a.Status == HttpStatusCode.TooManyRequests);
+        Assert.DoesNotContain(answers, a => a.Ok);
+
+        using var owner = server.ClientFrom("127.0.0.2");
+        var login = await TestServer.PostAsync(owner, "action_login.php", new { email = "asediada@example.com", password = "la-contraseña-real" });
+        Assert.True(login.Ok, login.Message);
+        Assert.DoesNotContain(server.Log, l => l.Contains("ralentizado", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Guesses_from_many_clients_past_the_account_ceiling_slow_it_down_and_a_reset_clears_them()
+    {
+        await using var server = await TestServer.StartAsync(s =>
+        {
+            s.RateLimits.LoginPerAddress = new RateLimitRule { Burst = 4, Interval = TimeSpan.FromHours(1) };
+            s.RateLimits.LoginSlowdownMax = TimeSpan.FromMilliseconds(40);
+        });
+        await server.RegisterAsync("muchos@example.com", "la-contraseña-real");
+
+        for (var i = 0; i < 8; i++)
+        {
+            using var attacker = server.ClientFrom($"127.0.1.{i + 1}");
+            var guess = await TestServer.PostAsync(attacker, "action_login.php", new { email = "muchos@example.com", password = $"mala-{i}" });
+            // Past the ceiling a guess is slowed, never refused: refusing would lock the owner out.
+            Assert.Equal("El correo o la contraseña no son correctos.", guess.Message);
+        }
+
+        Assert.Equal(4, server.Log.Count(l => l.Contains("ralentizado", StringComparison.Ordinal) && l.Contains("muchos@example.com", StringComparison.Ordinal)));
+
+        // The owner is slowed as well, but gets in.
+        using (var owner = server.ClientFrom("127.0.0.3"))
+        {
+            Assert.True((await TestServer.PostAsync(owner, "action_login.php", new { email = "muchos@example.com", password = "la-contraseña-real" })).Ok);
+        }
+
+        Assert.Equal(5, server.Log.Count(l => l.Contains("ralentizado", StringComparison.Ordinal)));
+
+        // A reset through the mailed link clears the account's failures: the next logins are not slowed.
+        Assert.True((await server.PostAsync("action_get_passV2.php", new { email = "muchos@example.com" })).Ok);
+        var link = ResetForm.LinkIn((await server.OutboxAsync())[^1]);
+        var (_, form) = await ResetForm.OpenAsync(server.Http, link);
+        Assert.Equal(HttpStatusCode.OK, (await ResetForm.SubmitAsync(server.Http, link, form, "otra-contraseña-buena")).Status);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True((await server.LoginAsync("muchos@example.com", "otra-contraseña-buena")).Ok);
+        }
+
+        Assert.Equal(5, server.Log.Count(l => l.Contains("ralentizado", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class AutomationEndToEndTests
     public void The_login_form_script_holds_in_the_real_application()
     {
         var dir = Directory.CreateTempSubdirectory("halvoren-e2e-").FullName;
-        var result = AppProcess.RunScript(Script, dir, extra: ["--settings", Granted(dir)]);
+        var result = AppProcess.RunScript(Script, dir);
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
         Assert.Equal("", result.Errors.Trim());
     }
@@ -22,16 +22,30 @@ public sealed class AutomationEndToEndTests
         var dir = Directory.CreateTempSubdirectory("halvoren-e2e-").FullName;
         var broken = Script.Replace("expect-text Canvas/Formularios/PanelLogin/Correo \"dentista@clínica.mx\"",
             "expect-text Canvas/Formularios/PanelLogin/Correo \"otra@clínica.mx\"", StringComparison.Ordinal);
-        var result = AppProcess.RunScript(broken, dir, extra: ["--settings", Granted(dir)]);
+        var result = AppProcess.RunScript(broken, dir);
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains("line 7: expect-text Canvas/Formularios/PanelLogin/Correo \"otra@clínica.mx\": text is \"dentista@clínica.mx\"", result.Errors, StringComparison.Ordinal);
+        Assert.Contains("line 12: expect-text Canvas/Formularios/PanelLogin/Correo \"otra@clínica.mx\": text is \"dentista@clínica.mx\"", result.Errors, StringComparison.Ordinal);
     }
 
-    private static string Granted(string dir)
+    [Theory]
+    [InlineData("--start-scene Bogus", "--start-scene takes one of")]
+    [InlineData("--time-scale 0", "--time-scale takes a number")]
+    [InlineData("--no-such-option", "Unknown option '--no-such-option'.")]
+    [InlineData("--data-dir", "--data-dir needs a value.")]
+    public void A_bad_option_exits_2_with_a_message_and_no_stack_trace(string options, string message)
     {
-        var path = Path.Combine(dir, "settings.json");
-        File.WriteAllText(path, """{ "Camera": { "Permission": "granted" }, "Push": { "Permission": "denied" } }""");
-        return path;
+        var result = AppProcess.Run(options.Split(' '), TimeSpan.FromSeconds(30));
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(message, result.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Version_prints_the_built_version()
+    {
+        var result = AppProcess.Run(["--version"], TimeSpan.FromSeconds(30));
+        Assert.Equal(0, result.ExitCode);
+        Assert.Matches(@"^Halvoren Odontología \d+\.\d+\.\d+\s*$", result.Output);
     }
 
 }

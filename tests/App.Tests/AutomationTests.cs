@@ -1,3 +1,4 @@
+using Halvoren.App.Ui;
 using System.Numerics;
 using Halvoren.App.Automation;
 using Halvoren.App.Tests.Support;
@@ -14,14 +15,14 @@ public sealed class AutomationTests
     {
         var app = TestApp.Empty().AddScene("Prueba", 0, build ?? (scene =>
         {
-            var canvas = Scenes.UiBuilder.Canvas(scene);
-            var send = Scenes.UiBuilder.Button(canvas, "Send", "Enviar", b => b.TopBand(100, 130, 60, 60));
+            var canvas = UiBuilder.Canvas(scene);
+            var send = UiBuilder.Button(canvas, "Send", "Enviar", b => b.TopBand(100, 130, 60, 60));
             send.Interactable = false;
-            var clicks = Scenes.UiBuilder.Text(canvas, "Clicks", "0", place: b => b.TopBand(300, 80));
+            var clicks = UiBuilder.Text(canvas, "Clicks", "0", place: b => b.TopBand(300, 80));
             send.OnClick.Add(() => clicks.Text = "1");
-            var field = Scenes.UiBuilder.Field(canvas, "Mail", "Correo", place: b => b.TopBand(500, 130, 60, 60));
+            var field = UiBuilder.Field(canvas, "Mail", "Correo", place: b => b.TopBand(500, 130, 60, 60));
             field.OnValueChanged.Add(v => send.Interactable = v.Length > 0);
-            Scenes.UiBuilder.Field(canvas, "Oculto", "Oculto", place: b => b.TopBand(700, 130, 60, 60)).Object.SetActive(false);
+            UiBuilder.Field(canvas, "Oculto", "Oculto", place: b => b.TopBand(700, 130, 60, 60)).Object.SetActive(false);
         }));
         var err = new StringWriter();
         var holder = app.Runtime.Survivors.CreateObject("Automation");

@@ -9,6 +9,7 @@ using Halvoren.Engine.Scenes;
 using Halvoren.Engine.Timing;
 using Halvoren.Engine.UI;
 using Raylib_cs;
+using Halvoren.App.Ui;
 
 namespace Halvoren.Media.Tests;
 

@@ -44,6 +44,7 @@ internal static class Generator
         }
 
         files.AddRange(Targets.TargetCards.Build());
+        files.AddRange(Packaging.AppIcon.Build());
         return files;
     }
 

@@ -116,7 +116,7 @@ internal sealed class AccountService
     public async Task<Outcome> LoginAsync(DatosLogin d, string client, CancellationToken ct)
     {
         var key = InputRules.EmailKey(d.email);
-        var ticket = limiter.TryAcquire(("login-ip", limits.LoginPerClient, client), ("login-correo", limits.LoginPerAddress, key));
+        var ticket = await TakePasswordAttemptAsync(key, client, ct).ConfigureAwait(false);
         if (ticket is null)
         {
             log.Warn($"Inicio de sesión rechazado por límite de intentos: {key}, cliente {client}");
@@ -130,9 +130,7 @@ internal sealed class AccountService
             return Outcome.Refused(Mensajes.CredencialesIncorrectas);
         }
 
-        // A correct password gives back the address's token, so the owner is not locked out by their
-        // own successful logins; the per-client token stays spent.
-        ticket.Refund(1);
+        RefundAccountTokens(ticket);
         // Said only after the right password, so it tells nothing to someone guessing.
         if (user.Disabled)
         {
@@ -221,7 +219,7 @@ internal sealed class AccountService
         // These operations check a password, so they share the login buckets: otherwise they would be
         // an unlimited way to guess one.
         var key = InputRules.EmailKey(email);
-        var ticket = limiter.TryAcquire(("login-ip", limits.LoginPerClient, client), ("login-correo", limits.LoginPerAddress, key));
+        var ticket = await TakePasswordAttemptAsync(key, client, ct).ConfigureAwait(false);
         if (ticket is null)
         {
             log.Warn($"Cambio de perfil rechazado por límite de intentos: {key}, cliente {client}");
@@ -235,7 +233,7 @@ internal sealed class AccountService
             return Outcome.Refused(Mensajes.CredencialesIncorrectas);
         }
 
-        ticket.Refund(1);
+        RefundAccountTokens(ticket);
         if (user.Disabled)
         {
             return Outcome.Refused(Mensajes.CuentaDeshabilitada);
@@ -246,6 +244,45 @@ internal sealed class AccountService
             user.Id, fresh, wantsEstado ? estado.Trim() : null, wantsEspecialidad ? especialidad.Trim() : null, clock.NowMilliseconds);
         log.Info($"Cambio de perfil: {key} (contraseña {(wantsPassword ? "sí" : "no")}, estado {(wantsEstado ? estado.Trim() : "-")}, especialidad {(wantsEspecialidad ? especialidad.Trim() : "-")})");
         return Outcome.Ok(Mensajes.CambioRealizado);
+    }
+
+    /// <summary>
+    /// The buckets a password check takes from: the client's, the account's from this client (which
+    /// refuses), and the account's from everywhere (which only slows, so that nobody can lock an owner
+    /// out by guessing from elsewhere). Null when refused; an account past its ceiling waits here first.
+    /// </summary>
+    private async Task<RateLimiter.Ticket?> TakePasswordAttemptAsync(string key, string client, CancellationToken ct)
+    {
+        var ticket = limiter.TryAcquire(
+            new RateLimitRequest("login-ip", limits.LoginPerClient, client),
+            new RateLimitRequest("login-correo-cliente", limits.LoginPerAddressAndClient, key + " " + client, Account: key),
+            new RateLimitRequest("login-correo", limits.LoginPerAddress, key, Account: key, Slows: true));
+        if (ticket is { Debt: > 0 })
+        {
+            var wait = Slowdown(ticket.Debt, limits.LoginSlowdownMax);
+            log.Warn($"Intento de contraseña ralentizado {(long)wait.TotalMilliseconds} ms: {key} superó su límite de intentos (cliente {client})");
+            await Task.Delay(wait, clock.Time, ct).ConfigureAwait(false);
+        }
+
+        return ticket;
+    }
+
+    /// <summary>250 ms for the first attempt past the ceiling, twice as long for each further one, up to the cap.</summary>
+    internal static TimeSpan Slowdown(double debt, TimeSpan max)
+    {
+        var doublings = Math.Min(30, Math.Max(0, (int)Math.Ceiling(debt) - 1));
+        var wait = TimeSpan.FromMilliseconds(250 * Math.Pow(2, doublings));
+        return wait < max ? wait : max;
+    }
+
+    /// <summary>
+    /// A correct password gives back the account's tokens, so the owner is not held back by their own
+    /// successful logins; the per-client token stays spent.
+    /// </summary>
+    private static void RefundAccountTokens(RateLimiter.Ticket ticket)
+    {
+        ticket.Refund(1);
+        ticket.Refund(2);
     }
 
     /// <summary>

@@ -103,11 +103,13 @@ internal sealed class RecoveryService
         }
 
         var fresh = await gate.RunAsync(() => hasher.Hash(password), ct).ConfigureAwait(false);
-        if (!tokens.ConsumeAndSetPassword(digest, fresh, clock.NowMilliseconds))
+        if (tokens.ConsumeAndSetPassword(digest, fresh, clock.NowMilliseconds) is not { } account)
         {
             return (ResetResult.LinkInvalid, null);
         }
 
+        // The owner proved control of the mailbox: earlier wrong guesses by anyone no longer hold them back.
+        limiter.ClearAccount(account);
         log.Info($"Contraseña restablecida con un enlace de recuperación");
         return (ResetResult.Done, null);
     }

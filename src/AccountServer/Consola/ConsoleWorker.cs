@@ -82,7 +82,7 @@ internal sealed class ConsoleWorker : BackgroundService
                 {
                     RunOnce();
                 }
-                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
                 {
                     log.Error($"Consola: el trabajo periódico falló ({e.GetType().Name}: {e.Message}); se reintenta en un segundo");
                 }

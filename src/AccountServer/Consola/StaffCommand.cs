@@ -62,10 +62,10 @@ internal static class StaffCommand
 
         settings.Validate();
         Directory.CreateDirectory(Path.GetFullPath(settings.DataFolder));
-        using var database = new AccountDatabase(settings.DatabasePath);
-        database.Initialize();
+        using var storage = ServerStorage.Create(settings);
+        storage.Migrate(new Logging.ServerLog(_ => { }, TimeProvider.System));
         var stored = new PasswordHasher(settings.PasswordIterations).Hash(password);
-        var created = new StaffStore(database).Upsert(email, role.Value, stored, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        var created = new StaffStore(storage.Accounts).Upsert(email, role.Value, stored, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         output.WriteLine(created
             ? $"Cuenta del personal creada: {email} ({StaffStore.RoleName(role.Value)}). En su primer inicio de sesión en /consola/ registrará su código de un solo uso."
             : $"Cuenta del personal actualizada: {email} ({StaffStore.RoleName(role.Value)}); contraseña nueva, sesiones cerradas y el código de un solo uso se registra de nuevo.");

@@ -25,7 +25,8 @@ internal static class AccountServerApp
         services.AddSingleton(new ServerClock(clock));
         services.AddSingleton(log);
 
-        services.AddSingleton(_ => new AccountDatabase(settings.DatabasePath));
+        services.AddSingleton(_ => ServerStorage.Create(settings));
+        services.AddSingleton(sp => sp.GetRequiredService<ServerStorage>().Accounts);
         services.AddSingleton<UserStore>();
         services.AddSingleton<ResetTokenStore>();
         services.AddSingleton<RepresentativeStore>();
@@ -41,7 +42,7 @@ internal static class AccountServerApp
 
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
-        services.AddSingleton(_ => new RateLimiter(clock));
+        services.AddSingleton(sp => new RateLimiter(clock, sp.GetRequiredService<ServerStorage>().CreateRateCounters()));
 
         services.AddSingleton<PublicLinks>();
         services.AddSingleton(sp => new MailComposer(settings, sp.GetRequiredService<PublicLinks>(), clock));
@@ -91,12 +92,15 @@ internal static class AccountServerApp
         return app;
     }
 
-    /// <summary>Creates or upgrades the database and loads the representative list; before the first request.</summary>
+    /// <summary>
+    /// Creates or upgrades the databases and loads the representative list; before the endpoints are
+    /// mapped (the push channel reads its store when it is built).
+    /// </summary>
     public static void InitializeStorage(IServiceProvider services)
     {
         var settings = services.GetRequiredService<AccountServerSettings>();
         Directory.CreateDirectory(Path.GetFullPath(settings.DataFolder));
-        services.GetRequiredService<AccountDatabase>().Initialize();
+        services.GetRequiredService<ServerStorage>().Migrate(services.GetRequiredService<ServerLog>());
         var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
         services.GetRequiredService<RepresentativeStore>().Apply(seed);
         if (settings.Smtp is null)

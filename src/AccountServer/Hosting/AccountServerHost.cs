@@ -49,6 +49,9 @@ internal sealed class AccountServerHost : IAsyncDisposable
             options.Listen(IPAddress.Loopback, 0);
         });
         builder.Services.AddRoutingCore();
+        // In another program's process the signals (Ctrl+C, SIGTERM) are that program's to handle:
+        // the host's console lifetime would stop the server and leave the program running.
+        builder.Services.AddSingleton<IHostLifetime, InProcessLifetime>();
         return StartAsync(builder, settings, new ServerLog(sink, clock), clock, ct);
     }
 
@@ -66,8 +69,8 @@ internal sealed class AccountServerHost : IAsyncDisposable
         var app = builder.Build();
         try
         {
-            app.UseAccountServer();
             AccountServerApp.InitializeStorage(app.Services);
+            app.UseAccountServer();
             await app.StartAsync(ct).ConfigureAwait(false);
 
             var listening = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
@@ -139,14 +142,22 @@ internal sealed class AccountServerHost : IAsyncDisposable
 
         try
         {
-            app.Services.GetService<AccountDatabase>()?.Checkpoint();
+            app.Services.GetService<ServerStorage>()?.Checkpoint();
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
         {
             // The WAL stays beside the database and is replayed at the next start.
         }
 
         await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A lifetime that hooks no signals: the program the server runs in ends it.</summary>
+    private sealed class InProcessLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private static bool IsWildcard(string address) =>

@@ -55,6 +55,9 @@ public sealed class AccountServerSettings
     /// <summary>The staff console at /consola/.</summary>
     public Consola.ConsoleSettings Console { get; set; } = new();
 
+    /// <summary>Where accounts and the push channel's notifications are kept.</summary>
+    public DatabaseSettings Database { get; set; } = new();
+
     /// <summary>PBKDF2 iteration count for new hashes; lower values are refused at start-up.</summary>
     public int PasswordIterations { get; set; } = Security.PasswordHasher.MinimumIterations;
 
@@ -121,6 +124,7 @@ public sealed class AccountServerSettings
         Smtp?.Validate();
         RateLimits.Validate();
         Console.Validate();
+        Database.Validate();
     }
 
     private static bool IsAbsoluteHttpUrl(string url) =>
@@ -173,13 +177,70 @@ public sealed class SmtpSettings
 }
 
 /// <summary>
-/// Token buckets, one per client address and one per e-mail address for each guarded operation.
+/// The database engine. "sqlite" (the default) keeps the files in the data folder and suits one
+/// server process; "postgres" keeps everything in the PostgreSQL database named by
+/// <see cref="ConnectionString"/>, which several server instances can share.
+/// </summary>
+public sealed class DatabaseSettings
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    public string Provider { get; set; } = Sqlite;
+
+    /// <summary>
+    /// An Npgsql connection string ("Host=…;Port=…;Database=…;Username=…"), for "postgres" only. It may
+    /// hold a password: give it through an environment variable or a secret store; it is never logged.
+    /// </summary>
+    public string? ConnectionString { get; set; }
+
+    internal void Validate()
+    {
+        if (Provider is not (Sqlite or Postgres))
+        {
+            throw new InvalidOperationException("AccountServer:Database:Provider must be sqlite or postgres.");
+        }
+
+        if (Provider == Postgres && string.IsNullOrWhiteSpace(ConnectionString))
+        {
+            throw new InvalidOperationException("AccountServer:Database:ConnectionString is required with the postgres provider.");
+        }
+
+        if (Provider == Postgres)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(ConnectionString);
+            }
+            catch (ArgumentException)
+            {
+                // The message could quote the password; say only which setting is wrong.
+                throw new InvalidOperationException("AccountServer:Database:ConnectionString is not a valid PostgreSQL connection string.");
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Token buckets, per client address, per e-mail address, or both, for each guarded operation.
 /// A rule allows a burst of <see cref="RateLimitRule.Burst"/> requests and then one more every
 /// <see cref="RateLimitRule.Interval"/>.
 /// </summary>
+/// <remarks>
+/// Password guesses are refused per account and client together (<see cref="LoginPerAddressAndClient"/>),
+/// so one client guessing at an account cannot lock its owner out elsewhere. Across all clients an
+/// account has the much larger <see cref="LoginPerAddress"/>; past it, attempts are slowed (twice as
+/// long for each attempt beyond, up to <see cref="LoginSlowdownMax"/>) but never refused, and a
+/// password reset by the owner clears the account's buckets.
+/// </remarks>
 public sealed class RateLimitSettings
 {
-    public RateLimitRule LoginPerAddress { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+    public RateLimitRule LoginPerAddressAndClient { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+
+    public RateLimitRule LoginPerAddress { get; set; } = new() { Burst = 100, Interval = TimeSpan.FromSeconds(36) };
+
+    /// <summary>The longest wait put on an attempt at an account past its <see cref="LoginPerAddress"/> ceiling.</summary>
+    public TimeSpan LoginSlowdownMax { get; set; } = TimeSpan.FromSeconds(8);
 
     public RateLimitRule LoginPerClient { get; set; } = new() { Burst = 30, Interval = TimeSpan.FromSeconds(2) };
 
@@ -198,12 +259,15 @@ public sealed class RateLimitSettings
     /// <summary>One-time codes tried for one staff account, after its password was right.</summary>
     public RateLimitRule ConsoleCodePerAccount { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
 
+    /// <summary>Wrong push send keys per client; a right key gives its token back.</summary>
+    public RateLimitRule PushKeyPerClient { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+
     internal void Validate()
     {
         foreach (var rule in new[]
                  {
-                     LoginPerAddress, LoginPerClient, RecoveryPerAddress, RecoveryPerClient,
-                     RecommendationPerAddress, RecommendationPerClient, RegistrationPerClient, StatisticsPerClient,
+                     LoginPerAddressAndClient, LoginPerAddress, LoginPerClient, RecoveryPerAddress, RecoveryPerClient,
+                     RecommendationPerAddress, RecommendationPerClient, RegistrationPerClient, StatisticsPerClient, PushKeyPerClient,
                      ConsoleCodePerAccount,
                  })
         {
@@ -211,6 +275,11 @@ public sealed class RateLimitSettings
             {
                 throw new InvalidOperationException("AccountServer:RateLimits: every rule needs Burst >= 1 and a positive Interval.");
             }
+        }
+
+        if (LoginSlowdownMax < TimeSpan.Zero || LoginSlowdownMax > TimeSpan.FromMinutes(1))
+        {
+            throw new InvalidOperationException("AccountServer:RateLimits:LoginSlowdownMax must lie between 0 and one minute.");
         }
     }
 }

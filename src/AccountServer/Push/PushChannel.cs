@@ -6,6 +6,7 @@ using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Protocol;
 using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Storage;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
@@ -47,6 +48,9 @@ internal sealed class PushChannel
     private readonly PushOptions options;
     private readonly PushKey key;
     private readonly PushStore store;
+    private readonly RateLimiter limiter;
+    private readonly RateLimitRule keyRule;
+    private readonly RefusalSummary refusals;
     private readonly PushHub hub = new();
     private readonly PushTally tally;
     private readonly ServerClock clock;
@@ -55,15 +59,20 @@ internal sealed class PushChannel
     private readonly Lock sendGate = new();
     private long lastPurgeMs;
 
-    private PushChannel(PushOptions options, PushKey key, PushStore store, PushTally tally, ServerClock clock, ServerLog log, CancellationToken stopping)
+    private PushChannel(
+        PushOptions options, PushKey key, PushStore store, RateLimiter limiter, RateLimitRule keyRule, PushTally tally, ServerClock clock, ServerLog log,
+        CancellationToken stopping)
     {
         this.options = options;
         this.tally = tally;
         this.key = key;
         this.store = store;
+        this.limiter = limiter;
+        this.keyRule = keyRule;
         this.clock = clock;
         this.log = log;
         this.stopping = stopping;
+        refusals = new RefusalSummary(log, clock, "Push: envío rechazado");
     }
 
     internal PushStore Store => store;
@@ -84,10 +93,10 @@ internal sealed class PushChannel
 
         var folder = Path.GetFullPath(settings.DataFolder);
         var key = PushKey.Load(options, folder, log);
-        var store = new PushStore(Path.Combine(folder, PushStore.FileName));
-        var channel = new PushChannel(options, key, store, services.GetRequiredService<PushTally>(), clock, log, lifetime.ApplicationStopping);
+        var store = new PushStore(services.GetRequiredService<ServerStorage>().Push);
+        var channel = new PushChannel(
+            options, key, store, services.GetRequiredService<RateLimiter>(), settings.RateLimits.PushKeyPerClient, services.GetRequiredService<PushTally>(), clock, log, lifetime.ApplicationStopping);
         lifetime.ApplicationStopping.Register(channel.hub.CloseAll);
-        lifetime.ApplicationStopped.Register(store.Dispose);
         channel.PurgeIfDue(force: true);
         return channel;
     }
@@ -242,10 +251,21 @@ internal sealed class PushChannel
     public async Task SendAsync(HttpContext context)
     {
         var client = context.ClientKey();
+        // Like a password: a client that keeps presenting wrong keys runs out of tries; the right key
+        // gives its token back, so a legitimate sender is never held up.
+        var ticket = limiter.TryAcquire(("push-clave-ip", keyRule, client));
+        if (ticket is null)
+        {
+            refusals.Record(client, "demasiados intentos");
+            context.Response.Headers.RetryAfter = "60";
+            await WriteErrorAsync(context, StatusCodes.Status429TooManyRequests, Mensajes.DemasiadosIntentos).ConfigureAwait(false);
+            return;
+        }
+
         var presented = context.Request.Headers[KeyHeader];
         if (StringValues.IsNullOrEmpty(presented))
         {
-            log.Warn($"Push: envío rechazado desde {client}: sin clave");
+            refusals.Record(client, "sin clave");
             context.Response.Headers.WWWAuthenticate = KeyHeader;
             await WriteErrorAsync(context, StatusCodes.Status401Unauthorized, "Falta la clave de envío (cabecera " + KeyHeader + ").").ConfigureAwait(false);
             return;
@@ -253,10 +273,12 @@ internal sealed class PushChannel
 
         if (presented.Count != 1 || !key.Matches(presented[0]))
         {
-            log.Warn($"Push: envío rechazado desde {client}: clave incorrecta");
+            refusals.Record(client, "clave incorrecta");
             await WriteErrorAsync(context, StatusCodes.Status403Forbidden, "La clave de envío no es válida.").ConfigureAwait(false);
             return;
         }
+
+        ticket.Refund(0);
 
         if (!IsJson(context.Request.ContentType))
         {

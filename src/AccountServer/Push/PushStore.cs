@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Halvoren.AccountServer.Storage;
-using Microsoft.Data.Sqlite;
 
 namespace Halvoren.AccountServer.Push;
 
@@ -9,57 +8,27 @@ namespace Halvoren.AccountServer.Push;
 internal sealed record StoredNotification(long Seq, string AppId, string Title, string Text, string? Url, long CreatedAtMs);
 
 /// <summary>
-/// The notifications waiting for devices, in their own SQLite file beside the accounts database
-/// (<see cref="FileName"/>): the channel can be dropped or reset without touching accounts.
+/// The notifications waiting for devices. With SQLite they have their own file beside the accounts
+/// database (<see cref="FileName"/>), so the channel can be dropped or reset without touching accounts;
+/// with PostgreSQL they share the accounts' database, where every instance sees them.
 /// Sequence numbers only grow (AUTOINCREMENT), so a device's "last received" mark stays meaningful
-/// after old rows are purged. The file also holds a random stream name, part of every event id: if
+/// after old rows are purged. The store also holds a random stream name, part of every event id: if
 /// the file is replaced, ids from the old one are recognised as foreign instead of being mistaken for
 /// positions in the new sequence. Every statement is parameterised.
 /// </summary>
-internal sealed class PushStore : IDisposable
+internal sealed class PushStore
 {
     public const string FileName = "push.db";
 
-    private static readonly string[] Migrations =
-    [
-        """
-        CREATE TABLE push_meta (
-            name TEXT PRIMARY KEY,
-            value TEXT NOT NULL
-        ) STRICT;
+    private readonly AccountDatabase database;
 
-        CREATE TABLE push_notifications (
-            seq INTEGER PRIMARY KEY AUTOINCREMENT,
-            app_id TEXT NOT NULL,
-            title TEXT NOT NULL,
-            body TEXT NOT NULL,
-            url TEXT,
-            created_at INTEGER NOT NULL
-        ) STRICT;
-        CREATE INDEX push_notifications_by_app ON push_notifications(app_id, seq);
-        CREATE INDEX push_notifications_by_time ON push_notifications(created_at);
-        """,
-    ];
-
-    private readonly string connectionString;
-
-    public PushStore(string path)
+    public PushStore(AccountDatabase database)
     {
-        Path = path;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        StreamName = Initialize();
+        this.database = database;
+        StreamName = ReadStreamName();
     }
 
-    public string Path { get; }
-
-    /// <summary>Random name of this file's sequence; the first part of every event id.</summary>
+    /// <summary>Random name of this store's sequence; the first part of every event id.</summary>
     public string StreamName { get; }
 
     public string EventId(long seq) => StreamName + "-" + seq.ToString(CultureInfo.InvariantCulture);
@@ -89,17 +58,17 @@ internal sealed class PushStore : IDisposable
 
     public StoredNotification Add(string appId, string title, string text, string? url, long nowMs)
     {
-        using var connection = Open();
+        using var connection = database.Open();
         using var insert = connection.CreateCommand();
         insert.CommandText = """
-            INSERT INTO push_notifications (app_id, title, body, url, created_at) VALUES ($app, $title, $body, $url, $at)
+            INSERT INTO push_notifications (app_id, title, body, url, created_at) VALUES (@app, @title, @body, @url, @at)
             RETURNING seq;
             """;
-        insert.Parameters.AddWithValue("$app", appId);
-        insert.Parameters.AddWithValue("$title", title);
-        insert.Parameters.AddWithValue("$body", text);
-        insert.Parameters.AddWithValue("$url", (object?)url ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$at", nowMs);
+        insert.With("@app", appId);
+        insert.With("@title", title);
+        insert.With("@body", text);
+        insert.With("@url", url);
+        insert.With("@at", nowMs);
         var seq = (long)insert.ExecuteScalar()!;
         return new StoredNotification(seq, appId, title, text, url, nowMs);
     }
@@ -107,17 +76,17 @@ internal sealed class PushStore : IDisposable
     /// <summary>Up to <paramref name="limit"/> notifications of an application after a position, none older than <paramref name="sinceMs"/>.</summary>
     public List<StoredNotification> After(string appId, long afterSeq, long sinceMs, int limit)
     {
-        using var connection = Open();
+        using var connection = database.Open();
         using var select = connection.CreateCommand();
         select.CommandText = """
             SELECT seq, title, body, url, created_at FROM push_notifications
-            WHERE app_id = $app AND seq > $after AND created_at >= $since
-            ORDER BY seq LIMIT $limit;
+            WHERE app_id = @app AND seq > @after AND created_at >= @since
+            ORDER BY seq LIMIT @limit;
             """;
-        select.Parameters.AddWithValue("$app", appId);
-        select.Parameters.AddWithValue("$after", afterSeq);
-        select.Parameters.AddWithValue("$since", sinceMs);
-        select.Parameters.AddWithValue("$limit", limit);
+        select.With("@app", appId);
+        select.With("@after", afterSeq);
+        select.With("@since", sinceMs);
+        select.With("@limit", limit);
         var found = new List<StoredNotification>();
         using var reader = select.ExecuteReader();
         while (reader.Read())
@@ -133,40 +102,20 @@ internal sealed class PushStore : IDisposable
     /// <summary>Deletes what is older than the retention window; returns how many went.</summary>
     public int Purge(long olderThanMs)
     {
-        using var connection = Open();
+        using var connection = database.Open();
         using var delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM push_notifications WHERE created_at < $before;";
-        delete.Parameters.AddWithValue("$before", olderThanMs);
+        delete.CommandText = "DELETE FROM push_notifications WHERE created_at < @before;";
+        delete.With("@before", olderThanMs);
         return delete.ExecuteNonQuery();
     }
 
-    public void Dispose()
+    private string ReadStreamName()
     {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
-
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragmas = connection.CreateCommand();
-        // An accepted send is answered only once it is on disk: the device must get it after a crash too.
-        pragmas.CommandText = "PRAGMA synchronous = FULL;";
-        pragmas.ExecuteNonQuery();
-        return connection;
-    }
-
-    private string Initialize()
-    {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        using var connection = Open();
-        SqliteSchema.Prepare(connection, Migrations, "push database");
-
+        using var connection = database.Open();
         using (var name = connection.CreateCommand())
         {
-            name.CommandText = "INSERT OR IGNORE INTO push_meta (name, value) VALUES ('stream', $value);";
-            name.Parameters.AddWithValue("$value", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)));
+            name.CommandText = "INSERT INTO push_meta (name, value) VALUES ('stream', @value) ON CONFLICT (name) DO NOTHING;";
+            name.With("@value", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)));
             name.ExecuteNonQuery();
         }
 

@@ -5,100 +5,47 @@ using Halvoren.AccountServer.Hosting;
 namespace Halvoren.AccountServer.Security;
 
 /// <summary>
+/// One bucket a request must pass: its scope ("login-ip"), rule and key. <see cref="Account"/> names
+/// the account the bucket concerns, so that a password reset can clear that account's failures.
+/// A bucket that <see cref="Slows"/> never refuses: it goes into debt instead, and the debt is what
+/// the caller turns into a delay.
+/// </summary>
+internal readonly record struct RateLimitRequest(string Scope, RateLimitRule Rule, string Key, string? Account = null, bool Slows = false)
+{
+    public string Name => string.Concat(Scope, "|", Key);
+
+    public static implicit operator RateLimitRequest((string Scope, RateLimitRule Rule, string Key) t) => new(t.Scope, t.Rule, t.Key);
+}
+
+/// <summary>
 /// Token-bucket rate limiting on the server's clock (so tests advance a fake clock instead of sleeping).
 /// A request names every bucket it must pass (its client address and, where there is one, the e-mail
 /// address it concerns); it is let through only if all of them have a token, and then takes one from
-/// each, so a refused request costs nothing and is never half-counted.
+/// each, so a refused request costs nothing and is never half-counted. Where the buckets live is
+/// <see cref="IRateCounters"/>: in this process for one server, in the shared database when several
+/// instances serve together, so a limit holds across all of them.
 /// </summary>
 internal sealed class RateLimiter
 {
-    // Buckets that have refilled completely carry no information and are dropped when the table grows
-    // past this size, which bounds memory under a flood of distinct keys.
-    private const int PruneThreshold = 20_000;
-
     private readonly TimeProvider clock;
-    private readonly Dictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
-    private readonly Lock gate = new();
-    private long lastPruneTicks;
+    private readonly IRateCounters counters;
 
-    public RateLimiter(TimeProvider clock) => this.clock = clock;
+    public RateLimiter(TimeProvider clock, IRateCounters counters)
+    {
+        this.clock = clock;
+        this.counters = counters;
+    }
 
     /// <summary>Takes one token from each bucket, or from none; returns null when refused.</summary>
-    public Ticket? TryAcquire(params ReadOnlySpan<(string Scope, RateLimitRule Rule, string Key)> requests)
+    public Ticket? TryAcquire(params ReadOnlySpan<RateLimitRequest> requests)
     {
-        var now = clock.GetUtcNow().UtcTicks;
-        lock (gate)
-        {
-            var taken = new (Bucket Bucket, RateLimitRule Rule)[requests.Length];
-            for (var i = 0; i < requests.Length; i++)
-            {
-                var (scope, rule, key) = requests[i];
-                var name = string.Concat(scope, "|", key);
-                if (!buckets.TryGetValue(name, out var bucket))
-                {
-                    bucket = new Bucket { Tokens = rule.Burst, UpdatedTicks = now, Rule = rule };
-                    buckets[name] = bucket;
-                }
-
-                Refill(bucket, rule, now);
-                if (bucket.Tokens < 1)
-                {
-                    return null;
-                }
-
-                taken[i] = (bucket, rule);
-            }
-
-            foreach (var (bucket, _) in taken)
-            {
-                bucket.Tokens -= 1;
-            }
-
-            if (buckets.Count > PruneThreshold && now - lastPruneTicks > TimeSpan.TicksPerMinute)
-            {
-                lastPruneTicks = now;
-                Prune(now);
-            }
-
-            return new Ticket(this, taken);
-        }
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var left = counters.TryTake(requests, now);
+        return left is null ? null : new Ticket(counters, requests.ToArray(), left);
     }
 
-    private void Return(Bucket bucket, RateLimitRule rule)
-    {
-        lock (gate)
-        {
-            bucket.Tokens = Math.Min(rule.Burst, bucket.Tokens + 1);
-        }
-    }
-
-    private static void Refill(Bucket bucket, RateLimitRule rule, long now)
-    {
-        if (now > bucket.UpdatedTicks)
-        {
-            var earned = (double)(now - bucket.UpdatedTicks) / rule.Interval.Ticks;
-            bucket.Tokens = Math.Min(rule.Burst, bucket.Tokens + earned);
-            bucket.UpdatedTicks = now;
-        }
-    }
-
-    private void Prune(long now)
-    {
-        var idle = new List<string>();
-        foreach (var (name, bucket) in buckets)
-        {
-            Refill(bucket, bucket.Rule, now);
-            if (bucket.Tokens >= bucket.Rule.Burst)
-            {
-                idle.Add(name);
-            }
-        }
-
-        foreach (var name in idle)
-        {
-            buckets.Remove(name);
-        }
-    }
+    /// <summary>Forgets every bucket that concerns the account (its password was just reset by its owner).</summary>
+    public void ClearAccount(string account) => counters.ClearAccount(account);
 
     /// <summary>
     /// The key for a client: its IP address, or for IPv6 its /64 network, since one subscriber
@@ -126,26 +73,72 @@ internal sealed class RateLimiter
         return address.ToString();
     }
 
-    internal sealed class Bucket
-    {
-        public double Tokens;
-        public long UpdatedTicks;
-        public required RateLimitRule Rule;
-    }
-
     /// <summary>The tokens a request took; <see cref="Refund"/> gives them back (a login that succeeded).</summary>
     public sealed class Ticket
     {
-        private readonly RateLimiter owner;
-        private readonly (Bucket Bucket, RateLimitRule Rule)[] taken;
+        private readonly IRateCounters counters;
+        private readonly RateLimitRequest[] taken;
+        private readonly double[] left;
 
-        internal Ticket(RateLimiter owner, (Bucket Bucket, RateLimitRule Rule)[] taken)
+        internal Ticket(IRateCounters counters, RateLimitRequest[] taken, double[] left)
         {
-            this.owner = owner;
+            this.counters = counters;
             this.taken = taken;
+            this.left = left;
+        }
+
+        /// <summary>How far below empty the deepest slowing bucket went (0 when none is in debt).</summary>
+        public double Debt
+        {
+            get
+            {
+                var debt = 0.0;
+                for (var i = 0; i < taken.Length; i++)
+                {
+                    if (taken[i].Slows && left[i] < 0)
+                    {
+                        debt = Math.Max(debt, -left[i]);
+                    }
+                }
+
+                return debt;
+            }
         }
 
         /// <summary>Gives back the token taken from the bucket at <paramref name="index"/> (in request order).</summary>
-        public void Refund(int index) => owner.Return(taken[index].Bucket, taken[index].Rule);
+        public void Refund(int index) => counters.Return(taken[index].Name, taken[index].Rule);
     }
+}
+
+/// <summary>Where token buckets are kept.</summary>
+internal interface IRateCounters
+{
+    /// <summary>
+    /// Takes a token from every bucket, or from none when a refusing bucket is empty (null). A slowing
+    /// bucket gives its token even when empty, down to minus its burst. Returns the tokens each bucket
+    /// holds afterwards, in request order.
+    /// </summary>
+    double[]? TryTake(ReadOnlySpan<RateLimitRequest> requests, long nowMs);
+
+    void Return(string name, RateLimitRule rule);
+
+    void ClearAccount(string account);
+}
+
+/// <summary>The arithmetic of one bucket, shared by every place buckets are kept.</summary>
+internal static class TokenBucket
+{
+    public static double Refilled(double tokens, long updatedMs, long nowMs, RateLimitRule rule) =>
+        nowMs > updatedMs ? Math.Min(rule.Burst, tokens + ((double)(nowMs - updatedMs) / rule.Interval.TotalMilliseconds)) : tokens;
+
+    /// <summary>Whether a token can be taken from a bucket that holds <paramref name="tokens"/>.</summary>
+    public static bool CanTake(double tokens, RateLimitRequest request) => tokens >= 1 || (request.Slows && tokens - 1 >= -request.Rule.Burst);
+
+    /// <summary>The bucket after a take; a slowing bucket at its deepest debt stays there.</summary>
+    public static double AfterTake(double tokens, RateLimitRequest request) =>
+        CanTake(tokens, request) ? tokens - 1 : tokens;
+
+    /// <summary>When a bucket holding <paramref name="tokens"/> at <paramref name="nowMs"/> is full again (and can be forgotten).</summary>
+    public static long FullAt(double tokens, long nowMs, RateLimitRule rule) =>
+        nowMs + (long)Math.Ceiling((rule.Burst - tokens) * rule.Interval.TotalMilliseconds);
 }

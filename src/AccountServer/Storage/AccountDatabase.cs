@@ -1,228 +1,46 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using Halvoren.AccountServer.Logging;
 
 namespace Halvoren.AccountServer.Storage;
 
 /// <summary>
-/// The server's SQLite file. WAL journal so that logins read while a registration writes;
-/// synchronous=FULL so that an answered registration survives a crash or power loss, not only a
-/// killed process (registrations are rare, the fsync per commit costs nothing that matters).
-/// Every statement in the stores is parameterised.
+/// One database the server keeps its state in, whatever engine runs it. The stores (users, reset
+/// tokens, representatives, usage, push retention) are written once against this class in SQL that
+/// both engines understand: named parameters (@name), INSERT … ON CONFLICT, RETURNING. What differs
+/// between engines lives in the subclasses: how a connection is opened, the schema steps (see
+/// <see cref="Migration"/>), how a duplicate key is recognised, and the few functions whose names differ.
+/// Every statement is parameterised.
 /// </summary>
-/// <remarks>
-/// The schema evolves through <see cref="Migrations"/>, numbered by PRAGMA user_version. A new
-/// concern (a push-notification channel, say) appends its own step; a step is never edited once
-/// shipped.
-/// </remarks>
-internal sealed class AccountDatabase : IDisposable
+internal abstract class AccountDatabase : IDisposable
 {
-    private static readonly string[] Migrations =
-    [
-        """
-        CREATE TABLE users (
-            id INTEGER PRIMARY KEY,
-            email TEXT NOT NULL,
-            email_key TEXT NOT NULL UNIQUE,
-            nombre TEXT NOT NULL,
-            cedula TEXT NOT NULL,
-            estado TEXT NOT NULL,
-            especialidad TEXT NOT NULL,
-            sistema_operativo TEXT NOT NULL,
-            modelo_cel TEXT NOT NULL,
-            repre TEXT NOT NULL,
-            nombre_repre TEXT,
-            password_algorithm TEXT NOT NULL,
-            password_iterations INTEGER NOT NULL,
-            password_salt BLOB NOT NULL,
-            password_hash BLOB NOT NULL,
-            created_at INTEGER NOT NULL,
-            updated_at INTEGER NOT NULL
-        ) STRICT;
+    /// <summary>Short name of the engine for logs and messages ("sqlite", "postgres").</summary>
+    public abstract string Provider { get; }
 
-        CREATE TABLE representatives (
-            numero TEXT PRIMARY KEY,
-            nombre TEXT NOT NULL,
-            activo INTEGER NOT NULL DEFAULT 1
-        ) STRICT;
-
-        CREATE TABLE reset_tokens (
-            token_hash BLOB PRIMARY KEY,
-            user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
-            created_at INTEGER NOT NULL,
-            expires_at INTEGER NOT NULL,
-            used_at INTEGER
-        ) STRICT;
-        CREATE INDEX reset_tokens_by_user ON reset_tokens(user_id);
-
-        CREATE TABLE usage_stats (
-            email_key TEXT PRIMARY KEY,
-            clk_modelos INTEGER NOT NULL DEFAULT 0,
-            clk_compartir INTEGER NOT NULL DEFAULT 0,
-            clk_perfil INTEGER NOT NULL DEFAULT 0,
-            clk_acerca_de INTEGER NOT NULL DEFAULT 0,
-            clk_cerebro INTEGER NOT NULL DEFAULT 0,
-            clk_neurona INTEGER NOT NULL DEFAULT 0,
-            clk_resonancia INTEGER NOT NULL DEFAULT 0,
-            clk_cambio_pass INTEGER NOT NULL DEFAULT 0,
-            clk_cambio_estado INTEGER NOT NULL DEFAULT 0,
-            clk_cambio_especialidad INTEGER NOT NULL DEFAULT 0,
-            reports INTEGER NOT NULL DEFAULT 0,
-            first_report_at INTEGER NOT NULL,
-            last_report_at INTEGER NOT NULL
-        ) STRICT;
-        """,
-        """
-        ALTER TABLE users ADD COLUMN disabled_at INTEGER;
-        CREATE INDEX users_by_created ON users(created_at);
-        CREATE INDEX users_by_estado ON users(estado, especialidad);
-        CREATE INDEX users_by_especialidad ON users(especialidad);
-        CREATE INDEX users_by_cedula ON users(cedula);
-        CREATE INDEX users_by_nombre ON users(nombre COLLATE NOCASE);
-
-        CREATE TABLE usage_daily (
-            day TEXT PRIMARY KEY,
-            clk_modelos INTEGER NOT NULL DEFAULT 0,
-            clk_compartir INTEGER NOT NULL DEFAULT 0,
-            clk_perfil INTEGER NOT NULL DEFAULT 0,
-            clk_acerca_de INTEGER NOT NULL DEFAULT 0,
-            clk_cerebro INTEGER NOT NULL DEFAULT 0,
-            clk_neurona INTEGER NOT NULL DEFAULT 0,
-            clk_resonancia INTEGER NOT NULL DEFAULT 0,
-            clk_cambio_pass INTEGER NOT NULL DEFAULT 0,
-            clk_cambio_estado INTEGER NOT NULL DEFAULT 0,
-            clk_cambio_especialidad INTEGER NOT NULL DEFAULT 0,
-            reports INTEGER NOT NULL DEFAULT 0
-        ) STRICT;
-
-        CREATE TABLE push_daily (
-            day TEXT NOT NULL,
-            app_id TEXT NOT NULL,
-            peak INTEGER NOT NULL,
-            opened INTEGER NOT NULL,
-            PRIMARY KEY (day, app_id)
-        ) STRICT;
-
-        CREATE TABLE staff (
-            id INTEGER PRIMARY KEY,
-            email TEXT NOT NULL,
-            email_key TEXT NOT NULL UNIQUE,
-            role TEXT NOT NULL CHECK (role IN ('admin', 'marketing')),
-            password_algorithm TEXT NOT NULL,
-            password_iterations INTEGER NOT NULL,
-            password_salt BLOB NOT NULL,
-            password_hash BLOB NOT NULL,
-            totp_secret BLOB,
-            totp_enrolled_at INTEGER,
-            totp_last_step INTEGER NOT NULL DEFAULT 0,
-            disabled_at INTEGER,
-            created_at INTEGER NOT NULL,
-            last_sign_in_at INTEGER
-        ) STRICT;
-
-        CREATE TABLE staff_sessions (
-            token_hash BLOB PRIMARY KEY,
-            staff_id INTEGER NOT NULL REFERENCES staff(id) ON DELETE CASCADE,
-            stage TEXT NOT NULL CHECK (stage IN ('password', 'full')),
-            csrf TEXT NOT NULL,
-            created_at INTEGER NOT NULL,
-            last_seen_at INTEGER NOT NULL
-        ) STRICT;
-        CREATE INDEX staff_sessions_by_staff ON staff_sessions(staff_id);
-
-        CREATE TABLE audit_log (
-            id INTEGER PRIMARY KEY,
-            at INTEGER NOT NULL,
-            actor TEXT NOT NULL,
-            action TEXT NOT NULL,
-            detail TEXT NOT NULL,
-            client TEXT NOT NULL
-        ) STRICT;
-        CREATE INDEX audit_log_by_time ON audit_log(at);
-
-        CREATE TABLE console_notifications (
-            id INTEGER PRIMARY KEY,
-            title TEXT NOT NULL,
-            body TEXT NOT NULL,
-            url TEXT,
-            send_at INTEGER NOT NULL,
-            state TEXT NOT NULL CHECK (state IN ('programada', 'enviada', 'cancelada')),
-            created_by TEXT NOT NULL,
-            created_at INTEGER NOT NULL,
-            sent_at INTEGER,
-            push_id TEXT,
-            subscribers INTEGER,
-            delivered INTEGER NOT NULL DEFAULT 0
-        ) STRICT;
-        CREATE INDEX console_notifications_due ON console_notifications(state, send_at);
-        CREATE INDEX console_notifications_by_push ON console_notifications(push_id);
-
-        CREATE TABLE mail_log (
-            id INTEGER PRIMARY KEY,
-            at INTEGER NOT NULL,
-            kind TEXT NOT NULL,
-            recipient TEXT NOT NULL,
-            subject TEXT NOT NULL,
-            state TEXT NOT NULL CHECK (state IN ('enviado', 'fallido')),
-            error TEXT
-        ) STRICT;
-        CREATE INDEX mail_log_by_time ON mail_log(at);
-        """,
-    ];
-
-    private readonly string connectionString;
-
-    public AccountDatabase(string path)
-    {
-        Path = path;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
-
-    public string Path { get; }
+    /// <summary>The SQL name of the two-argument minimum ("min" in SQLite, "LEAST" in PostgreSQL).</summary>
+    public abstract string Least { get; }
 
     /// <summary>An open connection with the per-connection settings applied. Dispose it after use.</summary>
-    public SqliteConnection Open()
+    public abstract DbConnection Open();
+
+    /// <summary>
+    /// Brings the schema to the newest step of every track this database holds, once even when several
+    /// servers start on it together; each applied step is logged.
+    /// </summary>
+    public abstract void Migrate(ServerLog log);
+
+    public abstract bool IsUniqueViolation(DbException e);
+
+    /// <summary>Work to do at an orderly shutdown (SQLite folds its write-ahead log back into the file).</summary>
+    public virtual void Checkpoint()
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using var pragmas = connection.CreateCommand();
-        pragmas.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
-        pragmas.ExecuteNonQuery();
-        return connection;
     }
 
-    /// <summary>Creates the file if needed, switches it to WAL and applies pending migrations.</summary>
-    public void Initialize()
-    {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-        using var connection = Open();
-        SqliteSchema.Prepare(connection, Migrations, "database");
-    }
-
-    /// <summary>Folds the WAL back into the main file; used at an orderly shutdown.</summary>
-    public void Checkpoint()
-    {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-        command.ExecuteNonQuery();
-    }
-
-    public void Dispose()
-    {
-        using var connection = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
+    public abstract void Dispose();
 }
 
-internal static class SqliteExtensions
+internal static class DbCommandExtensions
 {
-    public static SqliteCommand Command(this SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    public static DbCommand Command(this DbConnection connection, string sql, DbTransaction? transaction = null)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -230,12 +48,12 @@ internal static class SqliteExtensions
         return command;
     }
 
-    public static SqliteCommand With(this SqliteCommand command, string name, object? value)
+    public static DbCommand With(this DbCommand command, string name, object? value)
     {
-        command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
         return command;
     }
-
-    public static bool IsUniqueViolation(this SqliteException e) =>
-        e.SqliteErrorCode == 19 && e.SqliteExtendedErrorCode is 2067 or 1555;
 }

@@ -134,5 +134,5 @@ internal sealed class ConsoleNotificationStore
         r.GetInt64(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), r.GetInt64(4),
         r.GetString(5) switch { "enviada" => NotificationState.Sent, "cancelada" => NotificationState.Cancelled, _ => NotificationState.Scheduled },
         r.GetString(6), r.GetInt64(7), r.IsDBNull(8) ? null : r.GetInt64(8), r.IsDBNull(9) ? null : r.GetString(9),
-        r.IsDBNull(10) ? null : r.GetInt32(10), r.GetInt32(11));
+        r.IsDBNull(10) ? null : (int)r.GetInt64(10), (int)r.GetInt64(11));
 }

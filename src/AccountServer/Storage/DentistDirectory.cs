@@ -32,7 +32,7 @@ internal sealed class DentistDirectory
         var text = query.Text.Trim();
         if (text.Length > 0)
         {
-            where.Append(" AND (nombre LIKE @any ESCAPE '\\' OR email_key LIKE @prefix ESCAPE '\\' OR cedula LIKE @prefix ESCAPE '\\')");
+            where.Append(" AND (lower(nombre) LIKE lower(@any) ESCAPE '\\' OR email_key LIKE @prefix ESCAPE '\\' OR cedula LIKE @prefix ESCAPE '\\')");
         }
 
         if (query.Estado.Length > 0)

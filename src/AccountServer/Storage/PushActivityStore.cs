@@ -18,7 +18,9 @@ internal sealed class PushActivityStore
             using var command = connection.Command(
                 """
                 INSERT INTO push_daily (day, app_id, peak, opened) VALUES (@day, @app, @peak, @opened)
-                ON CONFLICT(day, app_id) DO UPDATE SET peak = max(peak, excluded.peak), opened = opened + excluded.opened;
+                ON CONFLICT(day, app_id) DO UPDATE SET
+                    peak = CASE WHEN excluded.peak > push_daily.peak THEN excluded.peak ELSE push_daily.peak END,
+                    opened = push_daily.opened + excluded.opened;
                 """, transaction);
             command.With("@day", day).With("@app", appId).With("@peak", peak).With("@opened", opened).ExecuteNonQuery();
         }
@@ -36,7 +38,7 @@ internal sealed class PushActivityStore
         var days = new List<PushDay>();
         while (reader.Read())
         {
-            days.Add(new PushDay(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
+            days.Add(new PushDay(reader.GetString(0), (int)reader.GetInt64(1), (int)reader.GetInt64(2)));
         }
 
         return days;

@@ -116,7 +116,7 @@ internal sealed class RepresentativeStore
         var all = new List<Representative>();
         while (reader.Read())
         {
-            all.Add(new Representative(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) == 1));
+            all.Add(new Representative(reader.GetString(0), reader.GetString(1), Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture) == 1));
         }
 
         return all;
@@ -125,10 +125,10 @@ internal sealed class RepresentativeStore
     public Representative? Find(string numero)
     {
         using var connection = database.Open();
-        using var command = connection.Command("SELECT numero, nombre, activo FROM representatives WHERE numero = $numero;")
-            .With("$numero", numero.Trim());
+        using var command = connection.Command("SELECT numero, nombre, activo FROM representatives WHERE numero = @numero;")
+            .With("@numero", numero.Trim());
         using var reader = command.ExecuteReader();
-        return reader.Read() ? new Representative(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) == 1) : null;
+        return reader.Read() ? new Representative(reader.GetString(0), reader.GetString(1), Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture) == 1) : null;
     }
 
     /// <summary>Writes every representative in one transaction: all of them or, on failure, none.</summary>
@@ -144,21 +144,21 @@ internal sealed class RepresentativeStore
         transaction.Commit();
     }
 
-    private static void Upsert(Microsoft.Data.Sqlite.SqliteConnection connection, Microsoft.Data.Sqlite.SqliteTransaction transaction, string numero, string nombre, bool activo)
+    private static void Upsert(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, string numero, string nombre, bool activo)
     {
         using var upsert = connection.Command(
             """
-            INSERT INTO representatives (numero, nombre, activo) VALUES ($numero, $nombre, $activo)
+            INSERT INTO representatives (numero, nombre, activo) VALUES (@numero, @nombre, @activo)
             ON CONFLICT(numero) DO UPDATE SET nombre = excluded.nombre, activo = excluded.activo;
             """, transaction);
-        upsert.With("$numero", numero.Trim()).With("$nombre", nombre.Trim()).With("$activo", activo ? 1 : 0).ExecuteNonQuery();
+        upsert.With("@numero", numero.Trim()).With("@nombre", nombre.Trim()).With("@activo", activo ? 1 : 0).ExecuteNonQuery();
     }
 
     public string? FindActiveName(string numero)
     {
         using var connection = database.Open();
-        using var command = connection.Command("SELECT nombre FROM representatives WHERE numero = $numero AND activo = 1;")
-            .With("$numero", numero.Trim());
+        using var command = connection.Command("SELECT nombre FROM representatives WHERE numero = @numero AND activo = 1;")
+            .With("@numero", numero.Trim());
         return command.ExecuteScalar() as string;
     }
 }

@@ -50,12 +50,12 @@ internal sealed class StaffStore
                 role = excluded.role, password_algorithm = excluded.password_algorithm, password_iterations = excluded.password_iterations,
                 password_salt = excluded.password_salt, password_hash = excluded.password_hash,
                 totp_secret = NULL, totp_enrolled_at = NULL, totp_last_step = 0, disabled_at = NULL
-            RETURNING created_at = @now;
+            RETURNING created_at;
             """)
             .With("@email", email.Trim()).With("@key", InputRules.EmailKey(email)).With("@role", RoleName(role))
             .With("@alg", password.Algorithm).With("@iter", password.Iterations).With("@salt", password.Salt).With("@hash", password.Hash)
             .With("@now", now);
-        var created = command.ExecuteScalar() is long flag && flag == 1;
+        var created = Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == now;
         using var sessions = connection.Command(
             "DELETE FROM staff_sessions WHERE staff_id = (SELECT id FROM staff WHERE email_key = @key);")
             .With("@key", InputRules.EmailKey(email));
@@ -155,7 +155,7 @@ internal sealed class StaffStore
 
     private static StaffMember Read(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), ParseRole(r.GetString(2)) ?? StaffRole.Marketing,
-        new StoredPassword(r.GetString(3), r.GetInt32(4), (byte[])r[5], (byte[])r[6]),
+        new StoredPassword(r.GetString(3), Convert.ToInt32(r.GetValue(4), System.Globalization.CultureInfo.InvariantCulture), (byte[])r[5], (byte[])r[6]),
         r.IsDBNull(7) ? null : (byte[])r[7], !r.IsDBNull(8), r.GetInt64(9), !r.IsDBNull(10), r.GetInt64(11),
         r.IsDBNull(12) ? null : r.GetInt64(12));
 }

@@ -29,58 +29,58 @@ internal sealed class UsageStatsStore
                    """
                    INSERT INTO usage_daily (day, clk_modelos, clk_compartir, clk_perfil, clk_acerca_de, clk_cerebro, clk_neurona,
                                             clk_resonancia, clk_cambio_pass, clk_cambio_estado, clk_cambio_especialidad, reports)
-                   VALUES ($day, $c1, $c2, $c3, $c4, $c5, $c6, $c7, $c8, $c9, $c10, 1)
+                   VALUES (@day, @c1, @c2, @c3, @c4, @c5, @c6, @c7, @c8, @c9, @c10, 1)
                    ON CONFLICT(day) DO UPDATE SET
-                       clk_modelos = clk_modelos + excluded.clk_modelos,
-                       clk_compartir = clk_compartir + excluded.clk_compartir,
-                       clk_perfil = clk_perfil + excluded.clk_perfil,
-                       clk_acerca_de = clk_acerca_de + excluded.clk_acerca_de,
-                       clk_cerebro = clk_cerebro + excluded.clk_cerebro,
-                       clk_neurona = clk_neurona + excluded.clk_neurona,
-                       clk_resonancia = clk_resonancia + excluded.clk_resonancia,
-                       clk_cambio_pass = clk_cambio_pass + excluded.clk_cambio_pass,
-                       clk_cambio_estado = clk_cambio_estado + excluded.clk_cambio_estado,
-                       clk_cambio_especialidad = clk_cambio_especialidad + excluded.clk_cambio_especialidad,
-                       reports = reports + 1;
+                       clk_modelos = usage_daily.clk_modelos + excluded.clk_modelos,
+                       clk_compartir = usage_daily.clk_compartir + excluded.clk_compartir,
+                       clk_perfil = usage_daily.clk_perfil + excluded.clk_perfil,
+                       clk_acerca_de = usage_daily.clk_acerca_de + excluded.clk_acerca_de,
+                       clk_cerebro = usage_daily.clk_cerebro + excluded.clk_cerebro,
+                       clk_neurona = usage_daily.clk_neurona + excluded.clk_neurona,
+                       clk_resonancia = usage_daily.clk_resonancia + excluded.clk_resonancia,
+                       clk_cambio_pass = usage_daily.clk_cambio_pass + excluded.clk_cambio_pass,
+                       clk_cambio_estado = usage_daily.clk_cambio_estado + excluded.clk_cambio_estado,
+                       clk_cambio_especialidad = usage_daily.clk_cambio_especialidad + excluded.clk_cambio_especialidad,
+                       reports = usage_daily.reports + 1;
                    """, transaction))
         {
-            Counts(daily, counts).With("$day", day).ExecuteNonQuery();
+            Counts(daily, counts).With("@day", day).ExecuteNonQuery();
         }
 
         using var command = connection.Command(
-            """
+            $$"""
             INSERT INTO usage_stats (email_key, clk_modelos, clk_compartir, clk_perfil, clk_acerca_de, clk_cerebro, clk_neurona,
                                      clk_resonancia, clk_cambio_pass, clk_cambio_estado, clk_cambio_especialidad,
                                      reports, first_report_at, last_report_at)
-            VALUES ($key, $c1, $c2, $c3, $c4, $c5, $c6, $c7, $c8, $c9, $c10, 1, $now, $now)
+            VALUES (@key, @c1, @c2, @c3, @c4, @c5, @c6, @c7, @c8, @c9, @c10, 1, @now, @now)
             ON CONFLICT(email_key) DO UPDATE SET
-                clk_modelos = min(clk_modelos + excluded.clk_modelos, 2147483647),
-                clk_compartir = min(clk_compartir + excluded.clk_compartir, 2147483647),
-                clk_perfil = min(clk_perfil + excluded.clk_perfil, 2147483647),
-                clk_acerca_de = min(clk_acerca_de + excluded.clk_acerca_de, 2147483647),
-                clk_cerebro = min(clk_cerebro + excluded.clk_cerebro, 2147483647),
-                clk_neurona = min(clk_neurona + excluded.clk_neurona, 2147483647),
-                clk_resonancia = min(clk_resonancia + excluded.clk_resonancia, 2147483647),
-                clk_cambio_pass = min(clk_cambio_pass + excluded.clk_cambio_pass, 2147483647),
-                clk_cambio_estado = min(clk_cambio_estado + excluded.clk_cambio_estado, 2147483647),
-                clk_cambio_especialidad = min(clk_cambio_especialidad + excluded.clk_cambio_especialidad, 2147483647),
-                reports = reports + 1,
+                clk_modelos = {{database.Least}}(usage_stats.clk_modelos + excluded.clk_modelos, 2147483647),
+                clk_compartir = {{database.Least}}(usage_stats.clk_compartir + excluded.clk_compartir, 2147483647),
+                clk_perfil = {{database.Least}}(usage_stats.clk_perfil + excluded.clk_perfil, 2147483647),
+                clk_acerca_de = {{database.Least}}(usage_stats.clk_acerca_de + excluded.clk_acerca_de, 2147483647),
+                clk_cerebro = {{database.Least}}(usage_stats.clk_cerebro + excluded.clk_cerebro, 2147483647),
+                clk_neurona = {{database.Least}}(usage_stats.clk_neurona + excluded.clk_neurona, 2147483647),
+                clk_resonancia = {{database.Least}}(usage_stats.clk_resonancia + excluded.clk_resonancia, 2147483647),
+                clk_cambio_pass = {{database.Least}}(usage_stats.clk_cambio_pass + excluded.clk_cambio_pass, 2147483647),
+                clk_cambio_estado = {{database.Least}}(usage_stats.clk_cambio_estado + excluded.clk_cambio_estado, 2147483647),
+                clk_cambio_especialidad = {{database.Least}}(usage_stats.clk_cambio_especialidad + excluded.clk_cambio_especialidad, 2147483647),
+                reports = usage_stats.reports + 1,
                 last_report_at = excluded.last_report_at;
             """, transaction);
-        Counts(command, counts).With("$key", emailKey).With("$now", now);
+        Counts(command, counts).With("@key", emailKey).With("@now", now);
         command.ExecuteNonQuery();
         transaction.Commit();
     }
 
-    private static Microsoft.Data.Sqlite.SqliteCommand Counts(Microsoft.Data.Sqlite.SqliteCommand command, DatosClics counts) =>
-        command.With("$c1", counts.clkModelos)
-            .With("$c2", counts.clkCompartir)
-            .With("$c3", counts.clkPerfil)
-            .With("$c4", counts.clkAcercaDe)
-            .With("$c5", counts.clkCerebro)
-            .With("$c6", counts.clkNeurona)
-            .With("$c7", counts.clkResonancia)
-            .With("$c8", counts.clkCambioPass)
-            .With("$c9", counts.clkCambioEstado)
-            .With("$c10", counts.clkCambioEspecialidad);
+    private static System.Data.Common.DbCommand Counts(System.Data.Common.DbCommand command, DatosClics counts) =>
+        command.With("@c1", counts.clkModelos)
+            .With("@c2", counts.clkCompartir)
+            .With("@c3", counts.clkPerfil)
+            .With("@c4", counts.clkAcercaDe)
+            .With("@c5", counts.clkCerebro)
+            .With("@c6", counts.clkNeurona)
+            .With("@c7", counts.clkResonancia)
+            .With("@c8", counts.clkCambioPass)
+            .With("@c9", counts.clkCambioEstado)
+            .With("@c10", counts.clkCambioEspecialidad);
 }

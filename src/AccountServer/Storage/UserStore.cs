@@ -1,5 +1,5 @@
 using Halvoren.AccountServer.Security;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Halvoren.AccountServer.Storage;
 
@@ -29,7 +29,7 @@ internal sealed class UserStore
     public bool Exists(string emailKey)
     {
         using var connection = database.Open();
-        using var command = connection.Command("SELECT 1 FROM users WHERE email_key = $key;").With("$key", emailKey);
+        using var command = connection.Command("SELECT 1 FROM users WHERE email_key = @key;").With("@key", emailKey);
         return command.ExecuteScalar() is not null;
     }
 
@@ -42,30 +42,30 @@ internal sealed class UserStore
             INSERT INTO users (email, email_key, nombre, cedula, estado, especialidad, sistema_operativo, modelo_cel,
                                repre, nombre_repre, password_algorithm, password_iterations, password_salt, password_hash,
                                created_at, updated_at)
-            VALUES ($email, $key, $nombre, $cedula, $estado, $especialidad, $so, $modelo,
-                    $repre, $nombreRepre, $alg, $iter, $salt, $hash, $now, $now);
+            VALUES (@email, @key, @nombre, @cedula, @estado, @especialidad, @so, @modelo,
+                    @repre, @nombreRepre, @alg, @iter, @salt, @hash, @now, @now);
             """)
-            .With("$email", user.Email)
-            .With("$key", user.EmailKey)
-            .With("$nombre", user.Nombre)
-            .With("$cedula", user.Cedula)
-            .With("$estado", user.Estado)
-            .With("$especialidad", user.Especialidad)
-            .With("$so", user.SistemaOperativo)
-            .With("$modelo", user.ModeloCel)
-            .With("$repre", user.Repre)
-            .With("$nombreRepre", user.NombreRepre)
-            .With("$alg", password.Algorithm)
-            .With("$iter", password.Iterations)
-            .With("$salt", password.Salt)
-            .With("$hash", password.Hash)
-            .With("$now", now);
+            .With("@email", user.Email)
+            .With("@key", user.EmailKey)
+            .With("@nombre", user.Nombre)
+            .With("@cedula", user.Cedula)
+            .With("@estado", user.Estado)
+            .With("@especialidad", user.Especialidad)
+            .With("@so", user.SistemaOperativo)
+            .With("@modelo", user.ModeloCel)
+            .With("@repre", user.Repre)
+            .With("@nombreRepre", user.NombreRepre)
+            .With("@alg", password.Algorithm)
+            .With("@iter", password.Iterations)
+            .With("@salt", password.Salt)
+            .With("@hash", password.Hash)
+            .With("@now", now);
         try
         {
             command.ExecuteNonQuery();
             return true;
         }
-        catch (SqliteException e) when (e.IsUniqueViolation())
+        catch (DbException e) when (database.IsUniqueViolation(e))
         {
             return false;
         }
@@ -75,15 +75,15 @@ internal sealed class UserStore
     {
         using var connection = database.Open();
         using var command = connection.Command(
-            "SELECT id, email, password_algorithm, password_iterations, password_salt, password_hash, disabled_at FROM users WHERE email_key = $key;")
-            .With("$key", emailKey);
+            "SELECT id, email, password_algorithm, password_iterations, password_salt, password_hash, disabled_at FROM users WHERE email_key = @key;")
+            .With("@key", emailKey);
         using var reader = command.ExecuteReader();
         if (!reader.Read())
         {
             return null;
         }
 
-        var stored = new StoredPassword(reader.GetString(2), reader.GetInt32(3), (byte[])reader[4], (byte[])reader[5]);
+        var stored = new StoredPassword(reader.GetString(2), Convert.ToInt32(reader.GetValue(3), System.Globalization.CultureInfo.InvariantCulture), (byte[])reader[4], (byte[])reader[5]);
         return new UserCredentials(reader.GetInt64(0), reader.GetString(1), stored, !reader.IsDBNull(6));
     }
 
@@ -96,18 +96,18 @@ internal sealed class UserStore
         using var connection = database.Open();
         using var command = connection.Command(
             """
-            UPDATE users SET password_algorithm = $alg, password_iterations = $iter, password_salt = $salt,
-                             password_hash = $hash, updated_at = $now
-            WHERE id = $id AND password_hash = $oldHash AND password_salt = $oldSalt;
+            UPDATE users SET password_algorithm = @alg, password_iterations = @iter, password_salt = @salt,
+                             password_hash = @hash, updated_at = @now
+            WHERE id = @id AND password_hash = @oldHash AND password_salt = @oldSalt;
             """)
-            .With("$alg", fresh.Algorithm)
-            .With("$iter", fresh.Iterations)
-            .With("$salt", fresh.Salt)
-            .With("$hash", fresh.Hash)
-            .With("$now", now)
-            .With("$id", id)
-            .With("$oldHash", expected.Hash)
-            .With("$oldSalt", expected.Salt);
+            .With("@alg", fresh.Algorithm)
+            .With("@iter", fresh.Iterations)
+            .With("@salt", fresh.Salt)
+            .With("@hash", fresh.Hash)
+            .With("@now", now)
+            .With("@id", id)
+            .With("@oldHash", expected.Hash)
+            .With("@oldSalt", expected.Salt);
         return command.ExecuteNonQuery() == 1;
     }
 
@@ -122,24 +122,24 @@ internal sealed class UserStore
         using (var command = connection.Command(
                    """
                    UPDATE users SET
-                       estado = COALESCE($estado, estado),
-                       especialidad = COALESCE($especialidad, especialidad),
-                       password_algorithm = COALESCE($alg, password_algorithm),
-                       password_iterations = COALESCE($iter, password_iterations),
-                       password_salt = COALESCE($salt, password_salt),
-                       password_hash = COALESCE($hash, password_hash),
-                       updated_at = $now
-                   WHERE id = $id;
+                       estado = COALESCE(@estado, estado),
+                       especialidad = COALESCE(@especialidad, especialidad),
+                       password_algorithm = COALESCE(@alg, password_algorithm),
+                       password_iterations = COALESCE(@iter, password_iterations),
+                       password_salt = COALESCE(@salt, password_salt),
+                       password_hash = COALESCE(@hash, password_hash),
+                       updated_at = @now
+                   WHERE id = @id;
                    """, transaction))
         {
-            command.With("$estado", estado)
-                   .With("$especialidad", especialidad)
-                   .With("$alg", password?.Algorithm)
-                   .With("$iter", password?.Iterations)
-                   .With("$salt", password?.Salt)
-                   .With("$hash", password?.Hash)
-                   .With("$now", now)
-                   .With("$id", id);
+            command.With("@estado", estado)
+                   .With("@especialidad", especialidad)
+                   .With("@alg", password?.Algorithm)
+                   .With("@iter", password?.Iterations)
+                   .With("@salt", password?.Salt)
+                   .With("@hash", password?.Hash)
+                   .With("@now", now)
+                   .With("@id", id);
             command.ExecuteNonQuery();
         }
 

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Halvoren.App.Platform;
-using Halvoren.App.Scenes;
 using Halvoren.Engine;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Routines;
 using Halvoren.Engine.Scenes;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Account;
 

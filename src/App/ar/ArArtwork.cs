@@ -1,7 +1,7 @@
 using System.Numerics;
-using Halvoren.App.Scenes;
-using Halvoren.App.Startup.Artwork;
+using Halvoren.App.Ui.Artwork;
 using Halvoren.Engine.Rendering;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Ar;
 

@@ -1,4 +1,3 @@
-using Halvoren.App.Scenes;
 using Halvoren.App.Platform;
 using Halvoren.App.Screens;
 using Halvoren.App.Startup;

@@ -1,4 +1,4 @@
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.Engine.Objects;
 
 namespace Halvoren.App.Ar;

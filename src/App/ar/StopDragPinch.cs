@@ -1,4 +1,3 @@
-using Halvoren.App.Scenes;
 using System.Globalization;
 using System.Numerics;
 using Halvoren.Engine.Gestures;
@@ -27,6 +26,13 @@ public sealed class StopDragPinch : Component
     public float maxX;
     public float maxY;
     public Vector3 originalPos;
+
+    /// <summary>
+    /// The scale <see cref="ResetScale"/> puts back. Unit scale by default; a scene whose models rest
+    /// above the floor sets their resting scale here, since unit scale is under the floor and would
+    /// switch the pinch off until something else scaled the model again.
+    /// </summary>
+    public Vector3 restScale = Vector3.One;
 
     private bool _subscribed;
 
@@ -91,6 +97,9 @@ public sealed class StopDragPinch : Component
     public void RestainScale(Gesture gesture)
     {
         if (!gesture.IsOverInterface) return;
+        // A wheel notch is a whole pinch step of its own (tens of pixels at once): a fifth of it on
+        // x and y alone flattens the model and makes it giant. The pinch's own uniform step is enough.
+        if (gesture.FromWheel) return;
         var s = Transform.LocalScale;
         if (!(s.X > ExtraScaleFrom)) return;
         Log.Line("localScale = " + Format(s));
@@ -101,10 +110,10 @@ public sealed class StopDragPinch : Component
     /// <summary>Bound to the pinch action: writes the scale to the log.</summary>
     public void zoom(Gesture gesture) => Log.Line("localScale = " + Format(Transform.LocalScale));
 
-    /// <summary>Reset control: unit scale, back at the screen point and depth where the model was when it became active.</summary>
+    /// <summary>Reset control: the resting scale, back at the screen point and depth where the model was when it became active.</summary>
     public void ResetScale()
     {
-        Transform.LocalScale = Vector3.One;
+        Transform.LocalScale = restScale;
         Transform.Position = MainCamera.ViewportToWorldPoint(originalPos);
     }
 

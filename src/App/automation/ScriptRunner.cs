@@ -125,6 +125,18 @@ public sealed class ScriptRunner : Component
                 Need(a, 1, 1, "tap TARGET");
                 foreach (var w in Tap(a[0])) yield return w;
                 break;
+            case "wheel":
+                {
+                    Need(a, 2, 2, "wheel NOTCHES TARGET");
+                    if (!double.TryParse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches))
+                        throw new ScriptFailure($"'{a[0]}' is not a number of notches");
+                    Runtime.Input.MovePointer(PointOver(a[1]));
+                    Runtime.Input.AddWheel((float)notches);
+                    // One frame for the notch, one for the end of the wheel's pinch.
+                    yield return Wait.NextFrame;
+                    yield return Wait.NextFrame;
+                    break;
+                }
             case "key":
                 Need(a, 1, 2, "key NAME [ctrl|shift|alt]");
                 Press(a[0], a.Count > 1 ? a[1] : null);
@@ -273,6 +285,21 @@ public sealed class ScriptRunner : Component
         yield return Wait.NextFrame;
         Runtime.Input.AddPointer(new PointerEvent(PointerPhase.Up, 99, point));
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>The middle of an interface element on screen, or a point where a 3D object is seen uncovered.</summary>
+    private Vector2 PointOver(string target)
+    {
+        var o = _targets.Resolve(target, out var problem) ?? throw new ScriptFailure(problem);
+        if (!o.ActiveInHierarchy) throw new ScriptFailure($"{target} is not active");
+        if (o.GetComponent<RectBox>() is { } box)
+        {
+            var visible = box.VisibleScreenRect;
+            if (visible.Width < 1 || visible.Height < 1) throw new ScriptFailure($"{target} is not on screen");
+            return visible.Center;
+        }
+        var camera = Camera.MainOf(Runtime) ?? throw new ScriptFailure("no main camera to aim at a 3D object");
+        return AimAt(o, target, camera);
     }
 
     /// <summary>

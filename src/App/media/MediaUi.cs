@@ -1,6 +1,5 @@
 using Halvoren.App.Account;
 using Halvoren.App.Platform;
-using Halvoren.App.Scenes;
 using Halvoren.App.Screens;
 using Halvoren.App.Startup;
 using Halvoren.Engine;
@@ -8,6 +7,7 @@ using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Media;
 

@@ -1,14 +1,13 @@
 using System.Globalization;
 using Halvoren.App.Platform;
-using Halvoren.App.Scenes;
 using Halvoren.App.Screens;
 using Halvoren.Engine;
-using Halvoren.Engine.Desktop;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Routines;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Media;
 
@@ -207,7 +206,7 @@ public sealed class ShareSheet : Component
 
     private void ReleasePreview()
     {
-        if (_preview.Texture is { } old && Runtime.Renderer is RaylibRenderer raylib) raylib.Release(old);
+        if (_preview.Texture is { } old) Runtime.Renderer.Release(old);
         _preview.Texture = null;
     }
 

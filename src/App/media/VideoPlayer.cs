@@ -208,7 +208,7 @@ public sealed class VideoPlayer : Component
         _playback?.Dispose();
         _playback = null;
         _playWhenOpen = false;
-        if (Texture != null && Runtime.Renderer is Engine.Desktop.RaylibRenderer raylib) raylib.Release(Texture);
+        if (Texture != null) Runtime.Renderer.Release(Texture);
         Texture = null;
         if (targetImage != null) targetImage.Texture = null;
     }

@@ -3,7 +3,6 @@ using Halvoren.Engine.Routines;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Halvoren.App.Platform;
-using Halvoren.App.Scenes;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Audio;
 using Halvoren.Engine.Gestures;
@@ -13,6 +12,7 @@ using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Models3D;
 

@@ -19,7 +19,7 @@ public sealed class AppServices
     public required IClipboard Clipboard { get; init; }
 
     /// <summary>The tracking engine's camera; the desktop one is made by the host, tests give their own.</summary>
-    public Tracking.ICameraDevice? CameraDevice { get; init; }
+    public ICameraDevice? CameraDevice { get; init; }
 
     /// <summary>Registers every service with the runtime so components can find them.</summary>
     public void RegisterWith(Runtime runtime)

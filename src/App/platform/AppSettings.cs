@@ -16,7 +16,7 @@ public sealed class AppSettings
     [
         "Server:BaseUrl", "Probe:Url", "Probe:TimeoutSeconds", "Documents:BaseUrl", "Contact:Mailbox",
         "Store:Url", "Download:Url", "Push:AppId", "Camera:Permission", "Http:TimeoutSeconds",
-        "Push:Permission", "Push:RetryMaxSeconds", "Camera:Source",
+        "Push:Permission", "Push:RetryMaxSeconds", "Camera:Source", "Camera:Mirror",
     ];
 
     private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
@@ -39,6 +39,11 @@ public sealed class AppSettings
     /// "synthetic:CARD:SECONDS,-:SECONDS,..." (a simulated camera filming the packed cards).
     /// </summary>
     public string CameraSource { get; private set; } = "auto";
+    /// <summary>
+    /// How the AR viewer shows the camera picture: "auto" with the cards the right way round (a
+    /// camera that sends mirror images is turned back), "on" as a mirror, "off" as the camera sends it.
+    /// </summary>
+    public Halvoren.Tracking.MirrorMode CameraMirror { get; private set; } = Halvoren.Tracking.MirrorMode.Auto;
     public double HttpTimeoutSeconds { get; private set; } = 20;
 
     public bool UsesEmbeddedServer => ServerBaseUrl.Length == 0;
@@ -152,6 +157,8 @@ public sealed class AppSettings
         CameraSource = Text("Camera:Source");
         if (CameraSource.Length == 0) CameraSource = "auto";
         CheckCameraSource(CameraSource);
+        try { CameraMirror = Halvoren.Tracking.TrackerSettings.ParseMirror(Text("Camera:Mirror")); }
+        catch (FormatException) { throw new SettingsException($"Setting 'Camera:Mirror' must be \"auto\", \"on\" or \"off\" (found '{Text("Camera:Mirror")}')."); }
     }
 
     private static void CheckCameraSource(string source)

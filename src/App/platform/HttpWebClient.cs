@@ -11,7 +11,8 @@ namespace Halvoren.App.Platform;
 /// account server gets exactly "Content-Type", as its protocol says), and it does not follow
 /// redirects: a post carries a password, and following a 307/308 would send it a second time, to an
 /// address the caller never checked (plain http to another host included). A redirect answer is
-/// handed back as it is. Reads (documents, probe pages) follow redirects and name the application.
+/// handed back as it is. Reads (documents, probe pages) follow redirects and name the application,
+/// except a bare read (the mode switch page), which carries no header of ours at all.
 /// </remarks>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -29,7 +30,6 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         })
         { Timeout = timeout };
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd("HalvorenOdontologia/1.0");
         _post = new HttpClient(new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -42,7 +42,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     public TimeSpan Timeout { get; }
 
-    public WebRequest Get(string url)
+    private const string UserAgent = "HalvorenOdontologia/1.0";
+
+    public WebRequest Get(string url, bool bare = false)
     {
         var request = new WebRequest(url);
         if (LocalFile.TryPath(url, out var path))
@@ -50,7 +52,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             _ = Task.Run(() => ReadFile(request, path));
             return request;
         }
-        _ = Task.Run(() => Send(_http, request, () => new HttpRequestMessage(HttpMethod.Get, url), WebRequest.DefaultMaxBytes));
+        _ = Task.Run(() => Send(_http, request, () => Read(url, bare), WebRequest.DefaultMaxBytes));
         return request;
     }
 
@@ -69,15 +71,15 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return request;
     }
 
-    public Stream OpenRead(string url, TimeSpan timeout)
+    public Stream OpenRead(string url, TimeSpan timeout, bool anyStatus = false)
     {
         using var cts = new CancellationTokenSource(timeout);
-        using var message = new HttpRequestMessage(HttpMethod.Get, url);
+        using var message = Read(url, bare: false);
         // Runs on the calling thread by design: the connectivity probe holds up its frame.
         var response = _http.Send(message, HttpCompletionOption.ResponseHeadersRead, cts.Token);
         try
         {
-            response.EnsureSuccessStatusCode();
+            if (!anyStatus) response.EnsureSuccessStatusCode();
             return response.Content.ReadAsStream(cts.Token);
         }
         catch
@@ -85,6 +87,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             response.Dispose();
             throw;
         }
+    }
+
+    private static HttpRequestMessage Read(string url, bool bare)
+    {
+        var m = new HttpRequestMessage(HttpMethod.Get, url);
+        if (!bare) m.Headers.UserAgent.ParseAdd(UserAgent);
+        return m;
     }
 
     private static async Task ReadFile(WebRequest request, string path)

@@ -6,14 +6,20 @@ namespace Halvoren.App.Platform;
 /// </summary>
 public interface IWebClient
 {
-    /// <summary>GET of a web address, or a read of a local file (a path or a file:// address).</summary>
-    WebRequest Get(string url);
+    /// <summary>
+    /// GET of a web address, or a read of a local file (a path or a file:// address). A
+    /// <paramref name="bare"/> request carries no header of ours (not even the application's name).
+    /// </summary>
+    WebRequest Get(string url, bool bare = false);
 
     /// <summary>POST of a raw body with one header (e.g. Content-Type) and no other header of ours; redirects are not followed.</summary>
     WebRequest Post(string url, byte[] body, string headerName, string headerValue, int maxResponseBytes = WebRequest.DefaultMaxBytes);
 
-    /// <summary>Synchronous open of a web address; raises on any failure. The caller disposes the stream.</summary>
-    Stream OpenRead(string url, TimeSpan timeout);
+    /// <summary>
+    /// Synchronous open of a web address; raises on any failure, an error answer included unless
+    /// <paramref name="anyStatus"/> is set (then any HTTP answer opens). The caller disposes the stream.
+    /// </summary>
+    Stream OpenRead(string url, TimeSpan timeout, bool anyStatus = false);
 }
 
 /// <summary>One request in flight. Its fields are written before <see cref="IsDone"/> turns true.</summary>

@@ -36,6 +36,12 @@ public sealed class PlatformLog : ILog, IDisposable
         }
     }
 
+    /// <summary>A line for the log file only (the native back-ends' chatter, unless the run is verbose).</summary>
+    public void FileLine(string text)
+    {
+        lock (_gate) _file?.WriteLine(text);
+    }
+
     public void Dispose()
     {
         lock (_gate) _file?.Dispose();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Halvoren.App.Ar;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Screens;
 using Halvoren.App.Startup;
 using Halvoren.Engine.Animation;
@@ -12,6 +12,7 @@ using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Scenes;
 
@@ -185,9 +186,15 @@ public static class ArScene
         o.Transform.LocalPosition = position;
         // Above the pinch floor, so that the model can be pinched from the start.
         o.Transform.LocalScale = new Vector3(ModelStartScale);
-        var pinch = o.AddComponent(new QuickPinch { Sensitivity = 0.004f });
+        // Zoomed in as far as four times the starting size: a wheel turned on for a while stays usable.
+        var pinch = o.AddComponent(new QuickPinch { Sensitivity = 0.004f, MaximumScale = ModelStartScale * 4 });
         var drag = o.AddComponent(new QuickDrag());
-        var limits = o.AddComponent(new StopDragPinch { quickPinch = pinch, quickDrag = drag, minX = 0.1f, minY = 0.14f, maxX = 0.9f, maxY = 0.82f });
+        var limits = o.AddComponent(new StopDragPinch
+        {
+            quickPinch = pinch, quickDrag = drag, minX = 0.1f, minY = 0.14f, maxX = 0.9f, maxY = 0.82f,
+            // "Centrar" gives the model back its starting size, above the floor, so the pinch keeps working.
+            restScale = new Vector3(ModelStartScale),
+        });
         var fix = o.AddComponent(new FixDrag());
         drag.OnDragStart.Add(fix.On_DragStart);
         drag.OnDrag.Add(_ => limits.OnDrag());

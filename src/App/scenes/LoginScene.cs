@@ -5,7 +5,8 @@ using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
-using static Halvoren.App.Scenes.UiBuilder;
+using static Halvoren.App.Ui.UiBuilder;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Scenes;
 

@@ -9,7 +9,8 @@ using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
-using static Halvoren.App.Scenes.UiBuilder;
+using static Halvoren.App.Ui.UiBuilder;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Scenes;
 
@@ -21,9 +22,7 @@ namespace Halvoren.App.Scenes;
 public static class MainMenuScene
 {
     public const float HeaderHeight = HomeGateUi.BarHeight;
-    public const float SlideDistance = 1100;
     public const float AccountButtonWidth = 300;
-    public const float Width = 1080;
 
     public static void Build(Scene scene)
     {
@@ -38,7 +37,7 @@ public static class MainMenuScene
         gate.Object.Tag = LayoutTags.Layer;
         gate.Object.Find("BarraNavegacion/PanelFondo")!.Tag = LayoutTags.Layer;
 
-        var panels = Column(canvas, "Paneles", HeaderHeight, 0, Width);
+        var panels = Column(canvas, "Paneles", HeaderHeight, 0, MenuLayout.Width);
         var menu = BuildMenu(panels, handler);
         handler.menuGral = menu;
 
@@ -74,7 +73,7 @@ public static class MainMenuScene
     private static SceneObject BuildMenu(SceneObject panels, AnimationHandler handler)
     {
         var menu = Node(panels, "MenuGral");
-        menu.AddComponent(new AnimationController { Graph = Slides.LeftSide(SlideDistance) });
+        menu.AddComponent(new AnimationController { Graph = Slides.LeftSide(MenuLayout.SlideDistance) });
         // A short window scrolls the menu rather than cutting its last entries.
         menu.AddComponent(new ScrollView { EndPadding = Palette.Margin });
 

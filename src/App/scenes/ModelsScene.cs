@@ -7,6 +7,7 @@ using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Scenes;
 

@@ -1,5 +1,6 @@
 using Halvoren.Engine;
 using Halvoren.Engine.Scenes;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Scenes;
 

@@ -1,8 +1,9 @@
 using Halvoren.App.Startup;
-using Halvoren.App.Startup.Artwork;
+using Halvoren.App.Ui.Artwork;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Scenes;
 

@@ -1,5 +1,4 @@
 using Halvoren.App.Account;
-using Halvoren.App.Scenes;
 using Halvoren.App.Startup;
 using Halvoren.App.Startup.Navigation;
 using Halvoren.Engine.Animation;
@@ -7,7 +6,8 @@ using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
-using static Halvoren.App.Scenes.UiBuilder;
+using static Halvoren.App.Ui.UiBuilder;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Screens;
 
@@ -29,7 +29,7 @@ public static class AccountPanel
 
         var bar = UiBuilder.Panel(panel, "Barra", Palette.Surface, place: b => b.TopBand(0, BarHeight));
         bar.GetComponent<Image>()!.ShadowSize = 8;
-        var column = Column(bar, "Contenido", 0, 0, MainMenuScene.Width);
+        var column = Column(bar, "Contenido", 0, 0, MenuLayout.Width);
         var close = IconButton(column, "Cerrar", Icons.Cerrar, Palette.Primary, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(104, 104), V(0, 0.5f)), Palette.PrimaryLight, 0.44f);
         close.OnClick.Add(() => panel.SetActive(false));
         var title = Text(column, "Titulo", "Mi cuenta", Palette.Heading, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(200, 0, 64, 0));
@@ -37,7 +37,7 @@ public static class AccountPanel
         var esc = panel.AddComponent(new KeyShortcut { Key = Key.Escape });
         esc.OnPressed.Add(close.Click);
 
-        var body = Column(panel, "Cuerpo", BarHeight, 0, MainMenuScene.Width);
+        var body = Column(panel, "Cuerpo", BarHeight, 0, MenuLayout.Width);
         var (scroll, content) = Scroll(body, "Scroll", spacing: 36, padY: 40);
         content.GetComponent<StackLayout>()!.PaddingBottom = 160;
 

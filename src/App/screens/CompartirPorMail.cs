@@ -1,7 +1,7 @@
 using Halvoren.App.Account;
-using Halvoren.App.Scenes;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Screens;
 

@@ -1,12 +1,12 @@
 using Halvoren.App.Behaviours.Interface;
 using Halvoren.App.Platform;
-using Halvoren.App.Scenes;
 using Halvoren.App.Startup.Navigation;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
-using static Halvoren.App.Scenes.UiBuilder;
+using static Halvoren.App.Ui.UiBuilder;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Screens;
 
@@ -25,7 +25,7 @@ public static class MenuPanels
     public static ContentPanel Frame(SceneObject parent, string name, string title, Texture2D icon, Action back)
     {
         var panel = Node(parent, name);
-        panel.AddComponent(new Engine.Animation.AnimationController { Graph = Slides.RightSide(MainMenuScene.SlideDistance) });
+        panel.AddComponent(new Engine.Animation.AnimationController { Graph = Slides.RightSide(MenuLayout.SlideDistance) });
 
         var bar = Node(panel, "Barra", b => b.TopBand(0, BarHeight));
         var backButton = IconButton(bar, "Volver", Icons.Atras, Palette.Primary, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(104, 104), V(0, 0.5f)), Palette.PrimaryLight);

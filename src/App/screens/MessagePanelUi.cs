@@ -1,10 +1,10 @@
 using Halvoren.App.Behaviours.Interface;
-using Halvoren.App.Scenes;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.UI;
-using static Halvoren.App.Scenes.UiBuilder;
+using static Halvoren.App.Ui.UiBuilder;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Screens;
 
@@ -49,11 +49,4 @@ public sealed record MessagePanelUi(SceneObject Panel, SceneObject Loading, Imag
         panel.SetActive(false);
         return new MessagePanelUi(panel, loadingImage.Object, status, message, accept);
     }
-}
-
-/// <summary>Markers the layout checks read from <see cref="SceneObject.Tag"/>.</summary>
-public static class LayoutTags
-{
-    /// <summary>An object meant to lie over its siblings (an overlay, a backdrop, a floating hint).</summary>
-    public const string Layer = "Capa";
 }

@@ -28,8 +28,11 @@ public static class Connectivity
             if (platform.Device.Reachability == NetworkReachability.NotReachable) return false;
             var url = ProbeAddress(platform.Settings);
             if (url.Length == 0) return false;
-            // Opening is the whole test: the body is never read.
-            using var stream = platform.Web.OpenRead(url, TimeSpan.FromSeconds(platform.Settings.ProbeTimeoutSeconds));
+            // Opening is the whole test: the body is never read. The firm's own server stands in for
+            // the probe site when none is set, and then any answer counts: a root that answers 404
+            // or 403 is still a server that can be reached, and the requests that follow go to it.
+            var serverRoot = platform.Settings.ProbeUrl.Length == 0;
+            using var stream = platform.Web.OpenRead(url, TimeSpan.FromSeconds(platform.Settings.ProbeTimeoutSeconds), anyStatus: serverRoot);
             return true;
         }
         catch (Exception)
@@ -49,14 +52,14 @@ public static class Connectivity
     /// <summary>Address of the mode switch page on the firm's server.</summary>
     public static string ModeSwitchAddress(AppSettings settings) => settings.ServerBaseUrl + ModeSwitchPath;
 
-    /// <summary>Requests the mode switch page afresh; the caller polls it once per frame and disposes it.</summary>
+    /// <summary>Requests the mode switch page afresh, with no header of ours; the caller polls it once per frame and disposes it.</summary>
     public static WebRequest RequestModeSwitchPage(AppServices platform)
     {
         var url = ModeSwitchAddress(platform.Settings);
         // Without a server address the path alone would read as a local file: answer with the fault instead.
         if (platform.Settings.ServerBaseUrl.Length == 0)
             return WebRequest.Finished(url, 0, [], "No server address is set (Server:BaseUrl)");
-        return platform.Web.Get(url);
+        return platform.Web.Get(url, bare: true);
     }
 
     /// <summary>True once the request is done or carries an error: the moment its reader may look at it.</summary>

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Halvoren.App.Platform;
-using Halvoren.App.Scenes;
-using Halvoren.App.Startup.Artwork;
+using Halvoren.App.Ui.Artwork;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Startup;
 

@@ -1,9 +1,10 @@
 using Halvoren.App.Platform;
-using Halvoren.App.Scenes;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Routines;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
+using Halvoren.Tracking;
 
 namespace Halvoren.App.Startup;
 

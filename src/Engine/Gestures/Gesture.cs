@@ -15,6 +15,12 @@ public sealed class Gesture
     /// <summary>Whether the press that began the gesture landed on the interface.</summary>
     public bool StartedOverInterface { get; init; }
 
+    /// <summary>
+    /// Whether the pinch comes from the mouse wheel: a notch arrives as one step of
+    /// <see cref="GestureSystem.WheelPinch"/>, where fingers change the distance a few pixels at a time.
+    /// </summary>
+    public bool FromWheel { get; init; }
+
     /// <summary>Change of the distance between the two fingers since the previous pinch step, in window pixels.</summary>
     public float DeltaPinch { get; init; }
 

@@ -85,12 +85,12 @@ public sealed class GestureSystem
         {
             _wheelPinching = true;
             var at = input.PointerPosition;
-            Raise(Pinch, Make(2, at, at, Vector2.Zero, input.Wheel * WheelPinch, started: Now));
+            Raise(Pinch, Make(2, at, at, Vector2.Zero, input.Wheel * WheelPinch, started: Now, wheel: true));
         }
         else if (_wheelPinching)
         {
             _wheelPinching = false;
-            Raise(PinchEnd, Make(2, input.PointerPosition, input.PointerPosition, Vector2.Zero, 0, started: Now));
+            Raise(PinchEnd, Make(2, input.PointerPosition, input.PointerPosition, Vector2.Zero, 0, started: Now, wheel: true));
         }
     }
 
@@ -243,8 +243,9 @@ public sealed class GestureSystem
         return Vector2.Distance(_touches[0].Position, _touches[1].Position);
     }
 
-    private Gesture Make(int fingers, Vector2 at, Vector2 start, Vector2 delta, float pinch, double started) => new()
+    private Gesture Make(int fingers, Vector2 at, Vector2 start, Vector2 delta, float pinch, double started, bool wheel = false) => new()
     {
+        FromWheel = wheel,
         FingerCount = fingers,
         IsOverInterface = _runtime.Interface.IsOverInterface(at),
         StartedOverInterface = _startedOverUi,

@@ -20,6 +20,9 @@ public sealed class QuickPinch : Component
     /// <summary>Smallest scale the pinch itself produces (components never go below it).</summary>
     public float MinimumScale { get; set; } = 0.01f;
 
+    /// <summary>Largest scale the pinch itself produces (components never go above it); no limit by default.</summary>
+    public float MaximumScale { get; set; } = float.PositiveInfinity;
+
     /// <summary>After each pinch step that scaled the object.</summary>
     public Bindings<Gesture> OnPinchAction { get; } = new();
 
@@ -31,7 +34,7 @@ public sealed class QuickPinch : Component
     {
         if (!IsLive || (OnlyOverObject && !g.Picked(Object))) return;
         var s = Transform.LocalScale + new Vector3(g.DeltaPinch * Sensitivity);
-        Transform.LocalScale = Vector3.Max(s, new Vector3(MinimumScale));
+        Transform.LocalScale = Vector3.Clamp(s, new Vector3(MinimumScale), new Vector3(MaximumScale));
         OnPinchAction.Invoke(g);
     }
 }

@@ -30,6 +30,12 @@ public interface IRenderer
 
     /// <summary>Reads a picture file (PNG or JPEG) into a texture the renderer can draw.</summary>
     Texture2D LoadTexture(string path);
+
+    /// <summary>
+    /// Frees what the renderer made for a texture (its GPU copy) now rather than when the renderer
+    /// closes; drawing the texture again makes it anew. A texture it never drew is left alone.
+    /// </summary>
+    void Release(Texture2D texture);
 }
 
 /// <summary>A stage of drawing that the runtime runs before the canvases (3D scenes, backgrounds).</summary>

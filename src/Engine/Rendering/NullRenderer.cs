@@ -35,6 +35,7 @@ public sealed class NullRenderer : IRenderer
 
     public void PushClip(RectF rect) { }
     public void PopClip() { }
+    public void Release(Texture2D texture) { }
 
     public Texture2D LoadTexture(string path)
     {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.Json;
+using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Tests.Support;
 
 namespace Halvoren.AccountServer.Tests.Push;
@@ -15,7 +16,7 @@ public sealed class PushChannelTests
     [Fact]
     public async Task A_send_without_the_key_or_with_a_wrong_one_is_refused_and_reaches_nobody()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(s => s.RateLimits.PushKeyPerClient = new RateLimitRule { Burst = 20, Interval = TimeSpan.FromMinutes(1) });
         var key = ReadKey(server.Settings.DataFolder);
         await using var device = await EventStream.OpenAsync(server.Http, AppId);
         Assert.Equal(HttpStatusCode.OK, device.Status);
@@ -52,6 +53,32 @@ public sealed class PushChannelTests
         Assert.Contains(server.Log, l => l.Contains("sin clave", StringComparison.Ordinal));
         Assert.Contains(server.Log, l => l.Contains("clave incorrecta", StringComparison.Ordinal));
         Assert.Contains(server.Log, l => l.Contains($"notificación {first.Id} entregada", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Wrong_keys_run_out_of_tries_like_passwords_and_are_logged_as_a_summary()
+    {
+        await using var server = await TestServer.StartAsync();
+        var key = ReadKey(server.Settings.DataFolder);
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 40; i++)
+        {
+            statuses.Add((await SendAsync(server.Http, [$"clave-adivinada-{i}"], Body("No", "no"))).Status);
+        }
+
+        Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.Forbidden));
+        Assert.All(statuses.Skip(5), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
+        // Even the right key waits now: the client spent its tries.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SendAsync(server.Http, [key], Body("Tarde", "tarde"))).Status);
+
+        // Two lines (the first of each kind), not forty; the rest is summed up once the minute is over.
+        Assert.Equal(2, server.Log.Count(l => l.Contains("Push: envío rechazado", StringComparison.Ordinal)));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(server.Http, [key], Body("A tiempo", "a tiempo"))).Status);
+        await SendAsync(server.Http, ["otra-mala"], Body("No", "no"));
+        Assert.Contains(server.Log, l => l.Contains("35 más (demasiados intentos)", StringComparison.Ordinal));
+        Assert.Contains(server.Log, l => l.Contains("4 más (clave incorrecta)", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -164,8 +191,7 @@ public sealed class PushChannelTests
         Assert.Equal("Reciente", (await device.NextAsync()).Title);
         Assert.Equal("Nueva", (await device.NextAsync()).Title);
 
-        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(server.Settings.DataFolder, "push.db") + ";Pooling=False");
-        db.Open();
+        using var db = server.OpenPushDatabase();
         using var count = db.CreateCommand();
         count.CommandText = "SELECT count(*) FROM push_notifications";
         Assert.Equal(2L, (long)count.ExecuteScalar()!);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -9,7 +10,9 @@ using MimeKit;
 namespace Halvoren.AccountServer.Tests.Support;
 
 /// <summary>
-/// A real server on loopback over a fresh data folder, with a manual clock and a captured log.
+/// A real server on loopback over a fresh data folder, with a manual clock and a captured log. Its
+/// store is the one this test assembly runs on (<see cref="TestStore"/>): SQLite in the data folder,
+/// or a fresh database of the test run's PostgreSQL.
 /// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
@@ -44,11 +47,47 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var root = Directory.CreateTempSubdirectory("cuentas-prueba-").FullName;
         var settings = new AccountServerSettings { DataFolder = Path.Combine(root, "datos") };
+        await TestStore.PrepareAsync(settings);
         configure?.Invoke(settings);
         var clock = new ManualClock();
         var log = new ConcurrentQueue<string>();
         var host = await AccountServerHost.StartLoopbackAsync(settings, clock, log.Enqueue, CancellationToken.None);
         return new TestServer(host, root, clock, log);
+    }
+
+    /// <summary>
+    /// A client whose connections come from another loopback address (127.0.0.0/8 is all loopback on
+    /// Linux), which the server takes for another client.
+    /// </summary>
+    public HttpClient ClientFrom(string localAddress)
+    {
+        var local = IPAddress.Parse(localAddress);
+        var handler = new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = host.BaseUrl, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public static async Task<Answer> PostAsync(HttpClient http, string page, object record)
+    {
+        using var content = new StringContent(JsonSerializer.Serialize(record), Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(Folder + page, content);
+        return await ReadAnswerAsync(response);
     }
 
     public Task<Answer> PostAsync(string page, object record) => PostRawAsync(page, JsonSerializer.Serialize(record));
@@ -106,12 +145,11 @@ internal sealed class TestServer : IAsyncDisposable
             .ToList();
     }
 
-    public SqliteConnection OpenDatabase()
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Settings.DatabasePath, Pooling = false }.ToString());
-        connection.Open();
-        return connection;
-    }
+    /// <summary>A connection to the server's accounts database, whichever the engine; SQL sent on it must suit both.</summary>
+    public DbConnection OpenDatabase() => host.Services.GetRequiredService<Storage.ServerStorage>().Accounts.Open();
+
+    /// <summary>A connection to the database that holds the push channel's notifications.</summary>
+    public DbConnection OpenPushDatabase() => host.Services.GetRequiredService<Storage.ServerStorage>().Push.Open();
 
     public async ValueTask DisposeAsync()
     {

@@ -1,6 +1,7 @@
 using Halvoren.App.Account;
 using Halvoren.App.Scenes;
 using Halvoren.App.Tests.Support;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Account;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Halvoren.App.Platform;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Scenes;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Scenes;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Ar;
 

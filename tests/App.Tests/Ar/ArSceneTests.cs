@@ -1,5 +1,5 @@
 using Halvoren.App.Ar;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Scenes;
 using Halvoren.App.Startup;
 using Halvoren.App.Tests.Support;
@@ -7,6 +7,7 @@ using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Ar;
 

@@ -1,6 +1,7 @@
 using Halvoren.App.Ar;
 using Halvoren.App.Scenes;
 using Halvoren.Engine.Objects;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Ar;
 

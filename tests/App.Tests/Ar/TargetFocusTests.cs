@@ -1,6 +1,6 @@
 using System.Numerics;
 using Halvoren.App.Ar;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.UI;

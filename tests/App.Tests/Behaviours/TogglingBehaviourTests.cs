@@ -125,7 +125,7 @@ public sealed class TogglingBehaviourTests
         {
             bar = scene.CreateObject("Barra");
             var camera = scene.CreateObject("Foto").AddComponent(new ApagarElementosFotoCamera { offElementsCamera = [bar, null] });
-            button = Halvoren.App.Scenes.UiBuilder.Button(Halvoren.App.Scenes.UiBuilder.Canvas(scene), "BtnFoto", "Foto");
+            button = Halvoren.App.Ui.UiBuilder.Button(Halvoren.App.Ui.UiBuilder.Canvas(scene), "BtnFoto", "Foto");
             button.OnClick.Add(camera.Apagar);
         });
         button.Click();

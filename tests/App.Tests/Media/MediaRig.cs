@@ -1,3 +1,4 @@
+using Halvoren.App.Ui;
 using Halvoren.App.Media;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Objects;
@@ -35,7 +36,7 @@ internal static class MediaRig
     /// <summary>A scene with a canvas and a sharing component at "Canvas/Compartir".</summary>
     public static Action<Scene> SharingScene(Action<SceneObject, ShareInfografia>? more = null) => scene =>
     {
-        var canvas = Scenes.UiBuilder.Canvas(scene);
+        var canvas = UiBuilder.Canvas(scene);
         var share = canvas.AddChild("Compartir").AddComponent(new ShareInfografia());
         more?.Invoke(canvas, share);
     };

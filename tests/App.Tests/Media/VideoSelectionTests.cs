@@ -1,3 +1,4 @@
+using Halvoren.App.Ui;
 using Halvoren.App.Media;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Hosting;
@@ -18,7 +19,7 @@ public sealed class VideoSelectionTests
         VideoPanel? panel = null;
         var app = MediaRig.Create(MediaRig.SharingScene((canvas, share) =>
         {
-            var list = Scenes.UiBuilder.Node(canvas, "Videos");
+            var list = UiBuilder.Node(canvas, "Videos");
             (selector, panel, _) = MediaUi.BuildVideoSection(canvas, list, canvas, share);
         }), withClips).Start();
         app.Step();

@@ -6,6 +6,7 @@ using Halvoren.Engine.Gltf;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Models3D;
 

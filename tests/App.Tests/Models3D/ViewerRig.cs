@@ -6,6 +6,7 @@ using Halvoren.Engine.Gltf;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Models3D;
 

@@ -40,6 +40,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{ "Camera": { "Source": "webcam" } }""", "Camera:Source")]
     [InlineData("""{ "Camera": { "Source": "64" } }""", "Camera:Source")]
     [InlineData("""{ "Camera": { "Source": "synthetic:Gingivitis:nunca" } }""", "Camera:Source")]
+    [InlineData("""{ "Camera": { "Mirror": "espejo" } }""", "Camera:Mirror")]
     [InlineData("""{ "Contact": { "Mailbox": "sin arroba" } }""", "Contact:Mailbox")]
     [InlineData("""{ "Servr": { "BaseUrl": "https://x" } }""", "Servr:BaseUrl")]
     [InlineData("""{ "Server": { "BaseUrl": [1] } }""", "Server:BaseUrl")]

@@ -1,6 +1,7 @@
 using System.Net;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Diagnostics;
+using Halvoren.App.Push;
 
 namespace Halvoren.App.Tests.Push;
 

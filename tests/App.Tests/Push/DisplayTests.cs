@@ -1,4 +1,5 @@
 using Halvoren.App.Platform;
+using Halvoren.App.Push;
 
 namespace Halvoren.App.Tests.Push;
 

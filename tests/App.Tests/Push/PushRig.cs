@@ -6,6 +6,8 @@ using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
+using Halvoren.App.Push;
 
 namespace Halvoren.App.Tests.Push;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Halvoren.App.Platform;
+using Halvoren.App.Push;
 
 namespace Halvoren.App.Tests.Push;
 

@@ -1,3 +1,4 @@
+using Halvoren.App.Ui;
 using Halvoren.App.Behaviours.Interface;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Objects;
@@ -17,7 +18,7 @@ public sealed class InterfaceEffectsTests
         SceneObject root = null!;
         var app = TestApp.Empty().AddScene("Prueba", 0, scene =>
         {
-            root = Scenes.UiBuilder.Canvas(scene);
+            root = UiBuilder.Canvas(scene);
             build(root);
         });
         app.Runtime.Time.FixedDeltaTime = (float)Frame;
@@ -31,7 +32,7 @@ public sealed class InterfaceEffectsTests
         Label label = null!;
         var (app, _) = Start(root =>
         {
-            label = Scenes.UiBuilder.Text(root, "Pista", "Toque una sección", color: new Color(10, 20, 30));
+            label = UiBuilder.Text(root, "Pista", "Toque una sección", color: new Color(10, 20, 30));
             fade = label.Object.AddComponent(new FadeInOutText { minAlpha = min, maxAlpha = max, timerAlpha = timer });
         });
         return (app, fade, label);
@@ -104,7 +105,7 @@ public sealed class InterfaceEffectsTests
         Image image = null!;
         var (app, _) = Start(root =>
         {
-            image = Scenes.UiBuilder.Icon(root, "Cargando", App.Screens.Icons.Spinner, Color.White);
+            image = UiBuilder.Icon(root, "Cargando", App.Ui.Icons.Spinner, Color.White);
             image.Object.AddComponent(new RotarLoading { factorMultiplicador = 90 });
         });
         using (app)
@@ -132,9 +133,9 @@ public sealed class InterfaceEffectsTests
         SceneObject arrow = null!, item = null!, parent = null!;
         var (app, _) = Start(root =>
         {
-            parent = Scenes.UiBuilder.Node(root, "Contenido");
-            item = Scenes.UiBuilder.Node(parent, "Ultimo");
-            arrow = Scenes.UiBuilder.Node(root, "Flecha");
+            parent = UiBuilder.Node(root, "Contenido");
+            item = UiBuilder.Node(parent, "Ultimo");
+            arrow = UiBuilder.Node(root, "Flecha");
             arrow.SetActive(false);
             item.SetActive(itemActive);
             parent.SetActive(parentActive);

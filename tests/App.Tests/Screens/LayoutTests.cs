@@ -4,6 +4,7 @@ using Halvoren.Engine;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Screens;
 

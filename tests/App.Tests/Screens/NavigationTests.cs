@@ -43,7 +43,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void A_pending_hide_still_hides_the_menu_shown_again_within_half_a_second()
+    public void The_menu_shown_again_within_half_a_second_cancels_its_own_pending_hide()
     {
         using var rig = ScreenRig.Start("MenuPrincipal");
         var nav = rig.Live<AnimationHandler>();
@@ -56,14 +56,14 @@ public sealed class NavigationTests
         Assert.True(menu.ActiveSelf);
         Assert.Equal(Slides.EntrarIzquierda, Anim(rig, Paneles + "MenuGral").CurrentStateName);
 
-        rig.App.StepFor(0.35);
-        Assert.False(menu.ActiveSelf);
-        rig.App.StepFor(0.2);
+        // The hide started by the way in must not switch the menu off: that left a blank screen.
+        rig.App.StepFor(0.6);
+        Assert.True(menu.ActiveSelf);
         Assert.All(ContentPanels, p => Assert.False(rig.Find(Paneles + p).ActiveSelf));
     }
 
     [Fact]
-    public void A_panel_shown_within_half_a_second_of_VerMenu_is_hidden_by_the_hide_VerMenu_started()
+    public void A_panel_shown_within_half_a_second_of_VerMenu_stays_while_the_other_hides_run()
     {
         using var rig = ScreenRig.Start("MenuPrincipal");
         var nav = rig.Live<AnimationHandler>();
@@ -73,10 +73,10 @@ public sealed class NavigationTests
         nav.VerMenu();
         rig.App.StepFor(0.2);
         nav.VerPanel(1);
-        rig.App.Step();
+        rig.App.StepFor(0.6);
         Assert.True(rig.Find(Paneles + "PanelContenidoCientifico").ActiveSelf);
-        rig.App.StepFor(0.35);
-        Assert.False(rig.Find(Paneles + "PanelContenidoCientifico").ActiveSelf);
+        Assert.False(rig.Find(Paneles + "PanelVademecum").ActiveSelf);
+        Assert.False(rig.Find(Paneles + "MenuGral").ActiveSelf);
     }
 
     [Theory]

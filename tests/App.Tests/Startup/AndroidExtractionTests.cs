@@ -2,6 +2,8 @@ using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
 using Halvoren.App.Startup;
 using Halvoren.App.Tests.Support;
+using Halvoren.App.Ui;
+using Halvoren.Tracking;
 
 namespace Halvoren.App.Tests.Startup;
 

@@ -3,6 +3,7 @@ using Halvoren.App.Scenes;
 using Halvoren.App.Startup;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.UI;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Startup;
 

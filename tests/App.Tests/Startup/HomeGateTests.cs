@@ -4,6 +4,7 @@ using Halvoren.App.Startup;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.UI;
 using static Halvoren.App.Tests.Startup.StartupHarness;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Startup;
 
@@ -94,7 +95,7 @@ public sealed class HomeGateTests
         Assert.NotNull(gate.btnDescarga.GetComponent<Button>());
         Assert.NotNull(gate.botonHome!.GetComponent<Button>());
         foreach (var logo in new[] { gate.logoCompleto!, gate.logoIncompleto! })
-            Assert.Same(Halvoren.App.Startup.Artwork.BrandArtwork.Emblem, logo.Find("Emblema")!.GetComponent<Image>()!.Texture);
+            Assert.Same(Halvoren.App.Ui.Artwork.BrandArtwork.Emblem, logo.Find("Emblema")!.GetComponent<Image>()!.Texture);
         // The AR viewer's scanner panel holds the frame: it shows while no card's content does.
         if (sceneName == SceneNames.AR) Assert.Equal("Canvas/Visor/ScannerPanel/Escaner2/Escaner3/MarcoQR", gate.qr!.Path);
     }

@@ -1,6 +1,7 @@
 using Halvoren.App.Scenes;
 using Halvoren.App.Tests.Support;
 using static Halvoren.App.Tests.Startup.StartupHarness;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Startup;
 
@@ -106,6 +107,40 @@ public sealed class StartupEndToEndTests
                 quit
                 """, dir, extra: extra);
             Assert.True(second.ExitCode == 0, second.Errors + second.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(403)]
+    public void With_no_probe_site_set_a_server_whose_root_answers_an_error_is_still_reachable(int rootStatus)
+    {
+        // Nothing answers at "/" but the status: the firm's server is reachable, the page offers the full application.
+        using var server = new LoopbackServer().Text("/", "", status: rootStatus).Text(PagePath, "0");
+        var dir = Directory.CreateTempSubdirectory("halvoren-startup-probe-").FullName;
+        try
+        {
+            var settings = Path.Combine(dir, "settings.json");
+            File.WriteAllText(settings, $$"""
+                { "Server": { "BaseUrl": "{{server.BaseUrl}}" }, "Probe": { "Url": "" },
+                  "Camera": { "Permission": "granted" }, "Push": { "Permission": "denied" } }
+                """);
+            var run = AppProcess.RunScript("""
+                wait-scene Login 30
+                expect-pref modoDeVisualizador absent
+                quit
+                """, dir, extra: ["--settings", settings]);
+            Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+            Assert.Contains(server.Requests, r => r.Path == "/");
+
+            // The mode switch page is asked for with no header of the application's own.
+            var pages = server.Requests.Where(r => r.Path == PagePath).ToList();
+            Assert.NotEmpty(pages);
+            Assert.All(pages, r => Assert.False(r.Headers.ContainsKey("User-Agent"), "User-Agent: " + r.Headers.GetValueOrDefault("User-Agent")));
         }
         finally
         {

@@ -5,6 +5,7 @@ using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
 using Halvoren.App.Startup;
 using Halvoren.App.Tests.Support;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Startup;
 

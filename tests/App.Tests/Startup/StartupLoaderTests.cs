@@ -1,9 +1,10 @@
 using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
 using Halvoren.App.Startup;
-using Halvoren.App.Startup.Artwork;
+using Halvoren.App.Ui.Artwork;
 using Halvoren.App.Tests.Support;
 using static Halvoren.App.Tests.Startup.StartupHarness;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Tests.Startup;
 

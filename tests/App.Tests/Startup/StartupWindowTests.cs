@@ -1,4 +1,4 @@
-using Halvoren.App.Startup.Artwork;
+using Halvoren.App.Ui.Artwork;
 using Halvoren.App.Tests.Support;
 
 namespace Halvoren.App.Tests.Startup;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Halvoren.App.Platform.Tracking;
+using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
@@ -29,9 +29,11 @@ public sealed class TrackingEngineTests
     private static Viewer Open(string? cameraChoice, params string[] targets) =>
         Open(app => cameraChoice is null ? null : new DesktopCameraDevice(cameraChoice, app.Folders.Packed, app.Log), targets);
 
-    private static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, params string[] targets)
+    private static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, params string[] targets) => Open(device, null, targets);
+
+    private static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, Dictionary<string, string>? settings, params string[] targets)
     {
-        var app = TestApp.Empty();
+        var app = TestApp.Empty(settings);
         TrackingFixture.CopyPackedInto(app.Folders.Packed);
         if (device(app) is { } d) app.Runtime.Services.Add(d);
         var v = new Viewer { App = app };
@@ -236,5 +238,52 @@ public sealed class TrackingEngineTests
         // The card's right stays to the right; its top (engine -Z on the card) is up on screen.
         Assert.Equal(Vector3.UnitX, Vector3.TransformNormal(Vector3.UnitX, m));
         Assert.Equal(Vector3.UnitY, Vector3.TransformNormal(-Vector3.UnitZ, m));
+    }
+
+    /// <summary>
+    /// Where the engine's AR camera draws the corners of the found card, against where the card's
+    /// corners are in the picture as the window shows it: the whole picture in the window (turned
+    /// to landscape while it shows), mirrored or not, whatever the window's shape.
+    /// </summary>
+    [Theory]
+    [InlineData("off", 450, 800)]
+    [InlineData("on", 450, 800)]
+    [InlineData("auto", 900, 900)]
+    [InlineData("on", 700, 300)]
+    public void A_found_card_s_content_is_drawn_exactly_on_the_card_in_the_window(string mirror, int width, int height)
+    {
+        using var v = Open(app => new DesktopCameraDevice("synthetic:EnciaSana:30", app.Folders.Packed, app.Log),
+            new Dictionary<string, string> { ["Camera:Mirror"] = mirror }, "EnciaSana");
+        v.App.Runtime.ScreenSize = new Vector2(width, height);
+        var encia = v.Targets["EnciaSana"];
+        // The first sighting places the card as it was seen, with nothing blended in.
+        Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
+        Assert.Equal(Halvoren.Engine.Hosting.Orientation.Landscape, v.App.Window.Orientation);
+        var screen = v.App.Runtime.ScreenSize;
+        Assert.Equal(mirror == "on", v.Engine.PictureFlipped);
+
+        var r = v.Engine.LastResult!;
+        var seen = r.Find("EnciaSana")!;
+        var rect = CameraPreview.PictureRect(r.Width, r.Height, r.Intrinsics, v.Engine.PictureFlipped, screen);
+        Assert.True(rect.X >= -0.5f && rect.Y >= -0.5f && rect.X + rect.Width <= screen.X + 0.5f && rect.Y + rect.Height <= screen.Y + 0.5f,
+            $"the picture {rect} leaves the window {screen}");
+        var camera = v.Camera.GetComponent<Camera>()!;
+        var card = TrackingFixture.Templates().Single(t => t.Name == "EnciaSana");
+        var (w, h) = (card.Width, card.Height);
+        // The card's corners on its object (x right, z down the print), as printed: top-left, top-right, bottom-right, bottom-left.
+        Vector3[] corners = [new(-w / 2, 0, -h / 2), new(w / 2, 0, -h / 2), new(w / 2, 0, h / 2), new(-w / 2, 0, h / 2)];
+        // Content is not turned inside out by a mirror: its left corner lands on the card's mirrored right one.
+        int[] across = v.Engine.PictureFlipped ? [1, 0, 3, 2] : [0, 1, 2, 3];
+        for (var i = 0; i < 4; i++)
+        {
+            var world = Vector3.Transform(corners[i], Matrix4x4.CreateFromQuaternion(encia.Transform.Rotation) * Matrix4x4.CreateTranslation(encia.Transform.Position));
+            var viewport = camera.WorldToViewportPoint(world);
+            var drawn = camera.ViewportToScreen(new Vector2(viewport.X, viewport.Y));
+            var corner = seen.Corners[across[i]];
+            var u = v.Engine.PictureFlipped ? r.Width - 1 - corner.X : corner.X;
+            var expected = new Vector2(rect.X + (u + 0.5f) * rect.Width / r.Width, rect.Y + (corner.Y + 0.5f) * rect.Height / r.Height);
+            // Within two camera pixels: what the pose and the outline of the same inliers may differ by.
+            Assert.True(Vector2.Distance(drawn, expected) <= 2 * rect.Width / r.Width, $"corner {i}: drawn at {drawn}, the card is at {expected}");
+        }
     }
 }

@@ -1,4 +1,3 @@
-using Halvoren.App.Startup;
 using Halvoren.AssetGen.Art;
 using Halvoren.Tracking;
 using OpenCvSharp;
@@ -35,7 +34,7 @@ internal static class TargetCards
 
     public static IEnumerable<GeneratedFile> Build()
     {
-        var trained = new List<TrackedTarget>();
+        var trained = new List<TargetTemplate>();
         var printable = new List<(Card, byte[])>();
         foreach (var card in Cards)
         {
@@ -44,8 +43,7 @@ internal static class TargetCards
             yield return new GeneratedFile($"{Folder}/{card.Name}.png", png, $"Tarjeta imprimible {card.Number}: {card.Title} (A6 apaisada, 148 x 105 mm)");
             using var picture = Cv2.ImDecode(png, ImreadModes.Color);
             var features = TargetTrainer.Train(picture, PrintedWidth, PrintedHeight);
-            trained.Add(new TrackedTarget(card.Number, card.Name, PrintedWidth, PrintedHeight,
-                features.Select(f => new TargetFeature(f.X, f.Y, f.Size, f.Angle, f.Descriptor)).ToList()));
+            trained.Add(new TargetTemplate(card.Number, card.Name, PrintedWidth, PrintedHeight, features));
         }
         var db = new TrackingDatabase(TrackingDatabase.DatabaseName, trained);
         yield return new GeneratedFile($"{Folder}/{TrackingDatabase.DatabaseName}.dat", db.WriteDat(), "Base de datos de seguimiento: rasgos ORB de cada tarjeta");

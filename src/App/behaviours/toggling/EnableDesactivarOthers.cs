@@ -1,4 +1,3 @@
-using Halvoren.App.Scenes;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Routines;
 

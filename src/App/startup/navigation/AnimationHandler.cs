@@ -1,7 +1,7 @@
-using Halvoren.App.Scenes;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Routines;
+using Halvoren.App.Ui;
 
 namespace Halvoren.App.Startup.Navigation;
 
@@ -11,6 +11,9 @@ namespace Halvoren.App.Startup.Navigation;
 /// the panel that goes out is deactivated half a second later, once its slide has run. Which
 /// panel is current is read from the panels' activation, so this component keeps no state.
 /// A controller that the scene did not give a panel is skipped rather than stopping the switch.
+/// A panel shown again while its own hide is pending cancels that hide: going back within half a
+/// second of leaving would otherwise leave the panel the user returned to switched off, a blank
+/// screen with no control on it.
 /// </summary>
 public sealed class AnimationHandler : Component
 {
@@ -41,6 +44,8 @@ public sealed class AnimationHandler : Component
     public AnimationController? acercaDeAnim;
     public AnimationController? cuidadosAnim;
     public AnimationController? comprasAnim;
+
+    private readonly Dictionary<SceneObject, TimedRoutine> _pendingHides = [];
 
     protected override void OnFirstFrame()
     {
@@ -73,7 +78,7 @@ public sealed class AnimationHandler : Component
 
     public void VerMenu()
     {
-        menuGral.SetActive(true);
+        Show(menuGral);
         var panels = ContentPanels();
         foreach (var (panel, anim) in panels)
         {
@@ -90,7 +95,7 @@ public sealed class AnimationHandler : Component
         if (panelAMostrar is >= 1 and <= 6)
         {
             var (panel, anim) = ContentPanels()[panelAMostrar - 1];
-            panel.SetActive(true);
+            Show(panel);
             menuAnim?.SetTrigger(Left);
             anim?.SetTrigger(Left);
         }
@@ -99,7 +104,7 @@ public sealed class AnimationHandler : Component
 
     public void VerRegistro()
     {
-        panelRegistro.SetActive(true);
+        Show(panelRegistro);
         loginAnim?.SetTrigger(Right);
         registroAnim?.SetTrigger(Right);
         StartHide(panelLogin);
@@ -107,7 +112,7 @@ public sealed class AnimationHandler : Component
 
     public void VerLogin()
     {
-        panelLogin.SetActive(true);
+        Show(panelLogin);
         loginAnim?.SetTrigger(Left);
         if (panelRegistro.ActiveInHierarchy)
         {
@@ -123,18 +128,30 @@ public sealed class AnimationHandler : Component
 
     public void VerRecuperarPassword()
     {
-        panelRecuperarPass.SetActive(true);
+        Show(panelRecuperarPass);
         recuperarAnim?.SetTrigger(Right);
         loginAnim?.SetTrigger(Right);
         StartHide(panelLogin);
     }
 
-    private void StartHide(SceneObject panel) => StartRoutine(nameof(OcultarPanel), OcultarPanel(panel));
+    /// <summary>Activates a panel and cancels a hide still pending for it from the switch before.</summary>
+    private void Show(SceneObject panel)
+    {
+        if (_pendingHides.Remove(panel, out var pending)) StopRoutine(pending);
+        panel.SetActive(true);
+    }
 
-    /// <summary>Deactivates the panel once its slide has run; a started hide is never cancelled.</summary>
-    private static IEnumerator<Wait> OcultarPanel(SceneObject panelAOcultar)
+    private void StartHide(SceneObject panel)
+    {
+        if (_pendingHides.Remove(panel, out var earlier)) StopRoutine(earlier);
+        _pendingHides[panel] = StartRoutine(nameof(OcultarPanel), OcultarPanel(panel));
+    }
+
+    /// <summary>Deactivates the panel once its slide has run, unless the panel was shown again meanwhile.</summary>
+    private IEnumerator<Wait> OcultarPanel(SceneObject panelAOcultar)
     {
         yield return Wait.Seconds(HideDelay);
+        _pendingHides.Remove(panelAOcultar);
         panelAOcultar.SetActive(false);
     }
 }

@@ -1,0 +1,70 @@
+using Halvoren.AccountServer.Hosting;
+using Halvoren.AccountServer.Logging;
+using Halvoren.AccountServer.Push;
+using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Storage.Postgres;
+using Halvoren.AccountServer.Storage.Sqlite;
+
+namespace Halvoren.AccountServer.Storage;
+
+/// <summary>
+/// The databases of one server: the accounts' and the push channel's (two files with SQLite, one
+/// shared database with PostgreSQL, where <see cref="Push"/> is <see cref="Accounts"/>).
+/// </summary>
+internal sealed class ServerStorage : IDisposable
+{
+    private ServerStorage(AccountDatabase accounts, AccountDatabase push)
+    {
+        Accounts = accounts;
+        Push = push;
+    }
+
+    public AccountDatabase Accounts { get; }
+
+    public AccountDatabase Push { get; }
+
+    public static ServerStorage Create(AccountServerSettings settings)
+    {
+        if (settings.Database.Provider == DatabaseSettings.Postgres)
+        {
+            var shared = new PostgresDatabase(settings.Database.ConnectionString!, [PostgresMigrations.Accounts, PostgresMigrations.Push, PostgresMigrations.Limits]);
+            return new ServerStorage(shared, shared);
+        }
+
+        var folder = Path.GetFullPath(settings.DataFolder);
+        return new ServerStorage(
+            new SqliteDatabase(settings.DatabasePath, SqliteMigrations.Accounts),
+            new SqliteDatabase(Path.Combine(folder, PushStore.FileName), SqliteMigrations.Push));
+    }
+
+    /// <summary>Where rate-limit buckets live: in the shared database when instances share one, else in this process.</summary>
+    public IRateCounters CreateRateCounters() =>
+        Accounts is PostgresDatabase ? new PostgresRateCounters(Accounts) : new MemoryRateCounters();
+
+    public void Migrate(ServerLog log)
+    {
+        Accounts.Migrate(log);
+        if (!ReferenceEquals(Push, Accounts))
+        {
+            Push.Migrate(log);
+        }
+    }
+
+    public void Checkpoint()
+    {
+        Accounts.Checkpoint();
+        if (!ReferenceEquals(Push, Accounts))
+        {
+            Push.Checkpoint();
+        }
+    }
+
+    public void Dispose()
+    {
+        Accounts.Dispose();
+        if (!ReferenceEquals(Push, Accounts))
+        {
+            Push.Dispose();
+        }
+    }
+}

@@ -1,0 +1,377 @@
+using System.Numerics;
+using Halvoren.App.Platform;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Physics;
+using Halvoren.Engine.Routines;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.UI;
+using Halvoren.Tracking;
+
+namespace Halvoren.App.Ar.Tracking;
+
+/// <summary>
+/// The AR scene's tracking engine: loads the target database, opens the camera and runs the
+/// detector on a worker thread; each frame it takes the newest result, reports every
+/// <see cref="ImageTarget"/>'s status and puts each found target's object on its pose relative to
+/// <see cref="arCamera"/>, and shows the camera picture behind the scene. Without a camera it says
+/// so on screen and in the log, and every target stays without pose.
+/// </summary>
+public sealed class TrackingEngine : Component
+{
+    /// <summary>Results in a row without a found target before it counts as lost; bridges a blurred frame or two.</summary>
+    public const int MissesBeforeLost = 6;
+
+    public const string NoCameraText = "No se encontró ninguna cámara. Conecte una cámara para ver los modelos sobre las tarjetas impresas.";
+    public const string StartingText = "Iniciando la cámara…";
+
+    /// <summary>The object with the AR camera; targets are placed relative to it.</summary>
+    public SceneObject? arCamera;
+
+    /// <summary>Optional label of the scene that shows the engine's notices (no camera, camera stopped).</summary>
+    public Label? avisoCamara;
+
+    /// <summary>How often a camera that is not there (or was unplugged) is looked for again.</summary>
+    public const double RetrySeconds = 3;
+
+    private readonly Dictionary<ImageTarget, int> _misses = [];
+    private readonly HashSet<string> _unknownLogged = [];
+
+    private Task<(TrackingWorker? Worker, string? Reason, bool MayAppear, IReadOnlyList<string> Names)>? _starting;
+    private string? _lastReason;
+    private string _databasePath = "";
+    private TrackingWorker? _worker;
+    private DesktopCameraDevice? _device;
+    private IReadOnlyList<string> _names = [];
+    private bool _ended;
+    private bool _paused;
+
+    /// <summary>The camera picture, once one has arrived.</summary>
+    public Texture2D? Picture { get; private set; }
+
+    /// <summary>What the engine tells the user now, or null while the camera shows its picture.</summary>
+    public string? Notice { get; private set; } = StartingText;
+
+    /// <summary>The newest tracking result taken.</summary>
+    public TrackingResult? LastResult { get; private set; }
+
+    /// <summary>Whether the picture shown is the camera's turned left for right (setting Camera:Mirror).</summary>
+    public bool PictureFlipped { get; private set; }
+
+    /// <summary>Whether the camera sends mirror images, as the last card seen told; false until one is seen.</summary>
+    public bool CameraMirrored { get; private set; }
+
+    private MirrorMode _mirror;
+    private bool _landscape;
+
+    protected override void OnFirstFrame()
+    {
+        CameraBackgroundPass.EnsureInstalled(Runtime);
+        _mirror = this.Platform().Settings.CameraMirror;
+        // The background pass draws the picture, or the notice while there is none.
+        if (arCamera?.GetComponent<Camera>() is { } camera) camera.ClearBackground = false;
+        _device = this.Platform().CameraDevice as DesktopCameraDevice ?? Runtime.Services.Find<DesktopCameraDevice>();
+        if (_device is null)
+        {
+            Stop("no hay ningún dispositivo de cámara en esta plataforma");
+            return;
+        }
+        var files = this.Platform().Files;
+        var copied = Path.Combine(files.DataFolder, TrackingDatabase.DataFilePath);
+        var packed = Path.Combine(files.PackedFolder, TrackingDatabase.DataFilePath);
+        // The start-up loader copies the database into the data folder; the packed one serves until it has.
+        _databasePath = File.Exists(copied) ? copied : packed;
+        ShowNotice(StartingText);
+        BeginStart();
+    }
+
+    private void BeginStart()
+    {
+        var device = _device!;
+        var path = _databasePath;
+        _starting = Task.Run(() => StartWorker(device, path));
+    }
+
+    private static (TrackingWorker?, string?, bool, IReadOnlyList<string>) StartWorker(DesktopCameraDevice device, string databasePath)
+    {
+        TrackingDatabase db;
+        try { db = TrackingDatabase.ReadDat(File.ReadAllBytes(databasePath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return (null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
+        }
+        var templates = db.Targets.Where(t => t.Features.Count > 0).ToList();
+        var names = templates.Select(t => t.Name).ToList();
+        if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
+        var source = device.Open(templates, out var reason, out var mayAppear);
+        if (source is null) return (null, reason, mayAppear, names);
+        CardTracker tracker;
+        try { tracker = new CardTracker(templates); }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+        device.MarkRunning(true);
+        return (new TrackingWorker(source, tracker), source.Description, false, names);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_ended) return;
+        if (_starting != null)
+        {
+            if (!_starting.IsCompleted) return;
+            var started = _starting;
+            _starting = null;
+            if (!started.IsCompletedSuccessfully)
+            {
+                Stop("la cámara no pudo iniciarse: " + started.Exception?.GetBaseException().Message);
+                return;
+            }
+            var (worker, text, mayAppear, names) = started.GetAwaiter().GetResult();
+            _names = names;
+            if (worker is null)
+            {
+                Stop(text ?? "sin motivo conocido", retry: mayAppear);
+                return;
+            }
+            _worker = worker;
+            _lastReason = null;
+            Log.Line($"Seguimiento AR: {text}; tarjetas: {string.Join(", ", names)}");
+        }
+        if (_worker is null) return;
+
+        var snapshot = _worker.TakeNewest();
+        if (snapshot != null) Apply(snapshot);
+        else if (_worker.HasEnded) Stop(_worker.Failure ?? "la cámara se detuvo", retry: true);
+    }
+
+    /// <summary>Looks for the camera again a while after it was missing, so plugging one in is enough.</summary>
+    private IEnumerator<Wait> RetryCamera()
+    {
+        yield return Wait.Seconds(RetrySeconds);
+        if (IsDestroyed || _device is null) yield break;
+        _ended = false;
+        BeginStart();
+    }
+
+    private void Apply(TrackingSnapshot snapshot)
+    {
+        var r = snapshot.Result;
+        if (r.Sightings.Count > 0) CameraMirrored = r.Sightings[0].Mirrored;
+        PictureFlipped = CameraPreview.FlipsPicture(_mirror, CameraMirrored);
+        if (PictureFlipped) CameraPreview.FlipHorizontally(snapshot.Rgba, r.Width, r.Height);
+        ShowLandscape(true);
+        var shown = Picture?.Rgba;
+        if (Picture is null || Picture.Width != r.Width || Picture.Height != r.Height)
+            Picture = new Texture2D(r.Width, r.Height, rgba: snapshot.Rgba);
+        else
+            Picture.Rgba = snapshot.Rgba;
+        Picture.MarkChanged();
+        // The renderer reads the texture's pixels when it draws, so the ones it showed last are free now.
+        if (shown != null && !ReferenceEquals(shown, snapshot.Rgba)) _worker?.Recycle(shown);
+        LastResult = r;
+        ShowNotice(null);
+
+        var camera = arCamera?.GetComponent<Camera>();
+        if (camera != null)
+            camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize);
+        var showsMirror = CameraPreview.ShowsMirror(_mirror, CameraMirrored);
+
+        var targets = new List<ImageTarget>();
+        Runtime.FindAllLive(targets);
+        foreach (var target in targets)
+        {
+            if (!_names.Contains(target.targetName))
+            {
+                if (_unknownLogged.Add(target.targetName))
+                    Log.Line($"Seguimiento AR: la tarjeta '{target.targetName}' de la escena no está en la base de datos");
+                continue;
+            }
+            var sighting = r.Find(target.targetName);
+            if (sighting != null)
+            {
+                _misses[target] = 0;
+                if (arCamera != null) Place(target, arCamera.Transform, showsMirror ? AsMirrorShowsIt(sighting) : sighting, smooth: target.Status.CountsAsFound());
+                Report(target, target.Status.CountsAsFound() ? TargetStatus.Tracked : TargetStatus.Detected);
+            }
+            else if (target.Status.CountsAsFound())
+            {
+                var misses = _misses.GetValueOrDefault(target) + 1;
+                _misses[target] = misses;
+                Report(target, misses < MissesBeforeLost ? TargetStatus.ExtendedTracked : TargetStatus.NoPose);
+            }
+        }
+    }
+
+    private void Report(ImageTarget target, TargetStatus status)
+    {
+        var was = target.Status.CountsAsFound();
+        target.ReportStatus(status);
+        if (was != status.CountsAsFound())
+            Log.Line(status.CountsAsFound() ? $"Tarjeta encontrada: {target.targetName}" : $"Tarjeta perdida: {target.targetName}");
+    }
+
+    /// <summary>
+    /// The detector's pose is in the camera's optical axes (x right, y down, z forward) with the
+    /// card's plane x right, y down the print; the engine's camera looks down -Z with y up, and a
+    /// target's object lies with the card in its x-z plane and y out of the print, so content
+    /// placed on it stands up from the card.
+    /// </summary>
+    public static Matrix4x4 TargetToCamera(TargetSighting s)
+    {
+        // Engine camera = C · optical camera, optical target = M · engine target.
+        var c = new double[,] { { 1, 0, 0 }, { 0, -1, 0 }, { 0, 0, -1 } };
+        var m = new double[,] { { 1, 0, 0 }, { 0, 0, 1 }, { 0, -1, 0 } };
+        var rot = Mul(Mul(c, s.Rotation), m);
+        var t = new[] { s.Translation[0], -s.Translation[1], -s.Translation[2] };
+        // System.Numerics multiplies row vectors, so the matrix is the transpose of the column form.
+        return new Matrix4x4(
+            (float)rot[0, 0], (float)rot[1, 0], (float)rot[2, 0], 0,
+            (float)rot[0, 1], (float)rot[1, 1], (float)rot[2, 1], 0,
+            (float)rot[0, 2], (float)rot[1, 2], (float)rot[2, 2], 0,
+            (float)t[0], (float)t[1], (float)t[2], 1);
+    }
+
+    private static TargetSighting AsMirrorShowsIt(TargetSighting s)
+    {
+        var (rotation, translation) = CameraPreview.Mirrored(s.Rotation, s.Translation);
+        return s with { Rotation = rotation, Translation = translation };
+    }
+
+    /// <summary>
+    /// The camera picture is landscape: while it shows, the window is too, so the whole picture
+    /// fills it; it turns back to portrait when the camera closes.
+    /// </summary>
+    private void ShowLandscape(bool on)
+    {
+        if (on == _landscape) return;
+        _landscape = on;
+        this.Platform().Window.RequestOrientation(on ? Engine.Hosting.Orientation.Landscape : Engine.Hosting.Orientation.Portrait);
+    }
+
+    /// <summary>Poses closer than this to the last one are blended with it; farther ones are a real move and are taken at once.</summary>
+    public const float SmoothingMetres = 0.02f;
+    public const float SmoothingDegrees = 8f;
+
+    private void Place(ImageTarget target, Transform camera, TargetSighting s, bool smooth)
+    {
+        var cameraWorld = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
+        var world = TargetToCamera(s) * cameraWorld;
+        if (!Matrix4x4.Decompose(world, out _, out var rotation, out var position)) return;
+        var t = target.Transform;
+        if (smooth) (position, rotation) = Smoothed(t.Position, t.Rotation, position, rotation);
+        t.Position = position;
+        t.Rotation = rotation;
+    }
+
+    /// <summary>
+    /// A webcam's pose shakes by a few millimetres and a degree or so from frame to frame; halving
+    /// each small step keeps the content still on a still card, while a real move is taken at once.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) Smoothed(Vector3 lastPosition, Quaternion lastRotation, Vector3 position, Quaternion rotation)
+    {
+        var angle = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(lastRotation, rotation)), 0f, 1f)) * 180f / MathF.PI;
+        if (Vector3.Distance(lastPosition, position) >= SmoothingMetres || angle >= SmoothingDegrees) return (position, rotation);
+        return (Vector3.Lerp(lastPosition, position, 0.5f), Quaternion.Slerp(lastRotation, rotation, 0.5f));
+    }
+
+    private static double[,] Mul(double[,] a, double[,] b)
+    {
+        var r = new double[3, 3];
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                for (var k = 0; k < 3; k++) r[i, j] += a[i, k] * b[k, j];
+        return r;
+    }
+
+    private void Stop(string reason, bool retry = false)
+    {
+        _ended = true;
+        // A missing camera is looked for every few seconds; saying so once is enough.
+        if (reason != _lastReason) Log.Line($"Seguimiento AR: sin cámara ({reason})");
+        _lastReason = reason;
+        ShowNotice(NoCameraText);
+        ShowLandscape(false);
+        var targets = new List<ImageTarget>();
+        Runtime.FindAllLive(targets);
+        foreach (var t in targets) if (t.Status != TargetStatus.NoPose) Report(t, TargetStatus.NoPose);
+        ReleaseWorker();
+        if (retry && _device != null) StartRoutine(nameof(RetryCamera), RetryCamera());
+    }
+
+    private void ShowNotice(string? text)
+    {
+        Notice = text;
+        if (avisoCamara != null)
+        {
+            avisoCamara.Text = text ?? "";
+            avisoCamara.Object.SetActive(text != null);
+        }
+    }
+
+    /// <summary>
+    /// The worker is stopped off the frame thread: stopping waits for the frame the camera is
+    /// delivering, and a camera that hangs must not freeze the window.
+    /// </summary>
+    private void ReleaseWorker()
+    {
+        if (_worker is not { } worker) return;
+        _worker = null;
+        var device = _device;
+        _ = Task.Run(() =>
+        {
+            worker.Dispose();
+            device?.MarkRunning(false);
+        });
+    }
+
+    /// <summary>A hidden viewer does not keep the camera on: it is closed, and opened again when the viewer shows.</summary>
+    protected override void OnBecameInactive()
+    {
+        if (_device is null || IsDestroyed) return;
+        _paused = true;
+        ShowLandscape(false);
+        AbandonStart();
+        ReleaseWorker();
+        var targets = new List<ImageTarget>();
+        Runtime.FindAllLive(targets);
+        foreach (var t in targets) if (t.Status != TargetStatus.NoPose) Report(t, TargetStatus.NoPose);
+    }
+
+    protected override void OnBecameActive()
+    {
+        if (!_paused) return;
+        _paused = false;
+        _ended = false;
+        ShowNotice(StartingText);
+        BeginStart();
+    }
+
+    protected override void OnDestroyed()
+    {
+        _ended = true;
+        ShowLandscape(false);
+        AbandonStart();
+        ReleaseWorker();
+    }
+
+    /// <summary>A camera still opening is closed as soon as it has opened.</summary>
+    private void AbandonStart()
+    {
+        if (_starting is { } pending)
+        {
+            var device = _device;
+            _ = pending.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully && t.GetAwaiter().GetResult().Worker is { } late)
+                {
+                    late.Dispose();
+                    device?.MarkRunning(false);
+                }
+            }, TaskScheduler.Default);
+            _starting = null;
+        }
+        ReleaseWorker();
+    }
+}

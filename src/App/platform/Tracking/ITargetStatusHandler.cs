@@ -1,7 +1,0 @@
-namespace Halvoren.App.Platform.Tracking;
-
-/// <summary>Receives a target's status changes, on the frame thread.</summary>
-public interface ITargetStatusHandler
-{
-    void OnTrackableStateChanged(TargetStatus previousStatus, TargetStatus newStatus);
-}

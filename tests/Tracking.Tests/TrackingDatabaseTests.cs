@@ -1,0 +1,69 @@
+namespace Halvoren.Tracking.Tests;
+
+public sealed class TrackingDatabaseTests
+{
+    private static string Packed(string rel) => TrackingFixture.Packed(rel);
+
+    [Fact]
+    public void The_packed_pair_describes_the_same_targets_and_the_data_file_holds_trained_features_for_each()
+    {
+        var described = TrackingDatabase.ReadXml(File.ReadAllText(Packed(TrackingDatabase.XmlFilePath)));
+        var bytes = File.ReadAllBytes(Packed(TrackingDatabase.DataFilePath));
+        var stored = TrackingDatabase.ReadDat(bytes);
+        Assert.True(described.DescribesSameTargets(stored));
+        Assert.Equal(["EnciaSana", "Gingivitis", "Periodontitis"], stored.Targets.Select(t => t.Name));
+        Assert.All(stored.Targets, t => Assert.True(t.Features.Count >= 100, $"{t.Name} has only {t.Features.Count} trained features"));
+    }
+
+    [Fact]
+    public void Features_survive_a_round_trip()
+    {
+        var descriptor = Enumerable.Range(0, TrackingDatabase.DescriptorLength).Select(i => (byte)(i * 7)).ToArray();
+        var db = new TrackingDatabase("Prueba", [new TargetTemplate(4, "Tarjeta", 0.1f, 0.2f, [new TrainedFeature(0.01f, -0.02f, 1.5f, 0.7f, descriptor)])]);
+        var back = TrackingDatabase.ReadDat(db.WriteDat());
+        var f = Assert.Single(Assert.Single(back.Targets).Features);
+        Assert.Equal((0.01f, -0.02f, 1.5f, 0.7f), (f.X, f.Y, f.Size, f.Angle));
+        Assert.Equal(descriptor, f.Descriptor);
+    }
+
+    public static TheoryData<string, string> DamagedData => new()
+    {
+        { "flip a byte", "checksum" },
+        { "truncate", "checksum" },
+        { "foreign", "no HOTD header" },
+        { "claims features", "more than the file holds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedData))]
+    public void A_damaged_data_file_is_refused_with_the_reason(string damage, string reason)
+    {
+        var bytes = TrackingDatabase.ReadXml(File.ReadAllText(Packed(TrackingDatabase.XmlFilePath))).WriteDat();
+        switch (damage)
+        {
+            case "flip a byte": bytes[20] ^= 0x40; break;
+            case "truncate": bytes = bytes[..^9]; break;
+            case "foreign": bytes = "\x89PNG\r\n\x1a\n and then some more bytes"u8.ToArray(); break;
+            case "claims features":
+                // The first target's feature count, with a fresh checksum so only the count is wrong.
+                var at = 4 + 2 + 2 + 1 + TrackingDatabase.DatabaseName.Length + 2 + 2 + 1 + "EnciaSana".Length + 8;
+                BitConverter.GetBytes(1_000_000u).CopyTo(bytes, at);
+                BitConverter.GetBytes(TrackingDatabase.Crc32(bytes.AsSpan(0, bytes.Length - 4))).CopyTo(bytes, bytes.Length - 4);
+                break;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => TrackingDatabase.ReadDat(bytes));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("<TrackingDatabase name=\"A\" formatVersion=\"1\"><ImageTarget number=\"1\" name=\"X\" width=\"0,15\" height=\"0.1\"/></TrackingDatabase>", "must be a number")]
+    [InlineData("<TrackingDatabase name=\"A\" formatVersion=\"1\"><ImageTarget number=\"1\" name=\"X\" width=\"0.1\" height=\"0.1\"/><ImageTarget number=\"1\" name=\"Y\" width=\"0.1\" height=\"0.1\"/></TrackingDatabase>", "used twice")]
+    [InlineData("<TrackingDatabase name=\"A\" formatVersion=\"2\"/>", "format version '2'")]
+    [InlineData("<TrackingDatabase name=\"A\" formatVersion=\"1\"><ImageTarget number=\"1\" name=\"../x\" width=\"0.1\" height=\"0.1\"/></TrackingDatabase>", "ASCII letters or digits")]
+    [InlineData("<TrackingDatabase name=\"A\"", "not valid XML")]
+    public void A_faulty_description_is_refused_with_the_reason(string xml, string reason)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => TrackingDatabase.ReadXml(xml));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+}
