@@ -44,6 +44,7 @@ internal static class CsvText
         var line = 1;
         var quoted = false;
         var wasQuoted = false;
+        var quoteLine = 0;
         var i = text.Length > 0 && text[0] == '\uFEFF' ? 1 : 0;
         for (; i < text.Length; i++)
         {
@@ -79,6 +80,7 @@ internal static class CsvText
             {
                 case '"' when cell.Length == 0 && !wasQuoted:
                     quoted = true;
+                    quoteLine = line;
                     wasQuoted = true;
                     break;
                 case '"':
@@ -116,7 +118,7 @@ internal static class CsvText
         if (quoted)
         {
             problem = "unas comillas no se cierran";
-            problemLine = line;
+            problemLine = quoteLine;
             return null;
         }
 
