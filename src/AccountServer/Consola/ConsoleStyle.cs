@@ -20,11 +20,11 @@ internal static class ConsoleStyle
         .barra-interior { max-width: 1240px; margin: 0 auto; padding: 10px 20px; display: flex; flex-wrap: wrap; align-items: center; gap: 8px 18px; }
         .marca { font-weight: 700; letter-spacing: .08em; text-transform: uppercase; font-size: 14px; white-space: nowrap; }
         .marca span { font-weight: 400; opacity: .8; letter-spacing: .02em; text-transform: none; margin-left: 6px; }
-        nav.principal { display: flex; flex-wrap: wrap; gap: 4px; flex: 1 1 auto; }
+        nav.principal { display: flex; flex-wrap: wrap; gap: 4px; flex: 0 1 auto; }
         nav.principal a { color: #fff; text-decoration: none; padding: 7px 11px; border-radius: 8px; font-size: 14px; opacity: .9; }
         nav.principal a:hover { background: rgba(255,255,255,.14); opacity: 1; }
         nav.principal a.actual { background: rgba(255,255,255,.22); opacity: 1; font-weight: 600; }
-        .cuenta { display: flex; align-items: center; gap: 10px; font-size: 13px; }
+        .cuenta { display: flex; align-items: center; gap: 10px; font-size: 13px; margin-left: auto; }
         .cuenta form { margin: 0; }
         .cuenta button { background: rgba(255,255,255,.16); color: #fff; border: 1px solid rgba(255,255,255,.4); padding: 5px 12px; border-radius: 8px; cursor: pointer; font-size: 13px; }
         .rol { background: rgba(255,255,255,.2); border-radius: 999px; padding: 2px 9px; font-size: 12px; }
@@ -43,6 +43,8 @@ internal static class ConsoleStyle
         .encabezado-tarjeta { display: flex; flex-wrap: wrap; justify-content: space-between; align-items: baseline; gap: 8px; }
         .encabezado-tarjeta a { font-size: 13px; }
         .tabla { overflow-x: auto; }
+        .tabla.larga { max-height: 360px; overflow-y: auto; border: 1px solid var(--borde); border-radius: 8px; }
+        .tabla.larga th { position: sticky; top: 0; z-index: 1; }
         table { border-collapse: collapse; width: 100%; font-size: 14px; }
         th, td { text-align: left; padding: 7px 10px; border-bottom: 1px solid var(--borde); vertical-align: top; }
         th { background: var(--marca-clara); color: var(--marca-oscura); font-weight: 600; white-space: nowrap; }
@@ -51,6 +53,7 @@ internal static class ConsoleStyle
         caption { text-align: left; font-weight: 600; padding-bottom: 6px; }
         form.filtros { display: flex; flex-wrap: wrap; gap: 12px; align-items: flex-end; }
         form.filtros .campo { margin: 0; }
+        form.filtros input[type=search] { min-width: 300px; }
         .campo { margin-bottom: 14px; }
         .campo label { display: block; font-weight: 600; font-size: 14px; margin-bottom: 4px; }
         .campo .ayuda { color: var(--suave); font-size: 13px; margin-top: 3px; }
@@ -82,6 +85,7 @@ internal static class ConsoleStyle
         dl.ficha dt { color: var(--suave); }
         dl.ficha dd { margin: 0; font-weight: 600; overflow-wrap: anywhere; }
         .grafica svg { width: 100%; height: auto; display: block; }
+        .grafica.ranking svg { max-width: 560px; }
         .grafica .eje { stroke: #8aa0ab; stroke-width: 1; }
         .grafica .guia { stroke: #e3eaee; stroke-width: 1; }
         .grafica text { font-size: 11px; fill: #44555e; font-family: inherit; }
@@ -91,7 +95,7 @@ internal static class ConsoleStyle
         .qr { display: flex; flex-wrap: wrap; gap: 20px; align-items: center; }
         .qr img { width: 220px; height: 220px; image-rendering: pixelated; border: 1px solid var(--borde); border-radius: 8px; }
         .secreto { font-family: ui-monospace, "DejaVu Sans Mono", monospace; font-size: 16px; letter-spacing: .05em; background: var(--marca-clara); padding: 6px 10px; border-radius: 6px; display: inline-block; }
-        .entrada { max-width: 440px; margin: 40px auto; }
+        .entrada { max-width: 520px; margin: 40px auto; }
         .entrada .tarjeta { padding: 26px 28px; }
         .vistas { display: grid; grid-template-columns: repeat(auto-fit, minmax(300px, 1fr)); gap: 18px; }
         .escritorio { background: #2b2f33; border-radius: 10px; padding: 16px; }
@@ -114,6 +118,7 @@ internal static class ConsoleStyle
         @media print {
             .barra, form, button, .paginas, .no-imprimir { display: none !important; }
             .solo-imprimir { display: inline; }
+            .tabla.larga { max-height: none; overflow: visible; border: 0; }
             body { background: #fff; }
             main { max-width: none; padding: 0; }
             .tarjeta, .cifra { border: 1px solid #999; break-inside: avoid; }

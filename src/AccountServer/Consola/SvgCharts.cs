@@ -83,21 +83,23 @@ internal static class SvgCharts
     /// <summary>Horizontal bars for categories (states, specialties), largest first.</summary>
     public static string Ranking(string description, IReadOnlyList<(string Label, long Value)> rows, string unit)
     {
-        const int rowHeight = 22;
-        const int labelWidth = 190;
+        // Drawn narrower than the other charts: it sits in a half-width card, and its labels must stay legible there.
+        const int width = 480;
+        const int rowHeight = 24;
+        const int labelWidth = 150;
         var height = Math.Max(1, rows.Count) * rowHeight + 30;
         var max = rows.Count == 0 ? 0 : rows.Max(r => r.Value);
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"<div class=\"grafica\"><svg viewBox=\"0 0 {Width} {height}\" role=\"img\" aria-label=\"{H(description)}\"><title>{H(description)}</title>");
-        var plot = Width - labelWidth - 70;
+        sb.Append(CultureInfo.InvariantCulture, $"<div class=\"grafica ranking\"><svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"{H(description)}\"><title>{H(description)}</title>");
+        var plot = width - labelWidth - 50;
         for (var i = 0; i < rows.Count; i++)
         {
             var (label, value) = rows[i];
             var y = 4 + (i * rowHeight);
             var w = max == 0 ? 0 : plot * (double)value / max;
-            var shown = label.Length > 28 ? label[..27] + "…" : label;
+            var shown = label.Length > 24 ? label[..23] + "…" : label;
             sb.Append(CultureInfo.InvariantCulture, $"<text x=\"{labelWidth - 8}\" y=\"{y + 15}\" text-anchor=\"end\">{H(shown)}</text>");
-            sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{labelWidth}\" y=\"{y + 3}\" width=\"{F(w)}\" height=\"{rowHeight - 7}\" rx=\"2\" fill=\"{Palette[0]}\"><title>{H(label)}: {N(value)}</title></rect>");
+            sb.Append(CultureInfo.InvariantCulture, $"<rect x=\"{labelWidth}\" y=\"{y + 4}\" width=\"{F(w)}\" height=\"{rowHeight - 8}\" rx=\"2\" fill=\"{Palette[0]}\"><title>{H(label)}: {N(value)}</title></rect>");
             sb.Append(CultureInfo.InvariantCulture, $"<text x=\"{F(labelWidth + w + 6)}\" y=\"{y + 15}\">{N(value)}</text>");
         }
 

@@ -101,12 +101,12 @@ public sealed class ConsoleRig : IAsyncLifetime
     public static string Code(byte[] secret, DateTime utc) => new Totp(secret).ComputeTotp(utc);
 
     /// <summary>Adds a registered dentist directly to the store (all share one password verifier, hashed once).</summary>
-    internal long AddDentist(string nombre, string email, string cedula, string estado, string especialidad, string repre = "0")
+    internal long AddDentist(string nombre, string email, string cedula, string estado, string especialidad, string repre = "0", DateTimeOffset? at = null)
     {
         dentistVerifier ??= Service<PasswordHasher>().Hash(DentistPassword);
         var users = Service<UserStore>();
         Assert.True(users.Insert(new NewUser(email, InputRules.EmailKey(email), nombre, cedula, estado, especialidad, "Android 14", "Pixel 8", repre, null),
-            dentistVerifier, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            dentistVerifier, (at ?? DateTimeOffset.UtcNow).ToUnixTimeMilliseconds()));
         return users.FindCredentials(InputRules.EmailKey(email))!.Id;
     }
 }

@@ -237,7 +237,8 @@ internal static class DashboardPage
         sb.Append("<div class=\"encabezado-tarjeta\"><h2>").Append(H(table.Title)).Append("</h2><a class=\"no-imprimir\" href=\"")
           .Append(H(ExportPath + "?tabla=" + table.Key + "&" + query)).Append("\">Descargar CSV</a></div>");
         sb.Append(chart);
-        sb.Append("<div class=\"tabla\"><table><thead><tr>");
+        // Long tables scroll inside their card on screen; printed, they run in full.
+        sb.Append(table.Rows.Count > 12 ? "<div class=\"tabla larga\">" : "<div class=\"tabla\">").Append("<table><thead><tr>");
         for (var i = 0; i < table.Header.Length; i++)
         {
             sb.Append(i == 0 ? "<th>" : "<th class=\"num\">").Append(H(table.Header[i])).Append("</th>");
