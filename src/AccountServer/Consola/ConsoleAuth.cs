@@ -60,10 +60,20 @@ internal sealed class ConsoleAuth
         string email, string password, string client, CancellationToken ct)
     {
         var key = InputRules.EmailKey(email);
-        var ticket = limiter.TryAcquire(("consola-ip", limits.LoginPerClient, client), ("consola-correo", limits.LoginPerAddress, key));
+        // The dentists' scheme, in buckets of its own: refused per account and client together, slowed
+        // (not refused) past the account's ceiling across clients, so nobody can lock a colleague out.
+        var ticket = limiter.TryAcquire(
+            new RateLimitRequest("consola-ip", limits.LoginPerClient, client),
+            new RateLimitRequest("consola-correo-cliente", limits.LoginPerAddressAndClient, key + " " + client, Account: key),
+            new RateLimitRequest("consola-correo", limits.LoginPerAddress, key, Account: key, Slows: true));
         if (ticket is null)
         {
             return (SignInResult.TooMany, null, null);
+        }
+
+        if (ticket.Debt > 0)
+        {
+            await Task.Delay(Accounts.AccountService.Slowdown(ticket.Debt, limits.LoginSlowdownMax), clock.Time, ct).ConfigureAwait(false);
         }
 
         var member = InputRules.IsValidEmail(key) && password.Length <= InputRules.MaxPasswordLength ? staff.FindByEmail(key) : null;
@@ -88,6 +98,7 @@ internal sealed class ConsoleAuth
         }
 
         ticket.Refund(1);
+        ticket.Refund(2);
         return (SignInResult.Accepted, StartSession(member!.Id, SessionStage.Password), member);
     }
 
