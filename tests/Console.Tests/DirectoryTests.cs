@@ -44,12 +44,16 @@ public sealed class DirectoryTests(ConsoleRig rig)
         await page.GotoAsync("/consola/dentistas?q=%25");
         Assert.Contains("Ningún dentista coincide", await page.InnerTextAsync("#dentistas"), StringComparison.Ordinal);
 
+        using var http = new HttpClient { BaseAddress = rig.BaseUrl };
+        var change = await http.PostAsJsonAsync("/Halvoren_OdontologiaApp/action_change_estado.php", new { email = "tomas.quiroga@sonrisas.mx", password = ConsoleRig.DentistPassword, estado = "Sonora" });
+        Assert.Contains("\"true\"", await change.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+
         await page.GotoAsync($"/consola/dentistas/{targetId}");
         Assert.Contains("tomas.quiroga@sonrisas.mx", await page.InnerTextAsync("main"), StringComparison.Ordinal);
+        Assert.Contains("estado: Sonora", await page.InnerTextAsync("#cambios"), StringComparison.Ordinal);
         await page.ClickAsync("text=Deshabilitar la cuenta");
         Assert.Contains("La cuenta quedó deshabilitada", await page.InnerTextAsync("main"), StringComparison.Ordinal);
 
-        using var http = new HttpClient { BaseAddress = rig.BaseUrl };
         var login = await http.PostAsJsonAsync("/Halvoren_OdontologiaApp/action_login.php", new { email = "tomas.quiroga@sonrisas.mx", password = ConsoleRig.DentistPassword });
         var answer = await login.Content.ReadAsStringAsync();
         Assert.Contains("Su cuenta está deshabilitada", answer, StringComparison.Ordinal);

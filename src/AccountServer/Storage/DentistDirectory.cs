@@ -7,7 +7,11 @@ internal sealed record DentistRow(
     long Id, string Nombre, string Email, string Cedula, string Estado, string Especialidad, long CreatedAt, bool Disabled);
 
 internal sealed record DentistDetail(
-    DentistRow Row, string SistemaOperativo, string ModeloCel, string Repre, string? NombreRepre, long UpdatedAt, UsageTotals? Usage);
+    DentistRow Row, string SistemaOperativo, string ModeloCel, string Repre, string? NombreRepre, long UpdatedAt, UsageTotals? Usage,
+    List<ProfileChange> Changes);
+
+/// <summary>One profile change a dentist made in the application: what changed (the password only as a fact).</summary>
+internal sealed record ProfileChange(long At, bool Password, string? Estado, string? Especialidad);
 
 /// <summary>A dentist's counters as reported so far, in the order of the statistics record.</summary>
 internal sealed record UsageTotals(long[] Counts, long Reports, long FirstReportAt, long LastReportAt);
@@ -96,8 +100,22 @@ internal sealed class DentistDirectory
             usage = new UsageTotals(counts, reader.GetInt64(23), reader.GetInt64(24), reader.GetInt64(25));
         }
 
-        return new DentistDetail(ReadRow(reader), reader.GetString(8), reader.GetString(9), reader.GetString(10),
-            reader.IsDBNull(11) ? null : reader.GetString(11), reader.GetInt64(12), usage);
+        var row = ReadRow(reader);
+        var (so, modelo, repre, nombreRepre, updated) = (reader.GetString(8), reader.GetString(9), reader.GetString(10),
+            reader.IsDBNull(11) ? null : reader.GetString(11), reader.GetInt64(12));
+        reader.Close();
+        using var history = connection.Command(
+            "SELECT at, password_changed, estado, especialidad FROM profile_changes WHERE user_id = @id ORDER BY at DESC, id DESC LIMIT 50;")
+            .With("@id", id);
+        using var changes = history.ExecuteReader();
+        var list = new List<ProfileChange>();
+        while (changes.Read())
+        {
+            list.Add(new ProfileChange(changes.GetInt64(0), changes.GetInt64(1) == 1, changes.IsDBNull(2) ? null : changes.GetString(2),
+                changes.IsDBNull(3) ? null : changes.GetString(3)));
+        }
+
+        return new DentistDetail(row, so, modelo, repre, nombreRepre, updated, usage, list);
     }
 
     public bool SetDisabled(long id, bool disabled, long now)

@@ -148,6 +148,15 @@ internal sealed class UserStore
             ResetTokenStore.VoidAllForUser(connection, transaction, id, now);
         }
 
+        // The console's record of what changed and when (never the password itself).
+        using (var history = connection.Command(
+                   "INSERT INTO profile_changes (user_id, at, password_changed, estado, especialidad) VALUES (@id, @now, @pass, @estado, @especialidad);",
+                   transaction))
+        {
+            history.With("@id", id).With("@now", now).With("@pass", password is null ? 0 : 1).With("@estado", estado).With("@especialidad", especialidad)
+                   .ExecuteNonQuery();
+        }
+
         transaction.Commit();
     }
 }

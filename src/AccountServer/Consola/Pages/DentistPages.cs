@@ -95,6 +95,39 @@ internal static class DentistPages
         }
 
         sb.Append("</section></div>");
+        sb.Append("<section class=\"tarjeta\"><h2>Cambios de perfil</h2>");
+        if (detail.Changes.Count == 0)
+        {
+            sb.Append("<p class=\"nota\">No ha cambiado su perfil desde el registro.</p>");
+        }
+        else
+        {
+            sb.Append("<div class=\"tabla\"><table id=\"cambios\"><thead><tr><th>Fecha</th><th>Cambio</th></tr></thead><tbody>");
+            foreach (var change in detail.Changes)
+            {
+                var what = new List<string>();
+                if (change.Password)
+                {
+                    what.Add("contraseña");
+                }
+
+                if (change.Estado is not null)
+                {
+                    what.Add("estado: " + change.Estado);
+                }
+
+                if (change.Especialidad is not null)
+                {
+                    what.Add("especialidad: " + change.Especialidad);
+                }
+
+                sb.Append("<tr><td>").Append(H(r.Calendar.Format(change.At))).Append("</td><td>").Append(H(string.Join("; ", what))).Append("</td></tr>");
+            }
+
+            sb.Append("</tbody></table></div>");
+        }
+
+        sb.Append("</section>");
         if (r.User.IsAdmin)
         {
             var id = d.Id.ToString(CultureInfo.InvariantCulture);

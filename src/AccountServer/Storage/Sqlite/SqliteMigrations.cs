@@ -62,7 +62,7 @@ internal static class SqliteMigrations
                 last_report_at INTEGER NOT NULL
             ) STRICT;
             """),
-        new Migration(2, "consola: personal, sesiones, auditoría, notificaciones, series de uso y de dispositivos, correos, cuentas deshabilitadas", """
+        new Migration(2, "consola: personal, sesiones, auditoría, notificaciones, series de uso y de dispositivos, correos, cambios de perfil, cuentas deshabilitadas", """
             ALTER TABLE users ADD COLUMN disabled_at INTEGER;
             CREATE INDEX users_by_created ON users(created_at);
             CREATE INDEX users_by_estado ON users(estado, especialidad);
@@ -156,6 +156,16 @@ internal static class SqliteMigrations
                 error TEXT
             ) STRICT;
             CREATE INDEX mail_log_by_time ON mail_log(at);
+
+            CREATE TABLE profile_changes (
+                id INTEGER PRIMARY KEY,
+                user_id INTEGER NOT NULL REFERENCES users(id) ON DELETE CASCADE,
+                at INTEGER NOT NULL,
+                password_changed INTEGER NOT NULL,
+                estado TEXT,
+                especialidad TEXT
+            ) STRICT;
+            CREATE INDEX profile_changes_by_user ON profile_changes(user_id, at);
             """),
     ]);
 
