@@ -111,7 +111,7 @@ internal static class ConsolePage
         var headers = context.Response.Headers;
         headers.CacheControl = "no-store";
         headers["Content-Security-Policy"] =
-            "default-src 'none'; style-src 'self'; img-src 'self' data:; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
+            "default-src 'none'; object-src 'none'; script-src 'none'; style-src 'self'; img-src 'self' data:; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
         headers["Referrer-Policy"] = "no-referrer";
         headers["X-Frame-Options"] = "DENY";
         headers["Cross-Origin-Opener-Policy"] = "same-origin";

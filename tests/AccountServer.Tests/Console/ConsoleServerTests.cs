@@ -70,7 +70,7 @@ public sealed class ConsoleServerTests
 
         // After the password: five wrong codes a minute, then refused even with the right one.
         var staff = server.Services.GetRequiredService<StaffStore>();
-        var password = "clave-de-codigos-larga";
+        var password = "clave-para-probar-larga";
         Assert.Equal(0, StaffCommand.Run(["staff", "add", "codigos@halvoren.mx", "--role", "marketing"], server.Settings, new StringReader(password + "\n"), false, TextWriter.Null, TextWriter.Null));
         using var half = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = server.BaseUrl };
         var signIn = await (await half.GetAsync("/consola/entrar")).Content.ReadAsStringAsync();
@@ -179,6 +179,8 @@ public sealed class ConsoleServerTests
     [InlineData(new[] { "staff", "add", "x@halvoren.mx", "--role", "jefe" }, "clave-suficientemente-larga", 64)]
     [InlineData(new[] { "staff", "add", "x@halvoren.mx", "--role", "admin" }, "corta-1", 65)]
     [InlineData(new[] { "staff", "add", "x@halvoren.mx", "--role", "admin" }, "", 65)]
+    [InlineData(new[] { "staff", "add", "x@halvoren.mx", "--role", "admin" }, "mi-clave-de-HALVOREN-2030", 65)]
+    [InlineData(new[] { "staff", "add", "mariana@halvoren.mx", "--role", "admin" }, "soy-Mariana-desde-2030", 65)]
     public void The_staff_command_refuses_bad_arguments_and_short_passwords(string[] args, string input, int exitCode)
     {
         var settings = new Hosting.AccountServerSettings { DataFolder = Path.Combine(Path.GetTempPath(), "nunca-" + Guid.NewGuid().ToString("N")) };
