@@ -62,6 +62,11 @@ public sealed class DirectoryTests(ConsoleRig rig)
         await page.ClickAsync("text=Enviar enlace de recuperación");
         Assert.Contains("Se envió un enlace de recuperación", await page.InnerTextAsync("main"), StringComparison.Ordinal);
         Assert.DoesNotContain("token=", await page.ContentAsync(), StringComparison.Ordinal);
+        await rig.Host.WhenMailIdleAsync();
+        await page.GotoAsync("/consola/correo");
+        var mails = await page.InnerTextAsync("#correos");
+        Assert.Contains("Recuperación de contraseña\ttomas.quiroga@sonrisas.mx", mails, StringComparison.Ordinal);
+        Assert.DoesNotContain("token=", await page.ContentAsync(), StringComparison.Ordinal);
 
         // Marketing finds the same account with its address masked and without the actions.
         var marketing = await rig.NewPageAsync();

@@ -38,6 +38,7 @@ public sealed class RunningAppTests
             var staffPassword = ConsoleRig.AddStaff(serverSettings, Staff, StaffRole.Admin);
             File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "vioModelos": 4, "vioCompartir": 2, "vioPerfil": 0, "vioAcercaDe": 1 }""");
             File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "Camera": { "Permission": "granted" }, "Push": { "Permission": "granted" } }""");
+            // After the notification arrives, the application stays up long enough for the console's history to be read.
             File.WriteAllText(Path.Combine(dir, "script.txt"),
                 $"""
                 wait-scene Login 60
@@ -47,7 +48,7 @@ public sealed class RunningAppTests
                 tap Canvas/Formularios/PanelLogin/Entrar
                 wait-scene MenuPrincipal 30
                 wait-log " received (" 240
-                wait 1
+                wait 20
                 quit
                 """);
 
@@ -59,6 +60,7 @@ public sealed class RunningAppTests
             var (playwright, browser) = await ConsoleRig.LaunchAsync();
             using (playwright)
             await using (browser)
+            try
             {
                 var page = await ConsoleRig.NewPageAsync(browser, address, 1366, 768);
                 await ConsoleRig.SignInAsync(page, Staff, staffPassword);
@@ -91,6 +93,10 @@ public sealed class RunningAppTests
                 while (!row.Contains("\t1\t1\t", StringComparison.Ordinal) && DateTime.UtcNow < deadline && await Delay());
 
                 Assert.Contains("Nuevo artículo sobre periodontitis\tEnviada\t1\t1\t", row, StringComparison.Ordinal);
+            }
+            catch (PlaywrightException e)
+            {
+                Assert.Fail($"{e.Message}\nThe application wrote:\n{app.Output}");
             }
 
             Assert.Equal(0, await app.ExitAsync(60));

@@ -45,6 +45,13 @@ public sealed class ScreenshotTests(ConsoleRig rig)
             await page.WaitForURLAsync("**/consola/tablero");
 
             await Shoot(page, null, $"03-tablero-{size}");
+            if (width == 1366)
+            {
+                await page.EmulateMediaAsync(new PageEmulateMediaOptions { Media = Microsoft.Playwright.Media.Print });
+                await Shoot(page, null, "14-tablero-impreso");
+                await page.EmulateMediaAsync(new PageEmulateMediaOptions { Media = Microsoft.Playwright.Media.Screen });
+            }
+
             await Shoot(page, "/consola/tablero?periodo=semana&desde=" + Day(-120), $"04-tablero-semanas-{size}");
             await Shoot(page, "/consola/dentistas", $"05-dentistas-{size}");
             await Shoot(page, $"/consola/dentistas/{dentist}", $"06-dentista-{size}");

@@ -119,6 +119,9 @@ internal static class ConsoleStyle
             .barra, form, button, .paginas, .no-imprimir { display: none !important; }
             .solo-imprimir { display: inline; }
             .tabla.larga { max-height: none; overflow: visible; border: 0; }
+            table { font-size: 10px; }
+            th, td { padding: 3px 5px; }
+            th { white-space: normal; }
             body { background: #fff; }
             main { max-width: none; padding: 0; }
             .tarjeta, .cifra { border: 1px solid #999; break-inside: avoid; }

@@ -205,4 +205,44 @@ public sealed class ConsoleServerTests
         using var response = await session.Http.GetAsync("/consola/tablero");
         Assert.Equal(HttpStatusCode.SeeOther, response.StatusCode);
     }
+
+    [Fact]
+    public async Task An_admin_disabling_a_colleague_or_asking_a_new_code_ends_that_colleagues_sessions()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var admin = await ConsoleSession.SignInAsync(server, "jefa.personal@halvoren.mx");
+        using var colleague = await ConsoleSession.SignInAsync(server, "colega@halvoren.mx", StaffRole.Marketing);
+        var staff = server.Services.GetRequiredService<StaffStore>();
+        var id = staff.FindByEmail("colega@halvoren.mx")!.Id;
+
+        foreach (var (action, check) in new (string, Func<StaffMember, bool>)[] { ("codigo", m => !m.TotpEnrolled), ("deshabilitar", m => m.Disabled) })
+        {
+            using var done = await admin.PostAsync($"/consola/personal/{id}/{action}", await admin.TokenAsync("/consola/personal"));
+            Assert.Equal("/consola/personal?aviso=personal", done.Headers.Location?.ToString());
+            Assert.True(check(staff.FindById(id)!));
+            using var refused = await colleague.Http.GetAsync("/consola/tablero");
+            Assert.Equal(HttpStatusCode.SeeOther, refused.StatusCode);
+        }
+
+        // An admin cannot act on their own account from the console.
+        var own = staff.FindByEmail("jefa.personal@halvoren.mx")!.Id;
+        using var self = await admin.PostAsync($"/consola/personal/{own}/deshabilitar", await admin.TokenAsync("/consola/personal"));
+        Assert.Equal(HttpStatusCode.BadRequest, self.StatusCode);
+        Assert.False(staff.FindById(own)!.Disabled);
+    }
+
+    [Fact]
+    public async Task The_preview_cuts_the_banner_as_the_application_does_and_sends_nothing()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var session = await ConsoleSession.SignInAsync(server, "vista@halvoren.mx", StaffRole.Marketing);
+        var title = string.Concat(Enumerable.Repeat("Periodontitis ", 10)).Trim();
+        using var response = await session.PostAsync("/consola/notificaciones", await session.TokenAsync("/consola/notificaciones"),
+            ("titulo", title), ("texto", "Texto."), ("cuando", "ahora"), ("accion", "vista"));
+        var page = await response.Content.ReadAsStringAsync();
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains($"<div class=\"t\">{title}</div>", page, StringComparison.Ordinal);
+        Assert.Contains($"<div class=\"t\">{title[..89].TrimEnd()}…</div>", page, StringComparison.Ordinal);
+        Assert.Equal(0, server.Services.GetRequiredService<ConsoleNotificationStore>().Page(0, 10).Total);
+    }
 }
