@@ -53,20 +53,12 @@ internal sealed class PushHub
         }
     }
 
+    /// <summary>Open streams of one application.</summary>
     public int CountFor(string appId)
     {
         lock (gate)
         {
-            var count = 0;
-            foreach (var subscriber in subscribers.Values)
-            {
-                if (subscriber.AppId == appId)
-                {
-                    count++;
-                }
-            }
-
-            return count;
+            return subscribers.Values.Count(s => s.AppId == appId);
         }
     }
 

@@ -9,13 +9,13 @@ namespace Halvoren.App.Tests.Tracking;
 
 public sealed class TrackingEngineTests
 {
-    private sealed class Recorder : ITargetStatusHandler
+    internal sealed class Recorder : ITargetStatusHandler
     {
         public List<(TargetStatus From, TargetStatus To)> Changes { get; } = [];
         public void OnTrackableStateChanged(TargetStatus previousStatus, TargetStatus newStatus) => Changes.Add((previousStatus, newStatus));
     }
 
-    private sealed class Viewer : IDisposable
+    internal sealed class Viewer : IDisposable
     {
         public required TestApp App { get; init; }
         public TrackingEngine Engine = null!;
@@ -29,7 +29,7 @@ public sealed class TrackingEngineTests
     private static Viewer Open(string? cameraChoice, params string[] targets) =>
         Open(app => cameraChoice is null ? null : new DesktopCameraDevice(cameraChoice, app.Folders.Packed, app.Log), targets);
 
-    private static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, params string[] targets) => Open(device, null, targets);
+    internal static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, params string[] targets) => Open(device, null, targets);
 
     private static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, Dictionary<string, string>? settings, params string[] targets)
     {

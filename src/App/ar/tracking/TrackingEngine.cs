@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Objects;
@@ -6,6 +7,8 @@ using Halvoren.Engine.Routines;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
 using Halvoren.Tracking;
+using Halvoren.Tracking.Calibration;
+using Halvoren.Tracking.Capture;
 
 namespace Halvoren.App.Ar.Tracking;
 
@@ -36,12 +39,27 @@ public sealed class TrackingEngine : Component
     private readonly Dictionary<ImageTarget, int> _misses = [];
     private readonly HashSet<string> _unknownLogged = [];
 
-    private Task<(TrackingWorker? Worker, string? Reason, bool MayAppear, IReadOnlyList<string> Names)>? _starting;
+    /// <summary>A camera start's outcome: the worker (or why there is none), the cards, and the camera's calibration as stored.</summary>
+    private sealed record Started(TrackingWorker? Worker, string? Reason, bool MayAppear, IReadOnlyList<TargetTemplate> Cards,
+        CalibratedFrameSource? Source = null, string Camera = "");
+
+    private Task<Started>? _starting;
+    private CalibratedFrameSource? _source;
+    private CameraCalibrationStore? _calibrations;
     private string? _lastReason;
     private string _databasePath = "";
     private TrackingWorker? _worker;
     private DesktopCameraDevice? _device;
     private IReadOnlyList<string> _names = [];
+
+    /// <summary>The cards of the database, as the tracker knows them.</summary>
+    public IReadOnlyList<TargetTemplate> Cards { get; private set; } = [];
+
+    /// <summary>The camera in use as the calibrations know it (its model), empty while none is open.</summary>
+    public string CameraName { get; private set; } = "";
+
+    /// <summary>The open camera's calibration, or null while the typical guess serves.</summary>
+    public CameraCalibration? Calibration => _source?.Calibration;
     private bool _ended;
     private bool _paused;
 
@@ -76,6 +94,7 @@ public sealed class TrackingEngine : Component
             return;
         }
         var files = this.Platform().Files;
+        _calibrations = new CameraCalibrationStore(files.DataFolder);
         var copied = Path.Combine(files.DataFolder, TrackingDatabase.DataFilePath);
         var packed = Path.Combine(files.PackedFolder, TrackingDatabase.DataFilePath);
         // The start-up loader copies the database into the data folder; the packed one serves until it has.
@@ -88,22 +107,29 @@ public sealed class TrackingEngine : Component
     {
         var device = _device!;
         var path = _databasePath;
-        _starting = Task.Run(() => StartWorker(device, path));
+        var calibrations = _calibrations!;
+        _starting = Task.Run(() => StartWorker(device, path, calibrations));
     }
 
-    private static (TrackingWorker?, string?, bool, IReadOnlyList<string>) StartWorker(DesktopCameraDevice device, string databasePath)
+    private static Started StartWorker(DesktopCameraDevice device, string databasePath, CameraCalibrationStore calibrations)
     {
         TrackingDatabase db;
         try { db = TrackingDatabase.ReadDat(File.ReadAllBytes(databasePath)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            return (null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
+            return new Started(null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
         }
         var templates = db.Targets.Where(t => t.Features.Count > 0).ToList();
-        var names = templates.Select(t => t.Name).ToList();
-        if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
-        var source = device.Open(templates, out var reason, out var mayAppear);
-        if (source is null) return (null, reason, mayAppear, names);
+        if (templates.Count == 0) return new Started(null, "la base de datos de tarjetas no tiene rasgos entrenados", false, templates);
+        var opened = device.Open(templates, out var reason, out var mayAppear);
+        if (opened is null) return new Started(null, reason, mayAppear, templates);
+        var camera = opened switch
+        {
+            CameraFrameSource c => c.Identity,
+            SyntheticFrameSource => "camara simulada",
+            _ => opened.Description,
+        };
+        var source = new CalibratedFrameSource(opened) { Calibration = calibrations.Load(camera) };
         CardTracker tracker;
         try { tracker = new CardTracker(templates); }
         catch
@@ -112,7 +138,32 @@ public sealed class TrackingEngine : Component
             throw;
         }
         device.MarkRunning(true);
-        return (new TrackingWorker(source, tracker), source.Description, false, names);
+        return new Started(new TrackingWorker(source, tracker), source.Description, false, templates, source, camera);
+    }
+
+    /// <summary>
+    /// Keeps a new calibration of the open camera and uses it from the next frame on; false (and
+    /// the old one kept) when it cannot be stored.
+    /// </summary>
+    public bool UseCalibration(CameraCalibration calibration)
+    {
+        if (_source is null || _calibrations is null) return false;
+        try { _calibrations.Save(CameraName, calibration); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Seguimiento AR: la calibración de «{CameraName}» no se pudo guardar: {e.Message}");
+            return false;
+        }
+        _source.Calibration = calibration;
+        Log.Line(string.Create(CultureInfo.InvariantCulture,
+            $"Seguimiento AR: cámara «{CameraName}» calibrada: distancia focal {calibration.Fx:0.0} px a {calibration.Width}x{calibration.Height}, error {calibration.RmsPixels:0.00} px"));
+        return true;
+    }
+
+    /// <summary>While a calibration gathers its views the tracker sees the pictures as the lens makes them.</summary>
+    public void ShowRawPictures(bool raw)
+    {
+        if (_source != null) _source.RawPictures = raw;
     }
 
     protected override void OnFrame()
@@ -128,16 +179,22 @@ public sealed class TrackingEngine : Component
                 Stop("la cámara no pudo iniciarse: " + started.Exception?.GetBaseException().Message);
                 return;
             }
-            var (worker, text, mayAppear, names) = started.GetAwaiter().GetResult();
-            _names = names;
-            if (worker is null)
+            var result = started.GetAwaiter().GetResult();
+            Cards = result.Cards;
+            _names = result.Cards.Select(t => t.Name).ToList();
+            if (result.Worker is null)
             {
-                Stop(text ?? "sin motivo conocido", retry: mayAppear);
+                Stop(result.Reason ?? "sin motivo conocido", retry: result.MayAppear);
                 return;
             }
-            _worker = worker;
+            _worker = result.Worker;
+            _source = result.Source;
+            CameraName = result.Camera;
             _lastReason = null;
-            Log.Line($"Seguimiento AR: {text}; tarjetas: {string.Join(", ", names)}");
+            Log.Line($"Seguimiento AR: {result.Reason}; tarjetas: {string.Join(", ", _names)}");
+            Log.Line(_source?.Calibration is { } c
+                ? string.Create(CultureInfo.InvariantCulture, $"Seguimiento AR: calibración guardada de «{CameraName}»: distancia focal {c.Fx:0.0} px a {c.Width}x{c.Height}")
+                : $"Seguimiento AR: «{CameraName}» sin calibrar; se usa la distancia focal típica");
         }
         if (_worker is null) return;
 
@@ -318,6 +375,8 @@ public sealed class TrackingEngine : Component
     {
         if (_worker is not { } worker) return;
         _worker = null;
+        _source = null;
+        CameraName = "";
         var device = _device;
         _ = Task.Run(() =>
         {
