@@ -33,6 +33,16 @@ public sealed class TrackingEngine : Component
     /// <summary>Optional label of the scene that shows the engine's notices (no camera, camera stopped).</summary>
     public Label? avisoCamara;
 
+    /// <summary>Optional bar drawn across the window's top; the picture is fitted clear of it.</summary>
+    public RectBox? barraSuperior;
+
+    /// <summary>Window pixels at the top that the bar hides.</summary>
+    public float CoveredTop => barraSuperior is { Object.ActiveInHierarchy: true } bar ? Math.Max(0, bar.ScreenRect.Bottom) : 0;
+
+    /// <summary>Where the picture of <paramref name="r"/> is drawn in a window of this size.</summary>
+    public RectF PictureRectOn(TrackingResult r, System.Numerics.Vector2 screen) =>
+        CameraPreview.PictureRect(r.Width, r.Height, r.Intrinsics, PictureFlipped, screen, CoveredTop);
+
     /// <summary>How often a camera that is not there (or was unplugged) is looked for again.</summary>
     public const double RetrySeconds = 3;
 
@@ -232,7 +242,7 @@ public sealed class TrackingEngine : Component
 
         var camera = arCamera?.GetComponent<Camera>();
         if (camera != null)
-            camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize);
+            camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize, CoveredTop);
         var showsMirror = CameraPreview.ShowsMirror(_mirror, CameraMirrored);
 
         var targets = new List<ImageTarget>();
@@ -249,6 +259,7 @@ public sealed class TrackingEngine : Component
             if (sighting != null)
             {
                 _misses[target] = 0;
+                target.ShownMirrored = showsMirror;
                 if (arCamera != null) Place(target, arCamera.Transform, showsMirror ? AsMirrorShowsIt(sighting) : sighting);
                 Report(target, target.Status.CountsAsFound() ? TargetStatus.Tracked : TargetStatus.Detected);
             }
