@@ -13,8 +13,8 @@ namespace Halvoren.Tracking;
 /// </summary>
 public sealed class CardTracker : IDisposable
 {
-    /// <summary>While some card is followed, the others are looked for in one frame of this many (half a second at 30 fps), so following stays cheap.</summary>
-    public const int DetectEveryWhileTracking = 15;
+    /// <summary>While some card is followed, the others are looked for in one frame of this many (a second at 30 fps), so following stays cheap.</summary>
+    public const int DetectEveryWhileTracking = 30;
 
     // A still card's corners shake by a few tenths of a pixel; at these settings the smoothing
     // removes most of that while a move of a few pixels a frame passes with well under a frame of lag.
