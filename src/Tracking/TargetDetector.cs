@@ -13,8 +13,15 @@ internal sealed record DetectedCard(int Target, double[,] Homography, Point2f[] 
 /// </summary>
 internal sealed class TargetDetector : IDisposable
 {
-    /// <summary>Fewer agreeing matches than this is chance agreement with a busy background, not a card.</summary>
-    public const int MinimumInliers = 12;
+    /// <summary>
+    /// Fewer agreeing matches than this is chance agreement with a busy background, not a card;
+    /// a card seen at a steep angle has few, and the tracker takes those only once its picture
+    /// correlates with the frame.
+    /// </summary>
+    public const int MinimumInliers = 8;
+
+    /// <summary>A detection with fewer matches than this must correlate better with the card's picture.</summary>
+    public const int FewInliers = 15;
     private const double RatioTest = 0.8;
     // Two trained features closer than this on the card are the same spot seen in two views.
     private const float SameSpotMetres = 0.004f;
