@@ -1,3 +1,5 @@
+using Halvoren.AccountServer.Storage.Postgres;
+using Halvoren.AccountServer.Storage;
 using System.Net;
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Tests.Push;
@@ -30,8 +32,9 @@ public sealed class InstancesTests
                 }
             }
 
-            Assert.Equal([("cuentas", 1L), ("limites", 1L), ("push", 1L)], tracks);
-            Assert.Equal(3, applied.Count); // one line per step, from whichever instance applied it
+            MigrationTrack[] defined = [PostgresMigrations.Accounts, PostgresMigrations.Limits, PostgresMigrations.Push];
+            Assert.Equal(defined.Select(t => (t.Name, (long)t.Steps.Count)).OrderBy(t => t.Name, StringComparer.Ordinal), tracks);
+            Assert.Equal(defined.Sum(t => t.Steps.Count), applied.Count); // one line per step, from whichever instance applied it
 
             // All three serve the same accounts.
             await instances[0].RegisterAsync("compartida@example.com", "contraseña-compartida");
