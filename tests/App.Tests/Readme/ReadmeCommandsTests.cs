@@ -32,8 +32,8 @@ public sealed partial class ReadmeCommandsTests
     /// <summary>The prefix of every command that a test below runs.</summary>
     private static readonly string[] RunHere =
     [
-        "dotnet run --project src/App",
-        "dotnet run --project src/App -- --headless --data-dir /tmp/h --script tests/scripts/login-form.txt",
+        "dotnet run --project src/App.Desktop",
+        "dotnet run --project src/App.Desktop -- --headless --data-dir /tmp/h --script tests/scripts/login-form.txt",
         "Kestrel__Endpoints__Https__Certificate__Password=... dotnet run --project src/AccountServer --",
         "dotnet run --project src/AccountServer",
         "curl -X POST \"$SERVER/push/send\"",
@@ -56,7 +56,7 @@ public sealed partial class ReadmeCommandsTests
     public async Task The_run_command_opens_the_window_with_the_embedded_server_and_ends_on_a_signal()
     {
         using var home = new TemporaryFolder();
-        using var run = ShellCommand.Start(Readme.Exact("dotnet run --project src/App"), Readme.Root, home.Environment());
+        using var run = ShellCommand.Start(Readme.Exact("dotnet run --project src/App.Desktop"), Readme.Root, home.Environment());
         await run.WaitForLineAsync("Embedded account server listening at ", 180);
         Assert.Equal(0, run.Signal("TERM"));
         Assert.True(Directory.Exists(Path.Combine(home.Path, "data", "HalvorenOdontologia", "server")));
@@ -66,7 +66,7 @@ public sealed partial class ReadmeCommandsTests
     public async Task The_automation_example_holds_on_a_fresh_data_folder()
     {
         using var data = new TemporaryFolder();
-        var command = Readme.Exact("dotnet run --project src/App -- --headless --data-dir /tmp/h --script tests/scripts/login-form.txt")
+        var command = Readme.Exact("dotnet run --project src/App.Desktop -- --headless --data-dir /tmp/h --script tests/scripts/login-form.txt")
             .Replace("/tmp/h", data.Path, StringComparison.Ordinal);
         using var run = ShellCommand.Start(command, Readme.Root, data.Environment());
         Assert.True(await run.WaitForExitAsync(240) == 0, run.Output);
