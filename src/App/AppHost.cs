@@ -44,7 +44,9 @@ public sealed class AppHost : IDisposable
     public static AppHost Create(CommandLine options, IBackEnd backEnd, TextWriter? output = null)
     {
         var folders = AppFolders.Resolve(options.DataDir);
-        Directory.CreateDirectory(folders.Data);
+        // Preferences, logs and the embedded server's database and outbox: for this user only.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folders.Data);
+        else if (!Directory.Exists(folders.Data)) Directory.CreateDirectory(folders.Data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var platformLog = new PlatformLog(Path.Combine(folders.Data, "logs", "halvoren.log"), output);
         var log = new MemoryLog(platformLog);
 
@@ -70,6 +72,8 @@ public sealed class AppHost : IDisposable
 
         var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
+        Ui.NoticeBar.Install(runtime);
+        runtime.Interface.MinimumScale = Ui.Palette.MinimumScale;
 
         ScriptRunner? script = null;
         if (options.ScriptFile != null)

@@ -55,6 +55,32 @@ public sealed class RoutineScheduler
         _running.RemoveRange(write, _running.Count - write);
     }
 
+    /// <summary>
+    /// Whether some routine resumes on the very next frames (a per-frame motion), and otherwise the
+    /// scaled time at which the first routine that waits for seconds is due. Routines that wait for a
+    /// condition or another routine are looked at whenever a frame runs.
+    /// </summary>
+    internal void Outlook(out bool everyFrame, out double nextDue)
+    {
+        everyFrame = false;
+        nextDue = double.PositiveInfinity;
+        foreach (var list in (ReadOnlySpan<List<TimedRoutine>>)[_running, _started])
+            foreach (var r in list)
+            {
+                if (r.IsFinished) continue;
+                switch (r.Pending.Kind)
+                {
+                    case WaitKind.Frame:
+                    case WaitKind.Frames:
+                        everyFrame = true;
+                        return;
+                    case WaitKind.Seconds:
+                        nextDue = Math.Min(nextDue, r.ResumeAt);
+                        break;
+                }
+            }
+    }
+
     private bool Ready(TimedRoutine r)
     {
         if (_time.FrameCount < r.ResumeFrame) return false;
