@@ -49,7 +49,7 @@ public sealed class ArEndToEndTests
 
     /// <summary>
     /// The README's simulated-camera example, its lines run by a shell as written in a fresh folder:
-    /// only "dotnet run --project src/App --" stands for the application built beside the tests,
+    /// only "dotnet run --project src/App.Desktop --" stands for the application built beside the tests,
     /// which an automation script drives headless.
     /// </summary>
     [Fact]
@@ -57,7 +57,7 @@ public sealed class ArEndToEndTests
     {
         var readme = File.ReadAllText(Path.Combine(Scripts.RepoRoot(), "README.md"));
         var example = Regex.Match(readme, "```sh\n((?:(?!```)[^`])*HALVOREN_Camera__Source=synthetic:[^`]*)```").Groups[1].Value;
-        Assert.Contains("dotnet run --project src/App -- ", example, StringComparison.Ordinal);
+        Assert.Contains("dotnet run --project src/App.Desktop -- ", example, StringComparison.Ordinal);
         var dir = Directory.CreateTempSubdirectory("halvoren-readme-").FullName;
         try
         {
@@ -76,7 +76,7 @@ public sealed class ArEndToEndTests
             var shell = $$"""
                 set -e
                 dotnet() {
-                  [ "$1 $2 $3 $4" = "run --project src/App --" ] || { echo "not the README's command: $*" >&2; return 97; }
+                  [ "$1 $2 $3 $4" = "run --project src/App.Desktop --" ] || { echo "not the README's command: $*" >&2; return 97; }
                   shift 4
                   command dotnet '{{AppProcess.Binary}}' "$@" --headless --script '{{script}}'
                 }
