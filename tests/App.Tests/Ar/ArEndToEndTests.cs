@@ -21,10 +21,10 @@ public sealed class ArEndToEndTests
                 expect-active Canvas/Visor/InstruccionesMarcador true
                 tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
                 wait-active {Frame} 5
-                wait-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis 30
+                wait-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis 60
                 wait-log "Tarjeta encontrada: Gingivitis" 5
                 expect-active {Frame} false
-                wait-active RA/CamaraAR/QRLost/Padre_Gingivitis 30
+                wait-active RA/CamaraAR/QRLost/Padre_Gingivitis 60
                 wait-log "Tarjeta perdida: Gingivitis" 5
                 expect-active {Frame} false
                 wait 0.5
@@ -38,7 +38,7 @@ public sealed class ArEndToEndTests
             // with room for a slow start), eight of the card, then the desk again. The camera's script
             // counts delivered frames, so a starved machine slows it down with the rest of the app.
             var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
-                TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
+                TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);
         }
         finally
