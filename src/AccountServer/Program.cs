@@ -21,7 +21,7 @@ using Halvoren.AccountServer.Logging;
 Console.OutputEncoding = Encoding.UTF8;
 var builder = WebApplication.CreateBuilder(args);
 var settings = builder.Configuration.GetSection("AccountServer").Get<AccountServerSettings>() ?? new AccountServerSettings();
-var log = new ServerLog(Console.Out.WriteLine, TimeProvider.System);
+var log = new ServerLog(Console.Out.WriteLine, TimeProvider.System) { Json = settings.LogFormat == "json" };
 
 try
 {
@@ -55,6 +55,13 @@ try
     await using var host = await AccountServerHost.StartAsync(builder, settings, log, TimeProvider.System, CancellationToken.None);
     await host.WaitForShutdownAsync();
     return 0;
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    // The socket layer refused an address (not on this machine, a port it will not give): say which, in one line.
+    var where = string.Join(", ", ConfiguredAddresses(builder.Configuration).DefaultIfEmpty("http://127.0.0.1:5080"));
+    log.Error($"El servidor no pudo iniciar: no se puede escuchar en {where} ({e.Message})");
+    return 2;
 }
 catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
 {

@@ -70,10 +70,12 @@ public sealed record CommandLine
     {
         get
         {
-            var info = typeof(CommandLine).Assembly
+            // The program carries the version it is shipped with.
+            var program = System.Reflection.Assembly.GetEntryAssembly() ?? typeof(CommandLine).Assembly;
+            var info = program
                 .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
                 .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
-            var version = info?.Split('+')[0] ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "0";
+            var version = info?.Split('+')[0] ?? program.GetName().Version?.ToString(3) ?? "0";
             return $"Halvoren Odontología {version}";
         }
     }

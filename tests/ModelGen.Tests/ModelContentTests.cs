@@ -28,9 +28,15 @@ public class ModelContentTests
         },
         {
             "periodontal.glb",
-            ["Segmento_periodontal", "Diente_44", "Diente_45", "Diente_46", "Hueso_alveolar", "Cresta_alveolar", "Encia", "Placa", "Calculo", "Bolsa_periodontal"],
-            ["Sano", "Gingivitis", "Periodontitis", "Sano_a_Gingivitis", "Gingivitis_a_Periodontitis", "Periodontitis_a_Sano"],
-            ["Diente", "Hueso_alveolar", "Encia_sana", "Encia_inflamada", "Placa", "Calculo", "Bolsa", "Resaltado"]
+            [
+                "Segmento_periodontal", "Diente_44", "Diente_45", "Diente_46", "Pulpa_46", "Cemento", "Ligamento_periodontal", "Ligamento_crestal",
+                "Hueso_alveolar", "Cresta_alveolar", "Encia", "Placa", "Calculo", "Bolsa_periodontal", "Fondo_surco",
+            ],
+            [
+                "Sano", "Gingivitis", "Periodontitis", "Tratado", "Sano_a_Gingivitis", "Gingivitis_a_Periodontitis", "Periodontitis_a_Tratado",
+                "Periodontitis_a_Sano",
+            ],
+            ["Diente", "Pulpa", "Cemento", "Ligamento_periodontal", "Hueso_alveolar", "Encia_sana", "Encia_inflamada", "Placa", "Calculo", "Bolsa", "Resaltado"]
         },
     };
 
@@ -149,6 +155,10 @@ public class ModelContentTests
     [InlineData("molar_corte.glb", "Ligamento_periodontal")]
     [InlineData("molar_corte.glb", "Hueso_alveolar")]
     [InlineData("molar_corte.glb", "Encia")]
+    [InlineData("periodontal.glb", "Diente_46")]
+    [InlineData("periodontal.glb", "Pulpa_45")]
+    [InlineData("periodontal.glb", "Cemento")]
+    [InlineData("periodontal.glb", "Ligamento_periodontal")]
     [InlineData("periodontal.glb", "Hueso_alveolar")]
     [InlineData("periodontal.glb", "Cresta_alveolar")]
     [InlineData("periodontal.glb", "Encia")]

@@ -2,6 +2,9 @@ using Halvoren.AccountServer.Accounts;
 using Halvoren.AccountServer.Endpoints;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Mail;
+using Halvoren.AccountServer.Push;
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
 using Halvoren.AccountServer.Security;
 using Halvoren.AccountServer.Storage;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -48,6 +51,9 @@ internal static class AccountServerApp
         services.AddSingleton<RecoveryMailer>();
         services.AddHostedService(sp => sp.GetRequiredService<RecoveryMailer>());
 
+        services.AddSingleton(PushChannel.Create);
+        services.AddServerMetrics();
+
         services.AddSingleton<AccountService>();
         services.AddSingleton<RecoveryService>();
         services.AddSingleton<RecommendationService>();
@@ -65,9 +71,26 @@ internal static class AccountServerApp
 
     public static WebApplication UseAccountServer(this WebApplication app)
     {
+        var settings = app.Services.GetRequiredService<AccountServerSettings>();
+        if (settings.TrustedProxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
+        app.Use(RequestId.InvokeAsync);
         app.Use(ErrorHandling.InvokeAsync);
+        app.UseServerMetrics();
         app.UseRouting();
 
+        app.MapHealthEndpoints();
         app.MapProbeEndpoints();
         app.MapAccountEndpoints();
         app.MapRecoveryEndpoints();
@@ -86,13 +109,14 @@ internal static class AccountServerApp
     public static void InitializeStorage(IServiceProvider services)
     {
         var settings = services.GetRequiredService<AccountServerSettings>();
-        Directory.CreateDirectory(Path.GetFullPath(settings.DataFolder));
-        services.GetRequiredService<ServerStorage>().Migrate(services.GetRequiredService<ServerLog>());
+        var log = services.GetRequiredService<ServerLog>();
+        OwnerOnly.Folder(Path.GetFullPath(settings.DataFolder), log);
+        services.GetRequiredService<ServerStorage>().Migrate(log);
         var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
         services.GetRequiredService<RepresentativeStore>().Apply(seed);
         if (settings.Smtp is null)
         {
-            Directory.CreateDirectory(settings.OutboxFolder);
+            OwnerOnly.Folder(settings.OutboxFolder, log);
         }
     }
 }

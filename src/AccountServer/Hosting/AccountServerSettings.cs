@@ -52,6 +52,15 @@ public sealed class AccountServerSettings
 
     public RateLimitSettings RateLimits { get; set; } = new();
 
+    /// <summary>
+    /// Addresses of the reverse proxies in front of this server (nginx, for instance). Only from them
+    /// is X-Forwarded-For believed, so that rate limits count the real client and not the proxy.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
+    /// <summary>"text" (the default) or "json": one JSON object per log line, for a log collector.</summary>
+    public string LogFormat { get; set; } = "text";
+
     /// <summary>Where accounts and the push channel's notifications are kept.</summary>
     public DatabaseSettings Database { get; set; } = new();
 
@@ -116,6 +125,19 @@ public sealed class AccountServerSettings
             {
                 throw new InvalidOperationException($"AccountServer:{name} must be an absolute http(s) address.");
             }
+        }
+
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                throw new InvalidOperationException($"AccountServer:TrustedProxies holds '{proxy}', which is not an IP address.");
+            }
+        }
+
+        if (LogFormat is not ("text" or "json"))
+        {
+            throw new InvalidOperationException("AccountServer:LogFormat must be text or json.");
         }
 
         Smtp?.Validate();

@@ -231,6 +231,28 @@ public sealed class ModelViewer : Component
         RefreshToolbar();
     }
 
+    /// <summary>
+    /// Puts the model at a point of its stage sequence and holds it there (the stage slider): whole numbers are
+    /// the resting stages, fractions a point of the movement between two. Play goes on from there.
+    /// </summary>
+    public void IrAEtapa(float posicion)
+    {
+        if (Current?.Player is not { } player) return;
+        player.GoTo(posicion);
+        if (etapa != null && player.CurrentStage is { } stage) etapa.Text = stage.Caption;
+        if (player.CurrentStage is { } s) ApplyStageMaterials(Current, s);
+        RefreshToolbar();
+    }
+
+    /// <summary>The next or previous resting stage (keys "." and ",").</summary>
+    public void PasoDeEtapa(int paso)
+    {
+        if (Current?.Player is not { } player) return;
+        var position = player.Position;
+        var target = paso > 0 ? MathF.Floor(position + 1e-3f) + paso : MathF.Ceiling(position - 1e-3f) + paso;
+        IrAEtapa(target);
+    }
+
     public void Separar()
     {
         if (Current is not { } c) return;
@@ -382,6 +404,8 @@ public sealed class ModelViewer : Component
             case Halvoren.Engine.Input.Key.PageUp: SiguienteParte(-1); break;
             case Halvoren.Engine.Input.Key.F: EncuadrarSeleccion(); break;
             case Halvoren.Engine.Input.Key.S: Corte(); break;
+            case Halvoren.Engine.Input.Key.Period: PasoDeEtapa(1); break;
+            case Halvoren.Engine.Input.Key.Comma: PasoDeEtapa(-1); break;
             case Halvoren.Engine.Input.Key.Escape: VolverAlMenu(); break;
             case Halvoren.Engine.Input.Key.D1: VerModelo(0); break;
             case Halvoren.Engine.Input.Key.D2 when catalogo.Count > 1: VerModelo(1); break;

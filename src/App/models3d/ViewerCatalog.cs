@@ -13,6 +13,39 @@ public sealed record StageSequence(AnimationGraph Graph, IReadOnlyList<Stage> St
     public const string Next = "Siguiente";
 
     public Stage? Find(string state) => Stages.FirstOrDefault(s => s.State == state);
+
+    /// <summary>The resting stages, in order: the marks of the stage slider.</summary>
+    public IReadOnlyList<Stage> Resting => [.. Stages.Where(s => s.Rest)];
+
+    /// <summary>
+    /// The state and the share of its clip at a slider position: whole numbers are the resting stages, the
+    /// part in between runs through the movement from one to the next (when the sequence has one).
+    /// </summary>
+    public (string State, float Fraction) At(float position)
+    {
+        var resting = Resting;
+        if (resting.Count == 0) return (Stages[0].State, 0);
+        position = Math.Clamp(position, 0, resting.Count - 1);
+        var k = (int)MathF.Floor(position);
+        var fraction = position - k;
+        if (fraction < 1e-4f || k >= resting.Count - 1) return (resting[Math.Min(k, resting.Count - 1)].State, 0);
+        var i = Stages.ToList().IndexOf(resting[k]);
+        var between = i + 2 < Stages.Count && !Stages[i + 1].Rest && Stages[i + 2] == resting[k + 1] ? Stages[i + 1] : null;
+        return between is null ? (resting[fraction < 0.5f ? k : k + 1].State, 0) : (between.State, fraction);
+    }
+
+    /// <summary>Where a state (at a share of its clip) sits on the slider; the inverse of <see cref="At"/>.</summary>
+    public float PositionOf(string state, float fraction)
+    {
+        var resting = Resting;
+        for (var k = 0; k < resting.Count; k++)
+        {
+            if (resting[k].State == state) return k;
+            var i = Stages.ToList().IndexOf(resting[k]);
+            if (k + 1 < resting.Count && i + 1 < Stages.Count && Stages[i + 1].State == state) return k + Math.Clamp(fraction, 0, 1);
+        }
+        return 0;
+    }
 }
 
 /// <summary>One model the viewer offers: its file, its caption, its home view and how it plays.</summary>
@@ -102,20 +135,22 @@ public static class ViewerCatalog
                 .State("Gingivitis", asset.Clip("Gingivitis"))
                 .State("Gingivitis_a_Periodontitis", asset.Clip("Gingivitis_a_Periodontitis"))
                 .State("Periodontitis", asset.Clip("Periodontitis"))
-                .State("Periodontitis_a_Sano", asset.Clip("Periodontitis_a_Sano"))
+                .State("Periodontitis_a_Tratado", asset.Clip("Periodontitis_a_Tratado"))
+                .State("Tratado", asset.Clip("Tratado"))
                 .OnTrigger("Sano", StageSequence.Next, "Sano_a_Gingivitis")
                 .AtEnd("Sano_a_Gingivitis", "Gingivitis")
                 .OnTrigger("Gingivitis", StageSequence.Next, "Gingivitis_a_Periodontitis")
                 .AtEnd("Gingivitis_a_Periodontitis", "Periodontitis")
-                .OnTrigger("Periodontitis", StageSequence.Next, "Periodontitis_a_Sano")
-                .AtEnd("Periodontitis_a_Sano", "Sano"),
+                .OnTrigger("Periodontitis", StageSequence.Next, "Periodontitis_a_Tratado")
+                .AtEnd("Periodontitis_a_Tratado", "Tratado"),
             [
                 new Stage("Sano", "Encía sana", Rest: true, "periodontal_sano.wav"),
                 new Stage("Sano_a_Gingivitis", "Se acumula la placa", Rest: false),
                 new Stage("Gingivitis", "Gingivitis", Rest: true, "periodontal_gingivitis.wav"),
                 new Stage("Gingivitis_a_Periodontitis", "Avanza la enfermedad", Rest: false),
                 new Stage("Periodontitis", "Periodontitis", Rest: true, "periodontal_periodontitis.wav"),
-                new Stage("Periodontitis_a_Sano", "Tratamiento", Rest: false, "periodontal_tratamiento.wav"),
+                new Stage("Periodontitis_a_Tratado", "Tratamiento", Rest: false, "periodontal_tratamiento.wav"),
+                new Stage("Tratado", "Tras el tratamiento", Rest: true),
             ]),
     };
 

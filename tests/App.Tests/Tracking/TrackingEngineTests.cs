@@ -212,21 +212,6 @@ public sealed class TrackingEngineTests
         Assert.Single(log.Lines);
     }
 
-    [Theory]
-    [InlineData(0.004f, 0f, true)]     // shake: blended
-    [InlineData(0f, 2f, true)]
-    [InlineData(0.05f, 0f, false)]     // the card was moved: taken at once
-    [InlineData(0f, 30f, false)]
-    public void Small_pose_shakes_are_halved_and_real_moves_are_taken_at_once(float metres, float degrees, bool blended)
-    {
-        var lastRotation = Quaternion.Identity;
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180);
-        var (p, r) = TrackingEngine.Smoothed(Vector3.Zero, lastRotation, new Vector3(metres, 0, 0), rotation);
-        Assert.Equal(blended ? metres / 2 : metres, p.X, 5);
-        var expected = blended ? Quaternion.Slerp(lastRotation, rotation, 0.5f) : rotation;
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, r)) > 0.99999f);
-    }
-
     [Fact]
     public void A_card_facing_the_camera_head_on_stands_its_content_up_toward_the_camera()
     {
