@@ -65,3 +65,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "No DISPLAY is set: window tests need an X server (run them under xvfb-run).";
     }
 }
+
+/// <summary>A theory that needs a real window: skipped, with the reason, where no X display is set.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: window tests need an X server (run them under xvfb-run).";
+    }
+}
