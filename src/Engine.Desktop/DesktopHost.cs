@@ -352,10 +352,13 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         lock (_screenshots) _screenshots.Add((Path.GetFullPath(path), done));
     }
 
+    /// <summary>Ends the frame loop after the current frame; safe from any thread (a signal handler asks from its own).</summary>
     public void RequestQuit(int exitCode)
     {
         _exitCode = exitCode;
         _quitRequested = true;
+        // A window waiting for events would notice only at its next wake-up.
+        _waker?.WakeIn(0);
     }
 
     private void ApplyOrientation()

@@ -103,6 +103,7 @@ public static class ArScene
         var gate = HomeGateUi.Build(canvas, startupScene: false);
 
         engine.avisoCamara = CameraNotice(ui);
+        engine.barraSuperior = gate.Object.Find("BarraNavegacion")?.GetComponent<RectBox>();
         var scanner = Scanner(ui, gate.qr!);
         var resetables = new List<StopDragPinch>();
 
@@ -167,6 +168,7 @@ public static class ArScene
         target.AddComponent(new ImageTarget { targetName = name });
         var detected = target.AddComponent(new QRDetected { numeroMarcador = number });
         var anchor = target.AddChild("Anclaje");
+        anchor.AddComponent(new AnclaImagenTarjeta { centro = PictureAreaCentre });
         anchor.Transform.LocalPosition = PictureAreaCentre;
 
         // The content parent moves between the target's anchor and the loss anchor; closing it stops its glide.

@@ -32,19 +32,20 @@ public sealed partial class ReadmeCommandsTests
     /// <summary>The prefix of every command that a test below runs.</summary>
     private static readonly string[] RunHere =
     [
-        "dotnet run --project src/App",
-        "dotnet run --project src/App -- --headless --data-dir /tmp/h --script tests/scripts/login-form.txt",
+        "dotnet run --project src/App.Desktop",
+        "dotnet run --project src/App.Desktop -- --headless --data-dir /tmp/h --script tests/scripts/login-form.txt",
         "Kestrel__Endpoints__Https__Certificate__Password=... dotnet run --project src/AccountServer --",
         "dotnet run --project src/AccountServer",
         "curl -X POST \"$SERVER/push/send\"",
         "HALVOREN_Camera__Source=synthetic:",
+        "mkdir -p ar-demo &&",
     ];
 
     [Fact]
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !RunByCi.Contains(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p.EndsWith(':') && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !RunByCi.Contains(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
@@ -56,7 +57,7 @@ public sealed partial class ReadmeCommandsTests
     public async Task The_run_command_opens_the_window_with_the_embedded_server_and_ends_on_a_signal()
     {
         using var home = new TemporaryFolder();
-        using var run = ShellCommand.Start(Readme.Exact("dotnet run --project src/App"), Readme.Root, home.Environment());
+        using var run = ShellCommand.Start(Readme.Exact("dotnet run --project src/App.Desktop"), Readme.Root, home.Environment());
         await run.WaitForLineAsync("Embedded account server listening at ", 180);
         Assert.Equal(0, run.Signal("TERM"));
         Assert.True(Directory.Exists(Path.Combine(home.Path, "data", "HalvorenOdontologia", "server")));
@@ -66,7 +67,7 @@ public sealed partial class ReadmeCommandsTests
     public async Task The_automation_example_holds_on_a_fresh_data_folder()
     {
         using var data = new TemporaryFolder();
-        var command = Readme.Exact("dotnet run --project src/App -- --headless --data-dir /tmp/h --script tests/scripts/login-form.txt")
+        var command = Readme.Exact("dotnet run --project src/App.Desktop -- --headless --data-dir /tmp/h --script tests/scripts/login-form.txt")
             .Replace("/tmp/h", data.Path, StringComparison.Ordinal);
         using var run = ShellCommand.Start(command, Readme.Root, data.Environment());
         Assert.True(await run.WaitForExitAsync(240) == 0, run.Output);
@@ -125,7 +126,9 @@ public sealed partial class ReadmeCommandsTests
     public async Task The_simulated_camera_example_tracks_a_card_on_a_fresh_data_folder()
     {
         using var home = new TemporaryFolder();
-        using var run = ShellCommand.Start(Readme.Starting("HALVOREN_Camera__Source=synthetic:"), Readme.Root, home.Environment());
+        var demo = Path.Combine(home.Path, "ar-demo");
+        var commands = Readme.Starting("mkdir -p ar-demo &&") + "\n" + Readme.Starting("HALVOREN_Camera__Source=synthetic:");
+        using var run = ShellCommand.Start(commands.Replace("ar-demo", demo, StringComparison.Ordinal), Readme.Root, home.Environment());
         await run.WaitForLineAsync("Tarjeta encontrada: EnciaSana", 120);
         Assert.Equal(0, run.Signal("TERM"));
     }
