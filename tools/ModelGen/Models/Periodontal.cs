@@ -397,36 +397,6 @@ public static class Periodontal
         return new ChannelDef(node, path, keys);
     }
 
-    /// <summary>
-    /// Shows or hides a part by scale: hidden is a zero scale (nothing to draw), and the part grows out of (or
-    /// shrinks back into) its pivot level by its height while it appears or disappears.
-    /// </summary>
-    private static ChannelDef Visibility(string node, bool from, bool to, float start, float end, float? length = null)
-    {
-        var shown = Vector3.One;
-        var flat = new Vector3(1, 0.02f, 1);
-        var keys = new List<(float, Vector4)>();
-        void Add(float t, Vector3 v) => keys.Add((t, new Vector4(v, 0)));
-        if (from == to)
-        {
-            Add(0, from ? shown : Vector3.Zero);
-            Add(length ?? end, from ? shown : Vector3.Zero);
-            return new ChannelDef(node, ChannelPath.Scale, keys);
-        }
-        Add(0, from ? shown : Vector3.Zero);
-        if (to)
-        {
-            if (start > 0) Add(start, Vector3.Zero);
-            Add(start + 0.02f, flat);
-            Add(end, shown);
-        }
-        else
-        {
-            if (start > 0) Add(start, shown);
-            Add(end - 0.02f, flat);
-            Add(end, Vector3.Zero);
-        }
-        if (length is { } l && l > end) Add(l, to ? shown : Vector3.Zero);
-        return new ChannelDef(node, ChannelPath.Scale, keys);
-    }
+    private static ChannelDef Visibility(string node, bool from, bool to, float start, float end, float? length = null) =>
+        StageAnimation.Visibility(node, from, to, start, end, length);
 }
