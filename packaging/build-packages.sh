@@ -22,7 +22,7 @@ while [ $# -gt 0 ]; do
 done
 [ ${#targets[@]} -gt 0 ] || targets=(linux windows)
 
-app_project="src/App/App.csproj"
+app_project="src/App.Desktop/App.Desktop.csproj"
 name="halvoren-odontologia"
 exe="HalvorenOdontologia"
 if [ -z "$version" ]; then

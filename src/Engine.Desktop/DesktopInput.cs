@@ -47,6 +47,7 @@ public sealed class DesktopInput
     private readonly HashSet<int> _seenTouches = [];
     private readonly List<int> _endedTouches = [];
     private Vector2 _lastMouse = new(float.NaN);
+    private bool _mouseMoved;
 
     public static Key Translate(KeyboardKey key) => KeyLookup.TryGetValue(key, out var k) ? k : Key.None;
 
@@ -59,9 +60,13 @@ public sealed class DesktopInput
         return m;
     }
 
-    /// <summary>Adds this frame's events to the queue.</summary>
-    public void Poll(InputQueue queue)
+    /// <summary>
+    /// Adds this frame's events to the queue; true when there were any, or a button or finger is
+    /// held down (a press in progress keeps frames coming).
+    /// </summary>
+    public bool Poll(InputQueue queue)
     {
+        var before = queue.IncomingCount;
         var mods = HeldModifiers();
         queue.HeldModifiers = mods;
 
@@ -83,12 +88,16 @@ public sealed class DesktopInput
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 0x20 && c != 0x7F && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) queue.AddText(c);
+
+        return queue.IncomingCount != before || wheel.Y != 0 || touching || _mouseMoved
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
     }
 
     private void PollMouse(InputQueue queue, KeyModifiers mods, bool skipLeft)
     {
         var pos = Raylib.GetMousePosition();
         var moved = pos != _lastMouse;
+        _mouseMoved = moved;
         _lastMouse = pos;
         foreach (var (raylibButton, button, id) in MouseButtons)
         {

@@ -198,7 +198,7 @@ public sealed class ModelViewer : Component
         var info = catalogo[indice];
         var path = Path.Combine(this.Platform().Files.PackedFolder, "models", info.File);
         var reading = ModelCache.LoadAsync(path);
-        yield return Wait.Until(() => reading.IsCompleted);
+        yield return Wait.For(reading);
         Opened? opened = null;
         if (reading.IsCompletedSuccessfully)
         {

@@ -66,13 +66,19 @@ public static class ModelsScene
         pickerImage.BorderThickness = 3;
         pickerImage.ShadowSize = 10;
         var catalogue = viewer.catalogo;
-        const float inner = 1000 - 16;
-        var segment = inner / catalogue.Count;
+        // The segments share the picker's width, whatever the window's: the bar spans it.
+        var share = 1f / catalogue.Count;
         for (var i = 0; i < catalogue.Count; i++)
         {
             var index = i;
             var b = UiBuilder.Button(picker, "Modelo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), catalogue[i].Caption,
-                box => box.Place(new Vector2(0, 0.5f), new Vector2(8 + index * segment, 0), new Vector2(segment, 96), new Vector2(0, 0.5f)),
+                box =>
+                {
+                    box.AnchorMin = new Vector2(index * share, 0.5f);
+                    box.AnchorMax = new Vector2((index + 1) * share, 0.5f);
+                    box.OffsetMin = new Vector2(index == 0 ? 8 : 4, -48);
+                    box.OffsetMax = new Vector2(index == catalogue.Count - 1 ? -8 : -4, 48);
+                },
                 fill: Palette.Surface, textColor: Palette.PrimaryDark, radius: Palette.Radius - 6);
             b.Caption!.FontSize = Palette.Small;
             b.OnClick.Add(() => viewer.VerModelo(index));
@@ -142,8 +148,7 @@ public static class ModelsScene
         var barImage = bar.GetComponent<Image>()!;
         barImage.ShadowSize = 14;
         UiBuilder.Panel(bar, "Borde", Palette.Border, place: b => b.TopBand(0, 3));
-        const float slot = 1080f / 5;
-        Action<RectBox> Slot(int i) => b => b.Place(new Vector2(0, 0.5f), new Vector2(i * slot + 10, 0), new Vector2(slot - 20, 176), new Vector2(0, 0.5f));
+        Action<RectBox> Slot(int i) => b => UiBuilder.ToolbarSlot(b, i, 5, 176);
         IconButton(bar, "Inicio", ToolGlyph.Home, "Inicio", Slot(0)).OnClick.Add(viewer.VistaInicial);
         viewer.botonReproducir = IconButton(bar, "Reproducir", ToolGlyph.Play, "Reproducir", Slot(1));
         viewer.botonReproducir.OnClick.Add(viewer.ReproducirPausar);

@@ -64,6 +64,19 @@ public sealed class InputQueue
 
     public void AddWheel(float amount) => _wheelIncoming += amount;
 
+    /// <summary>Events added for the next frame so far.</summary>
+    public int IncomingCount
+    {
+        get
+        {
+            int n;
+            lock (_pointerIncoming) n = _pointerIncoming.Count;
+            lock (_keysIncoming) n += _keysIncoming.Count;
+            lock (_textIncoming) n += _textIncoming.Count;
+            return n;
+        }
+    }
+
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
     internal void BeginFrame()
