@@ -590,7 +590,7 @@ public sealed class ModelViewer : Component
     private Opened Build(ViewerModel info, ModelAsset asset)
     {
         var root = asset.Instantiate(Object.Scene, modelos);
-        var explode = root.AddComponent(new ExplodedView { Spread = info.ExplodeSpread });
+        var explode = root.AddComponent(new ExplodedView { Spread = info.ExplodeSpread, Direction = info.SpreadDirection });
         StagePlayer? player = null;
         StageSequence? sequence = null;
         try { sequence = info.Sequence(asset); }

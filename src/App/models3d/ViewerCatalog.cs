@@ -66,6 +66,8 @@ public sealed class ViewerModel
     public bool Sectioned { get; init; }
     /// <summary>The animation sequence, built from the model's clips (null: the model does not move).</summary>
     public Func<ModelAsset, StageSequence?> Sequence { get; init; } = _ => null;
+    /// <summary>The model's own way of spreading its parts (see <see cref="ExplodedView.Direction"/>); null spreads them radially.</summary>
+    public Func<string, Vector3, Vector3?>? SpreadDirection { get; init; }
     /// <summary>Narration file (under the packed "audio" folder) of a tapped part, by node name.</summary>
     public IReadOnlyDictionary<string, string> PartNarration { get; init; } = new Dictionary<string, string>();
 }
@@ -80,6 +82,15 @@ public static class ViewerCatalog
         File = "denticion.glb",
         HomeYaw = -28,
         HomePitch = 16,
+        // The gums lift off the arches and the teeth stand free with their whole roots, each a little out of
+        // the arch, instead of every part flying from the middle across the others.
+        SpreadDirection = (node, away) => node switch
+        {
+            "Encia_superior" => new Vector3(0, 1.6f, 0),
+            "Encia_inferior" => new Vector3(0, -1.6f, 0),
+            _ when node.StartsWith("Diente_", StringComparison.Ordinal) => new Vector3(away.X, 0, away.Z) * 0.5f,
+            _ => null,
+        },
         Sequence = asset => new StageSequence(
             new AnimationGraph("Cerrada")
                 .State("Cerrada", Hold(asset.Clip("Cerrar_boca"), "Cerrada"))
