@@ -188,10 +188,12 @@ public class ModelContentTests
         {
             int[] corners = [a, b, c];
             if (!corners.All(i => Math.Abs(positions[i].Z - plane) < 0.03f)) continue;
-            var area = Math.Abs(Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]).Z / 2);
+            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            var area = Math.Abs(face.Z / 2);
             if (corners.All(i => normals[i].Z > 0.999f)) capArea += area;
-            // A surface triangle flat in the cut plane z-fights with the cap and shows as a seam.
-            else Assert.True(area < 3e-3, $"{file}/{node}: surface triangle of area {area} lies in the cut plane.");
+            // A surface triangle flat in the cut plane z-fights with the cap and shows as a seam (one that only runs
+            // along the cap's edge, standing across the plane, does not).
+            else if (MathF.Abs(face.Z) > 0.9f * face.Length()) Assert.True(area < 3e-3, $"{file}/{node}: surface triangle of area {area} lies in the cut plane.");
         }
         Assert.True(capArea > 0.005, $"{file}/{node} has no cap on its cut plane (area {capArea}).");
     }

@@ -69,8 +69,8 @@ public static class Implante
 
     private static double Prosthesis(Vec3 p) => Math.Min(Math.Min(Fixture(p), Abutment(p)), Crown(p));
 
-    private static double Body(Vec3 p) =>
-        Sdf.RoundBox(p, new Vec3(0, (BoneBottom + 3) / 2, -0.5), new Vec3(HalfLength + 6, (3 - BoneBottom) / 2, 6.6), 4.5);
+    /// <summary>The body of the jaw, rounded below like the mandible's (see the periodontal segment).</summary>
+    private static double Body(Vec3 p) => Sdf.SMax(Math.Abs(p.Z + 0.5) - 6.6, BoneBottom - p.Y, 8.0);
 
     /// <summary>The crest: two millimetres below the premolar's junction and level with the fixture's platform.</summary>
     private static double Crest(Vec3 p)

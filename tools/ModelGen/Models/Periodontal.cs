@@ -89,9 +89,11 @@ public static class Periodontal
 
     private static double AwayFromTeeth(Vec3 p, double start, double slope) => slope * Math.Max(Teeth(p) - start, 0);
 
-    /// <summary>The body of the jaw: a rounded block, cut at both ends of the segment, without its crest.</summary>
-    private static double Body(Vec3 p) =>
-        Sdf.RoundBox(p, new Vec3(0, (BoneBottom + 4) / 2, -0.5), new Vec3(HalfLength + 6, (4 - BoneBottom) / 2, 7.2), 5.0);
+    /// <summary>
+    /// The body of the jaw without its crest: lingual plate and base blended by a wide radius, so that it is
+    /// rounded below like the mandible's body; cut at both ends of the segment.
+    /// </summary>
+    private static double Body(Vec3 p) => Sdf.SMax(Math.Abs(p.Z + 0.5) - 7.2, BoneBottom - p.Y, 9.0);
 
     public static double HealthyCrest(Vec3 p) => CervicalLine(p) + Sano.Crest - AwayFromTeeth(p, 1.0, 0.35);
 
