@@ -72,6 +72,8 @@ public sealed class AppHost : IDisposable
 
         var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
+        Ui.NoticeBar.Install(runtime);
+        runtime.Interface.MinimumScale = Ui.Palette.MinimumScale;
 
         ScriptRunner? script = null;
         if (options.ScriptFile != null)

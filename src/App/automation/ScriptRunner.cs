@@ -9,6 +9,7 @@ using Halvoren.Engine.Hosting;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
+using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Routines;
 using Halvoren.Engine.UI;
 
@@ -204,6 +205,32 @@ public sealed class ScriptRunner : Component
                     var has = _prefs.HasKey(a[0]);
                     var found = has ? _prefs.GetInt(a[0]).ToString(CultureInfo.InvariantCulture) : "absent";
                     if (found != a[1]) throw new ScriptFailure($"preference {a[0]} is {found}");
+                    break;
+                }
+            case "expect-focus":
+                {
+                    Need(a, 1, 1, "expect-focus TARGET|none");
+                    var focused = Runtime.Interface.Focused?.Object;
+                    if (a[0] == "none")
+                    {
+                        if (focused != null) throw new ScriptFailure($"focus is on '{focused.Path}'");
+                        break;
+                    }
+                    var o = _targets.Resolve(a[0], out var problem) ?? throw new ScriptFailure(problem);
+                    if (focused != o) throw new ScriptFailure(focused is null ? "nothing has the focus" : $"focus is on '{focused.Path}'");
+                    break;
+                }
+            case "expect-smallest-text":
+                {
+                    Need(a, 1, 1, "expect-smallest-text PIXELS");
+                    if (Runtime.Renderer is not IDrawnTextRecord record) throw new ScriptFailure("expect-smallest-text needs a window (run without --headless)");
+                    var floor = Number(a[0]);
+                    // The frame drawn after the last change: wait one so that it is the current screen's.
+                    yield return Wait.NextFrame;
+                    yield return Wait.NextFrame;
+                    var smallest = record.SmallestTextLastFrame;
+                    if (smallest <= 0) throw new ScriptFailure("no text was drawn");
+                    if (smallest < floor) throw new ScriptFailure(string.Create(CultureInfo.InvariantCulture, $"the smallest text drawn is {smallest:0.0} px"));
                     break;
                 }
             case "expect-scene":

@@ -103,6 +103,7 @@ public static class ArScene
         var gate = HomeGateUi.Build(canvas, startupScene: false);
 
         engine.avisoCamara = CameraNotice(ui);
+        engine.barraSuperior = gate.Object.Find("BarraNavegacion")?.GetComponent<RectBox>();
         var scanner = Scanner(ui, gate.qr!);
         var resetables = new List<StopDragPinch>();
 
@@ -167,6 +168,7 @@ public static class ArScene
         target.AddComponent(new ImageTarget { targetName = name });
         var detected = target.AddComponent(new QRDetected { numeroMarcador = number });
         var anchor = target.AddChild("Anclaje");
+        anchor.AddComponent(new AnclaImagenTarjeta { centro = PictureAreaCentre });
         anchor.Transform.LocalPosition = PictureAreaCentre;
 
         // The content parent moves between the target's anchor and the loss anchor; closing it stops its glide.
@@ -377,9 +379,8 @@ public static class ArScene
     private static SceneObject Toolbar(SceneObject ui, Code_Tarnovel controller, List<StopDragPinch> resetables, CalibracionCamara calibration)
     {
         var bar = UiBuilder.Panel(ui, "BarraAR", new Color(4, 33, 42, 210), place: b => b.BottomBand(0, 200));
-        const float slot = 1080f / 5;
-        // Centred, so that in a landscape window the buttons stay together in the middle.
-        Action<RectBox> Slot(int i) => b => b.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * slot, 0), new Vector2(slot - 16, 184));
+        // Centred, so that in a landscape window the buttons stay together in the middle of the bar.
+        Action<RectBox> Slot(int i) => b => UiBuilder.ToolbarSlot(b, i, 5, 184);
         ToolButton(bar, "BtnInstrucciones", Icons.Info, "Instrucciones", Slot(0)).OnClick.Add(controller.Instrucctions);
         ToolButton(bar, "BtnLinterna", ArArtwork.TorchIcon, "Linterna", Slot(1)).OnClick.Add(controller.BtnFlash);
         ToolButton(bar, "BtnInformacion", Icons.Documento, "Información", Slot(2)).OnClick.Add(controller.BtnDownload_);

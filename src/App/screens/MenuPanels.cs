@@ -156,7 +156,7 @@ public static class MenuPanels
             IconBadge(thumb, "Reproducir", Icons.Play, Palette.Surface, Palette.Primary, 160, b => b.Place(V(0.5f, 0.5f), V(0, 0), V(160, 160)), 0.42f);
             var pill = Panel(thumb, "Duracion", new Color(0, 0, 0, 140), 26, b => b.Place(V(0, 1), V(28, -28), V(210, 56), V(0, 1)));
             Icon(pill, "Reloj", Icons.Reloj, Palette.OnPrimary, b => b.Place(V(0, 0.5f), V(16, 0), V(34, 34), V(0, 0.5f)));
-            var time = Text(pill, "Tiempo", v.Duracion, 30, Palette.OnPrimary, TextAlign.Left, FontWeight.Bold, b => b.Stretch(60, 0, 10, 0));
+            var time = Text(pill, "Tiempo", v.Duracion, Palette.Tiny, Palette.OnPrimary, TextAlign.Left, FontWeight.Bold, b => b.Stretch(60, 0, 10, 0));
             time.Wrap = false;
 
             Title(card, v.Titulo);

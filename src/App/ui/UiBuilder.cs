@@ -74,6 +74,16 @@ public static class UiBuilder
         });
     }
 
+    /// <summary>
+    /// Slot <paramref name="index"/> of a toolbar of <paramref name="count"/> buttons: the buttons share
+    /// the reference width and sit as a group in the middle of the bar, which spans the window.
+    /// </summary>
+    public static void ToolbarSlot(RectBox b, int index, int count, float height)
+    {
+        var slot = 1080f / count;
+        b.Place(V(0.5f, 0.5f), V((index - (count - 1) / 2f) * slot, 0), V(slot - 20, height), V(0.5f, 0.5f));
+    }
+
     /// <summary>An object that lays its children out one after the other.</summary>
     public static SceneObject Stack(SceneObject parent, string name, float spacing = 0, float padX = 0, float padY = 0,
         bool horizontal = false, Action<RectBox>? place = null)

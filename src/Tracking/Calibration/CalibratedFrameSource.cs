@@ -17,8 +17,6 @@ public sealed class CalibratedFrameSource(IFrameSource inner) : IFrameSource
     private volatile CameraCalibration? _calibration;
     private volatile bool _rawPictures;
 
-    public IFrameSource Inner => inner;
-
     public string Description => inner.Description;
 
     public CameraCalibration? Calibration

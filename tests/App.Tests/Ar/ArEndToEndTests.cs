@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Halvoren.App.Tests.Support;
 
 namespace Halvoren.App.Tests.Ar;
@@ -38,6 +39,50 @@ public sealed class ArEndToEndTests
             // counts delivered frames, so a starved machine slows it down with the rest of the app.
             var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
                 TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
+            Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The README's simulated-camera example, its lines run by a shell as written in a fresh folder:
+    /// only "dotnet run --project src/App --" stands for the application built beside the tests,
+    /// which an automation script drives headless.
+    /// </summary>
+    [Fact]
+    public void The_readme_s_simulated_camera_example_opens_the_card_layout_on_a_fresh_data_folder_and_tracks()
+    {
+        var readme = File.ReadAllText(Path.Combine(Scripts.RepoRoot(), "README.md"));
+        var example = Regex.Match(readme, "```sh\n((?:(?!```)[^`])*HALVOREN_Camera__Source=synthetic:[^`]*)```").Groups[1].Value;
+        Assert.Contains("dotnet run --project src/App -- ", example, StringComparison.Ordinal);
+        var dir = Directory.CreateTempSubdirectory("halvoren-readme-").FullName;
+        try
+        {
+            var work = Directory.CreateDirectory(Path.Combine(dir, "carpeta-nueva")).FullName;
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, """
+                wait-scene AR_Scene 30
+                expect-active Canvas/Visor/InstruccionesMarcador true
+                expect-active Canvas/Visor/InstruccionesSinMarcador false
+                tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
+                wait-log "Tarjeta encontrada: EnciaSana" 40
+                wait-log "Tarjeta perdida: EnciaSana" 40
+                wait-log "Tarjeta encontrada: Periodontitis" 40
+                quit
+                """);
+            var shell = $$"""
+                set -e
+                dotnet() {
+                  [ "$1 $2 $3 $4" = "run --project src/App --" ] || { echo "not the README's command: $*" >&2; return 97; }
+                  shift 4
+                  command dotnet '{{AppProcess.Binary}}' "$@" --headless --script '{{script}}'
+                }
+                {{example}}
+                """;
+            var run = AppProcess.RunProgram("bash", ["-c", shell], work, TimeSpan.FromSeconds(150));
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);
         }
         finally

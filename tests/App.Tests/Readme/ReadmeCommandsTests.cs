@@ -38,13 +38,14 @@ public sealed partial class ReadmeCommandsTests
         "dotnet run --project src/AccountServer",
         "curl -X POST \"$SERVER/push/send\"",
         "HALVOREN_Camera__Source=synthetic:",
+        "mkdir -p ar-demo &&",
     ];
 
     [Fact]
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !RunByCi.Contains(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p.EndsWith(':') && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !RunByCi.Contains(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
@@ -125,7 +126,9 @@ public sealed partial class ReadmeCommandsTests
     public async Task The_simulated_camera_example_tracks_a_card_on_a_fresh_data_folder()
     {
         using var home = new TemporaryFolder();
-        using var run = ShellCommand.Start(Readme.Starting("HALVOREN_Camera__Source=synthetic:"), Readme.Root, home.Environment());
+        var demo = Path.Combine(home.Path, "ar-demo");
+        var commands = Readme.Starting("mkdir -p ar-demo &&") + "\n" + Readme.Starting("HALVOREN_Camera__Source=synthetic:");
+        using var run = ShellCommand.Start(commands.Replace("ar-demo", demo, StringComparison.Ordinal), Readme.Root, home.Environment());
         await run.WaitForLineAsync("Tarjeta encontrada: EnciaSana", 120);
         Assert.Equal(0, run.Signal("TERM"));
     }

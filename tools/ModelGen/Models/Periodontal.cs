@@ -82,7 +82,7 @@ public static class Periodontal
     }
 
     /// <summary>The cemento-enamel junction near p.</summary>
-    public static double CervicalLine(Vec3 p) => Blended(p, (s, x, z) => s.Cej(x, z));
+    public static double CervicalLine(Vec3 p) => Blended(p, (s, x, z) => s.CejToward(x, z));
 
     /// <summary>The healthy gingival margin near p: on the junction, rising into the papillae between the teeth.</summary>
     public static double MarginLine(Vec3 p) => Blended(p, (s, x, z) => Denticion.MarginLevel(s, x, z) - Denticion.MarginAboveCej);
@@ -288,7 +288,9 @@ public static class Periodontal
         {
             var s = t.Shape;
             var (_, _, zl) = s.Section(0);
-            foreach (var (name, x, z) in new[] { ("mesial", s.MdCervical / 2 + 0.35, -0.6), ("lingual", 0.0, zl - 0.35), ("distal", -s.MdCervical / 2 - 0.35, -0.6) })
+            // A molar's lingual site goes in over its mesial root, beside (not into) the furcation entrance.
+            var lingualX = s.Roots.Count > 1 ? s.Roots[1].Start.X : 0.0;
+            foreach (var (name, x, z) in new[] { ("mesial", s.MdCervical / 2 + 0.35, -0.6), ("lingual", lingualX, zl - 0.35), ("distal", -s.MdCervical / 2 - 0.35, -0.6) })
             {
                 var p = new Vec3(t.Offset.X + x, 0, z);
                 sites.Add(new JsonObject
@@ -298,11 +300,24 @@ public static class Periodontal
                     ["x"] = Math.Round(p.X * Scale, 4),
                     ["z"] = Math.Round(p.Z * Scale, 4),
                     ["lineaCementoEsmalte"] = Math.Round(CervicalLine(p) * Scale, 4),
-                    ["margen"] = Math.Round(MarginLine(p) * Scale, 4),
+                    ["margen"] = Math.Round(GumTop(p) * Scale, 4),
                 });
             }
         }
         return sites;
+    }
+
+    /// <summary>
+    /// The healthy gum's top on the vertical line through p: where a probe meets the margin. Beside the bulge of
+    /// a crown it is lower than the papilla's own line, so it is found in the gum itself, not in its recipe.
+    /// </summary>
+    public static double GumTop(Vec3 p)
+    {
+        for (var y = 6.0; y > -6; y -= 0.02)
+        {
+            if (Gum(p with { Y = y }) < 0) return y;
+        }
+        throw new InvalidOperationException($"No gum under the probing site at x = {p.X}, z = {p.Z}.");
     }
 
     private static NodeDef Part(string name, string nombre, PartMesh mesh, string material, Vec3 pivot, bool hidden = false) =>

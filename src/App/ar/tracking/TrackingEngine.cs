@@ -33,6 +33,16 @@ public sealed class TrackingEngine : Component
     /// <summary>Optional label of the scene that shows the engine's notices (no camera, camera stopped).</summary>
     public Label? avisoCamara;
 
+    /// <summary>Optional bar drawn across the window's top; the picture is fitted clear of it.</summary>
+    public RectBox? barraSuperior;
+
+    /// <summary>Window pixels at the top that the bar hides.</summary>
+    public float CoveredTop => barraSuperior is { Object.ActiveInHierarchy: true } bar ? Math.Max(0, bar.ScreenRect.Bottom) : 0;
+
+    /// <summary>Where the picture of <paramref name="r"/> is drawn in a window of this size.</summary>
+    public RectF PictureRectOn(TrackingResult r, System.Numerics.Vector2 screen) =>
+        CameraPreview.PictureRect(r.Width, r.Height, r.Intrinsics, PictureFlipped, screen, CoveredTop);
+
     /// <summary>How often a camera that is not there (or was unplugged) is looked for again.</summary>
     public const double RetrySeconds = 3;
 
@@ -232,7 +242,7 @@ public sealed class TrackingEngine : Component
 
         var camera = arCamera?.GetComponent<Camera>();
         if (camera != null)
-            camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize);
+            camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize, CoveredTop);
         var showsMirror = CameraPreview.ShowsMirror(_mirror, CameraMirrored);
 
         var targets = new List<ImageTarget>();
@@ -249,7 +259,8 @@ public sealed class TrackingEngine : Component
             if (sighting != null)
             {
                 _misses[target] = 0;
-                if (arCamera != null) Place(target, arCamera.Transform, showsMirror ? AsMirrorShowsIt(sighting) : sighting, smooth: target.Status.CountsAsFound());
+                target.ShownMirrored = showsMirror;
+                if (arCamera != null) Place(target, arCamera.Transform, showsMirror ? AsMirrorShowsIt(sighting) : sighting);
                 Report(target, target.Status.CountsAsFound() ? TargetStatus.Tracked : TargetStatus.Detected);
             }
             else if (target.Status.CountsAsFound())
@@ -280,7 +291,7 @@ public sealed class TrackingEngine : Component
         // Engine camera = C · optical camera, optical target = M · engine target.
         var c = new double[,] { { 1, 0, 0 }, { 0, -1, 0 }, { 0, 0, -1 } };
         var m = new double[,] { { 1, 0, 0 }, { 0, 0, 1 }, { 0, -1, 0 } };
-        var rot = Mul(Mul(c, s.Rotation), m);
+        var rot = PoseMath.Multiply(PoseMath.Multiply(c, s.Rotation), m);
         var t = new[] { s.Translation[0], -s.Translation[1], -s.Translation[2] };
         // System.Numerics multiplies row vectors, so the matrix is the transpose of the column form.
         return new Matrix4x4(
@@ -307,39 +318,15 @@ public sealed class TrackingEngine : Component
         this.Platform().Window.RequestOrientation(on ? Engine.Hosting.Orientation.Landscape : Engine.Hosting.Orientation.Portrait);
     }
 
-    /// <summary>Poses closer than this to the last one are blended with it; farther ones are a real move and are taken at once.</summary>
-    public const float SmoothingMetres = 0.02f;
-    public const float SmoothingDegrees = 8f;
-
-    private void Place(ImageTarget target, Transform camera, TargetSighting s, bool smooth)
+    /// <summary>The tracker's pose is already smoothed (still cards held still, moves followed at once); it is placed as it comes.</summary>
+    private static void Place(ImageTarget target, Transform camera, TargetSighting s)
     {
         var cameraWorld = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
         var world = TargetToCamera(s) * cameraWorld;
         if (!Matrix4x4.Decompose(world, out _, out var rotation, out var position)) return;
         var t = target.Transform;
-        if (smooth) (position, rotation) = Smoothed(t.Position, t.Rotation, position, rotation);
         t.Position = position;
         t.Rotation = rotation;
-    }
-
-    /// <summary>
-    /// A webcam's pose shakes by a few millimetres and a degree or so from frame to frame; halving
-    /// each small step keeps the content still on a still card, while a real move is taken at once.
-    /// </summary>
-    public static (Vector3 Position, Quaternion Rotation) Smoothed(Vector3 lastPosition, Quaternion lastRotation, Vector3 position, Quaternion rotation)
-    {
-        var angle = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(lastRotation, rotation)), 0f, 1f)) * 180f / MathF.PI;
-        if (Vector3.Distance(lastPosition, position) >= SmoothingMetres || angle >= SmoothingDegrees) return (position, rotation);
-        return (Vector3.Lerp(lastPosition, position, 0.5f), Quaternion.Slerp(lastRotation, rotation, 0.5f));
-    }
-
-    private static double[,] Mul(double[,] a, double[,] b)
-    {
-        var r = new double[3, 3];
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                for (var k = 0; k < 3; k++) r[i, j] += a[i, k] * b[k, j];
-        return r;
     }
 
     private void Stop(string reason, bool retry = false)
