@@ -32,9 +32,10 @@ public sealed class InstancesTests
                 }
             }
 
-            MigrationTrack[] defined = [PostgresMigrations.Accounts, PostgresMigrations.Limits, PostgresMigrations.Push];
-            Assert.Equal(defined.Select(t => (t.Name, (long)t.Steps.Count)).OrderBy(t => t.Name, StringComparer.Ordinal), tracks);
-            Assert.Equal(defined.Sum(t => t.Steps.Count), applied.Count); // one line per step, from whichever instance applied it
+            var steps = new[] { Storage.Postgres.PostgresMigrations.Accounts, Storage.Postgres.PostgresMigrations.Limits, Storage.Postgres.PostgresMigrations.Push }
+                .Select(t => (t.Name, (long)t.Steps.Count)).OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
+            Assert.Equal(steps, tracks);
+            Assert.Equal(steps.Sum(t => t.Item2), applied.Count); // one line per step, from whichever instance applied it
 
             // All three serve the same accounts.
             await instances[0].RegisterAsync("compartida@example.com", "contraseña-compartida");

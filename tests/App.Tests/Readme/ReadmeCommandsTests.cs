@@ -89,6 +89,46 @@ public sealed partial class ReadmeCommandsTests
     }
 
     [Fact]
+    public async Task The_console_opens_in_the_default_run_once_the_staff_command_made_an_account()
+    {
+        const string password = "sonrisa-blanca-del-2030";
+        using var home = new TemporaryFolder();
+        using var app = ShellCommand.Start(Readme.Exact("dotnet run --project src/App.Desktop") + " -- --headless", Readme.Root, home.Environment());
+        await app.WaitForLineAsync("Embedded account server listening at ", 180);
+        var address = EmbeddedAddress().Match(app.Output).Value;
+
+        // The command for the embedded server's folder, and the plain one (its folder given here by the environment).
+        var standalone = home.Environment();
+        standalone["AccountServer__DataFolder"] = Path.Combine(home.Path, "independiente");
+        foreach (var (command, environment) in new[]
+                 {
+                     (Readme.Starting("dotnet run --project src/AccountServer -- staff add ana@halvoren.mx --role admin --AccountServer:DataFolder="), home.Environment()),
+                     (Readme.Exact("dotnet run --project src/AccountServer -- staff add ana@halvoren.mx --role admin"), standalone),
+                 })
+        {
+            using var add = ShellCommand.Start($"printf '%s\\n' '{password}' | {command}", Readme.Root, environment);
+            Assert.True(await add.WaitForExitAsync(240) == 0, add.Output);
+            Assert.Contains("Cuenta del personal creada: ana@halvoren.mx (admin)", add.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain(password, add.Output, StringComparison.Ordinal);
+        }
+
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = new Uri(address) };
+        var page = await http.GetStringAsync("/consola/entrar");
+        var token = CsrfField().Match(page).Groups[1].Value;
+        using var form = new FormUrlEncodedContent([new("_csrf", token), new("correo", "ana@halvoren.mx"), new("contrasena", password)]);
+        using var signedIn = await http.PostAsync("/consola/entrar", form);
+        Assert.Equal("/consola/verificar", signedIn.Headers.Location?.ToString());
+        Assert.Contains("Registre su código de un solo uso", await http.GetStringAsync("/consola/verificar"), StringComparison.Ordinal);
+        Assert.Equal(0, app.Signal("TERM"));
+    }
+
+    [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
+    private static partial Regex EmbeddedAddress();
+
+    [GeneratedRegex("name=\"_csrf\" value=\"([^\"]+)\"")]
+    private static partial Regex CsrfField();
+
+    [Fact]
     public async Task The_standalone_server_serves_plain_http_on_loopback()
     {
         using var data = new TemporaryFolder();
