@@ -58,13 +58,40 @@ internal static class Accounts
         await copy.CompleteAsync();
     }
 
-    public static HttpClient Client() => new(new SocketsHttpHandler
+    /// <summary>
+    /// A client; with <paramref name="device"/>, its connections come from a loopback address of its
+    /// own (127.0.0.0/8 is all loopback), so the servers see separate clients as behind a real proxy.
+    /// </summary>
+    public static HttpClient Client(int? device = null)
     {
-        MaxConnectionsPerServer = 100_000,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(10),
-        ConnectTimeout = TimeSpan.FromSeconds(5),
-    })
-    { Timeout = TimeSpan.FromSeconds(30) };
+        var handler = new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = 100_000,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(10),
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+        };
+        if (device is { } d)
+        {
+            var local = new IPAddress([127, 1, (byte)(d / 250), (byte)((d % 250) + 1)]);
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        }
+
+        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+    }
 
     public static async Task<(bool Ok, HttpStatusCode Status, double HashMs)> PostAsync(HttpClient http, Uri server, string page, object record, CancellationToken ct)
     {
@@ -107,12 +134,12 @@ internal static class Accounts
     /// </summary>
     public static async Task<(double PerSecond, int Errors)> LoginThroughputAsync(Uri[] servers, int clients, TimeSpan duration, int firstAccount)
     {
-        using var http = Client();
+        var http = Enumerable.Range(0, clients).Select(c => Client(c)).ToArray();
         var next = firstAccount;
 
         // Warm-up outside the window: connections opened, code compiled, on every server.
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c =>
-            PostAsync(http, servers[c % servers.Length], "action_login.php", new { email = SeededEmail(Interlocked.Increment(ref next)), password = Password }, CancellationToken.None)));
+            PostAsync(http[c], servers[c % servers.Length], "action_login.php", new { email = SeededEmail(Interlocked.Increment(ref next)), password = Password }, CancellationToken.None)));
 
         var ok = 0;
         var errors = 0;
@@ -125,7 +152,7 @@ internal static class Accounts
                 var i = Interlocked.Increment(ref next);
                 try
                 {
-                    var answer = await PostAsync(http, servers[i % servers.Length], "action_login.php", new { email = SeededEmail(i), password = Password }, stop.Token);
+                    var answer = await PostAsync(http[c], servers[i % servers.Length], "action_login.php", new { email = SeededEmail(i), password = Password }, stop.Token);
                     Interlocked.Increment(ref answer.Ok ? ref ok : ref errors);
                 }
                 catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -138,7 +165,13 @@ internal static class Accounts
                 }
             }
         })));
-        return (ok / watch.Elapsed.TotalSeconds, errors);
+        var rate = ok / watch.Elapsed.TotalSeconds;
+        foreach (var client in http)
+        {
+            client.Dispose();
+        }
+
+        return (rate, errors);
     }
 
     /// <summary>PBKDF2-HMAC-SHA512 at the server's cost on <paramref name="threads"/> threads and nothing else: hashes per second.</summary>

@@ -134,13 +134,13 @@ double Ceiling(string cpus, int threads, TimeSpan duration)
 
 async Task<(List<double> Latencies, List<double> WithoutHash, ConcurrentBag<string> Confirmed)> RegistrationsAsync(Uri[] servers, int clients, TimeSpan duration, string prefix)
 {
-    using var http = Accounts.Client();
+    var http = Enumerable.Range(0, clients).Select(c => Accounts.Client(100 + c)).ToArray();
     var latencies = new ConcurrentBag<double>();
     var withoutHash = new ConcurrentBag<double>();
     var confirmed = new ConcurrentBag<string>();
     var next = 0;
     using var stop = new CancellationTokenSource(duration);
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Task.Run(async () =>
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
     {
         while (!stop.IsCancellationRequested)
         {
@@ -149,7 +149,7 @@ async Task<(List<double> Latencies, List<double> WithoutHash, ConcurrentBag<stri
             var started = Stopwatch.GetTimestamp();
             try
             {
-                var answer = await Accounts.PostAsync(http, servers[i % servers.Length], "action_registerV3.php", Accounts.Registration(email), CancellationToken.None);
+                var answer = await Accounts.PostAsync(http[c], servers[i % servers.Length], "action_registerV3.php", Accounts.Registration(email), CancellationToken.None);
                 var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 if (answer.Ok)
                 {
@@ -164,6 +164,11 @@ async Task<(List<double> Latencies, List<double> WithoutHash, ConcurrentBag<stri
             }
         }
     })));
+    foreach (var client in http)
+    {
+        client.Dispose();
+    }
+
     return ([.. latencies], [.. withoutHash], confirmed);
 }
 
