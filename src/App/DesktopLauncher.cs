@@ -30,6 +30,8 @@ public static class DesktopLauncher
             if (!window.RunIdleFrame(Palette.Background)) return 0;
         }
         host.StartRuntime(options.StartScene);
+        window.FirstFrameDrawn += () => host.Services.Log.Line(FormattableString.Invariant(
+            $"First frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started"));
         var exitCode = window.Run(host.Runtime);
         // The scenes go while the audio device and the model pass still exist: their components release sounds and meshes.
         host.Runtime.Shutdown();
