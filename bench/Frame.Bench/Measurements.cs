@@ -32,8 +32,13 @@ internal static class Measurements
                 var folder = Path.Combine(data, name.Split(' ')[0]);
                 var start = App(folder, scene, permissions);
                 var (cpu, peak) = MeasureIdle(start);
+                // The kernel counts CPU time in hundredths of a second: below that the anchor reads as zero.
+                var resolution = 0.01 / IdleSeconds;
+                var ratio = anchor >= resolution
+                    ? FormattableString.Invariant($"{cpu / anchor:0.0}")
+                    : FormattableString.Invariant($"at least {cpu / resolution:0} (the anchor used less than the {resolution:0.000}-core resolution)");
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{name}: {cpu:0.0000} cores (goal <= 0.1), ratio to the anchor {cpu / anchor:0.0} (goal <= 1.5), peak memory {peak} MiB"));
+                    $"{name}: {cpu:0.0000} cores (goal <= 0.1{(cpu <= 0.1 ? "" : ", MISSED")}), ratio to the anchor {ratio} (goal <= 1.5), peak memory {peak} MiB"));
             }
         }
         finally { Delete(data); }
