@@ -43,7 +43,9 @@ internal static class AppModelRun
             var camera = models.LastView.Camera ?? throw new InvalidOperationException("No camera drew the frame.");
             var t = camera.Transform;
             var m = root.Transform.WorldMatrix;
-            float[] place = [.. V(t.Position), .. V(t.Position + t.Forward), .. V(t.Up), camera.FieldOfView,
+            // The point the camera looks at and orbits about.
+            var pivot = host.Runtime.FindLive<OrbitCamera>()?.Target ?? t.Position + t.Forward;
+            float[] place = [.. V(t.Position), .. V(pivot), .. V(t.Up), camera.FieldOfView,
                 m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44];
             Console.WriteLine("camera " + string.Join(' ', place.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
 

@@ -27,10 +27,19 @@ internal static class Measurements
                 ("camera prompt (first start)", null, false),
                 ("main menu", "MenuPrincipal", true),
                 ("Login", "Login", true),
+                ("AR viewer on the synthetic camera (not idle; goal <= 2 cores)", "AR_Scene", true),
             })
             {
                 var folder = Path.Combine(data, name.Split(' ')[0]);
-                var start = App(folder, scene, permissions);
+                var start = App(folder, scene == "AR_Scene" ? "MenuPrincipal" : scene, permissions);
+                if (scene == "AR_Scene")
+                {
+                    // The printed-card viewer is opened from the menu, as a user does.
+                    Directory.CreateDirectory(folder);
+                    start.ArgumentList.Add("--script");
+                    start.ArgumentList.Add(ArScript(folder));
+                    start.Environment["HALVOREN_Camera__Source"] = ArCamera;
+                }
                 var (cpu, peak) = MeasureIdle(start);
                 // The kernel counts CPU time in hundredths of a second: below that the anchor reads as zero.
                 var resolution = 0.01 / IdleSeconds;
@@ -77,6 +86,40 @@ internal static class Measurements
         Ratio("orbiting", results["orbiting"].Median, results["anchor-orbiting"].Median, 1.2);
         Ratio("animating (anchor: raw Raylib-cs at rest, it has no animation)", results["animating"].Median, results["anchor-rest"].Median, 1.3);
     }
+
+    /// <summary>Managed bytes per frame on the frame thread in the real scenes, run by the window's own loop.</summary>
+    public static void Allocation()
+    {
+        Console.WriteLine("== Managed allocation per frame on the frame thread (the window's own loop)");
+        foreach (var (name, scene, motion, goal, env) in new (string, string, string, int, string?)[]
+        {
+            ("main menu", "MenuPrincipal", "moving", 0, null),
+            ("Modelos3D at rest", "Modelos3D", "rest", 0, null),
+            ("Modelos3D animating", "Modelos3D", "animating", 256, null),
+            ("AR viewer, synthetic camera", "AR_Scene", "moving", 256, ArCamera),
+        })
+        {
+            var info = Self("app-alloc", scene, motion);
+            info.Environment["HALVOREN_Camera__Permission"] = "granted";
+            info.Environment["HALVOREN_Push__Permission"] = "denied";
+            if (env != null) info.Environment["HALVOREN_Camera__Source"] = env;
+            var lines = RunToEnd(info, TimeSpan.FromMinutes(3));
+            var line = lines.LastOrDefault(l => l.StartsWith("alloc-bytes-per-frame ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"No figure from {name}:\n{string.Join('\n', lines.TakeLast(20))}");
+            var f = line.Split(' ');
+            Console.WriteLine($"{name}: {f[1]} B per frame (goal <= {goal}{(Num(f[1]) <= goal ? "" : ", MISSED")}) over {f[3]} frames, {f[5]} drawn");
+        }
+    }
+
+    /// <summary>A script that opens the printed-card viewer from the menu and stays there.</summary>
+    public static string ArScript(string folder)
+    {
+        var path = Path.Combine(folder, "abrir-ra.txt");
+        File.WriteAllText(path, "wait-scene MenuPrincipal 60\ntap Canvas/Paneles/MenuGral/TarjetaRA/ConMarcador\nwait-scene AR_Scene 60\nwait 100000\n");
+        return path;
+    }
+
+    /// <summary>The simulated camera the AR measurements film: the cards in turn and the bare desk.</summary>
+    private const string ArCamera = "synthetic:EnciaSana:4,-:2,Periodontitis:4,Gingivitis:4";
 
     /// <summary>Process start to the first drawn frame, five times each, against the raw text window.</summary>
     public static void Startup()

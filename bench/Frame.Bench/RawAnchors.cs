@@ -76,6 +76,8 @@ internal static class RawAnchors
             Raylib.EndMode3D();
             Raylib.EndDrawing();
             if (i >= 60) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            // To look at what the anchor draws: FRAME_BENCH_PICTURE=file.png.
+            if (i == 100 && Environment.GetEnvironmentVariable("FRAME_BENCH_PICTURE") is { Length: > 0 } picture) Raylib.TakeScreenshot(picture);
         }
         Raylib.UnloadModel(model);
         Raylib.CloseWindow();

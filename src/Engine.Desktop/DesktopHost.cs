@@ -193,7 +193,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         Attach(runtime);
         if (!_quitRequested) _exitCode = 0;
         var frames = 0;
-        _mustDraw = true;
+        // Another runtime's picture is not this one's.
+        if (!ReferenceEquals(_stepping, runtime)) _mustDraw = true;
         if (!_wakerLooked)
         {
             _wakerLooked = true;
