@@ -27,7 +27,7 @@ internal static class Measurements
                 ("camera prompt (first start)", null, false),
                 ("main menu", "MenuPrincipal", true),
                 ("Login", "Login", true),
-                ("AR viewer on the synthetic camera (not idle; goal <= 2 cores)", "AR_Scene", true),
+                ("AR viewer on the simulated camera (not idle)", "AR_Scene", true),
             })
             {
                 var folder = Path.Combine(data, name.Split(' ')[0]);
@@ -46,8 +46,13 @@ internal static class Measurements
                 var ratio = anchor >= resolution
                     ? FormattableString.Invariant($"{cpu / anchor:0.0}")
                     : FormattableString.Invariant($"at least {cpu / resolution:0} (the anchor used less than the {resolution:0.000}-core resolution)");
+                if (scene == "AR_Scene")
+                {
+                    Console.WriteLine(FormattableString.Invariant($"{name}: {cpu:0.000} cores (goal <= 2{(cpu <= 2 ? "" : ", MISSED")}), peak memory {peak} MiB"));
+                    continue;
+                }
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{name}: {cpu:0.0000} cores (goal <= 0.1{(cpu <= 0.1 ? "" : ", MISSED")}), ratio to the anchor {ratio} (goal <= 1.5), peak memory {peak} MiB"));
+                    $"{name}: {cpu:0.0000} cores (goal <= 0.1{(cpu <= 0.1 ? "" : ", MISSED")}), ratio to the anchor {ratio} (goal <= 1.5{(anchor >= resolution && cpu / anchor <= 1.5 ? "" : ", MISSED")}), peak memory {peak} MiB{(scene == "MenuPrincipal" ? $" (goal <= 200{(peak <= 200 ? "" : ", MISSED")})" : "")}"));
             }
         }
         finally { Delete(data); }
