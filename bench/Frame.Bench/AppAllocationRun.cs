@@ -1,7 +1,6 @@
 using Halvoren.App;
 using Halvoren.App.Models3D;
 using Halvoren.Engine.Desktop;
-using Halvoren.Engine.Desktop.Rendering3D;
 
 namespace Halvoren.Frame.Bench;
 
@@ -16,14 +15,12 @@ internal static class AppAllocationRun
         var data = Directory.CreateTempSubdirectory("halvoren-alloc-bench-").FullName;
         try
         {
-            using var window = new DesktopHost(new DesktopHostOptions { Resizable = false, HighDpi = false });
+            var backEnd = new DesktopBackEnd(App.Ui.Palette.Background, new DesktopHostOptions { Resizable = false, HighDpi = false });
             // The printed-card viewer is opened from the menu by a script, as a user does.
             var ar = scene == "AR_Scene";
             string[] line = ar ? ["--data-dir", data, "--start-scene", "MenuPrincipal", "--script", Measurements.ArScript(data)] : ["--data-dir", data, "--start-scene", scene];
-            using var host = AppHost.Create(CommandLine.Parse(line), window, window.Renderer, window.Clipboard, TextWriter.Null);
-            window.Attach(host.Runtime);
-            using var models = new ModelPass();
-            host.Runtime.AddDrawPass(models);
+            using var host = AppHost.Create(CommandLine.Parse(line), backEnd, TextWriter.Null);
+            var window = backEnd.Host;
             while (!host.Ready()) window.RunIdleFrame(App.Ui.Palette.Background);
             host.StartRuntime(ar ? "MenuPrincipal" : scene);
             window.Run(host.Runtime, maxFrames: 120);

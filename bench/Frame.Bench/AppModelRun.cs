@@ -4,7 +4,6 @@ using System.Numerics;
 using Halvoren.App;
 using Halvoren.App.Models3D;
 using Halvoren.Engine.Desktop;
-using Halvoren.Engine.Desktop.Rendering3D;
 
 namespace Halvoren.Frame.Bench;
 
@@ -21,11 +20,10 @@ internal static class AppModelRun
         var data = Directory.CreateTempSubdirectory("halvoren-frame-bench-").FullName;
         try
         {
-            using var window = new DesktopHost(new DesktopHostOptions { VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
-            using var host = AppHost.Create(CommandLine.Parse(["--data-dir", data, "--start-scene", "Modelos3D"]), window, window.Renderer, window.Clipboard, TextWriter.Null);
-            window.Attach(host.Runtime);
-            using var models = new ModelPass();
-            host.Runtime.AddDrawPass(models);
+            var backEnd = new DesktopBackEnd(App.Ui.Palette.Background, new DesktopHostOptions { VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
+            using var host = AppHost.Create(CommandLine.Parse(["--data-dir", data, "--start-scene", "Modelos3D"]), backEnd, TextWriter.Null);
+            var window = backEnd.Host;
+            var models = backEnd.Models!;
             while (!host.Ready()) window.RunIdleFrame(App.Ui.Palette.Background);
             host.StartRuntime("Modelos3D");
             for (var i = 0; i < 30; i++) window.RunFrame(host.Runtime);

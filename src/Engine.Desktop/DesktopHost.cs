@@ -439,6 +439,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>A borderless window over the monitor rather than a change of video mode: quick, and the desktop stays as it is.</summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
     public void RequestOrientation(Orientation orientation)
     {
         if (orientation == Orientation && _pendingOrientation is null) return;
@@ -459,10 +464,13 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         lock (_screenshots) _screenshots.Add((Path.GetFullPath(path), done));
     }
 
+    /// <summary>Ends the frame loop after the current frame; safe from any thread (a signal handler asks from its own).</summary>
     public void RequestQuit(int exitCode)
     {
         _exitCode = exitCode;
         _quitRequested = true;
+        // A window waiting for events would notice only at its next wake-up.
+        _waker?.WakeIn(0);
     }
 
     private void ApplyOrientation()

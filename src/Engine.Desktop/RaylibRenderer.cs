@@ -16,7 +16,7 @@ namespace Halvoren.Engine.Desktop;
 /// Only the scissor of <see cref="PushClip"/> lasts across calls, and the stack is empty when
 /// the passes run.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
 {
     private readonly List<RectF> _clips = new(8);
     private readonly HashSet<GpuTexture> _textures = [];
@@ -60,9 +60,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public RectF? FrameClip { get; set; }
 
+    private float _smallestText;
+
+    public float SmallestTextLastFrame { get; private set; }
+
     public void BeginFrame(Vector2 screenSize)
     {
         ScreenSize = screenSize;
+        _smallestText = float.PositiveInfinity;
         _clips.Clear();
         if (FrameClip is { } only) ApplyScissor(only);
         else Raylib.EndScissorMode();
@@ -76,6 +81,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _clips.Clear();
         Raylib.EndScissorMode();
         InFrame = false;
+        if (!float.IsPositiveInfinity(_smallestText)) SmallestTextLastFrame = _smallestText;
     }
 
     /// <summary>Sends the queued draws to the GPU (before reading pixels or freeing a texture).</summary>
@@ -334,6 +340,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;
+        _smallestText = MathF.Min(_smallestText, size * PixelRatio);
         var face = Face(weight);
         var count = Decode(text, face);
         var atlasSize = FontFace.AtlasSizeFor(size * PixelRatio);

@@ -20,6 +20,9 @@ namespace Halvoren.Engine;
 /// Order of one frame:
 /// <list type="number">
 /// <item>Time: the clock is read; the frame's scaled and unscaled durations are set.</item>
+/// <item>Hand-off: the actions other threads posted to <see cref="HandOff"/> (finished web requests,
+/// received notifications, loaded models, awaited tasks of routines) run, in the order posted. This
+/// is the only point at which work from other threads enters the frame.</item>
 /// <item>Input: the frame's pointer, key and text events are handed to the interface (focus,
 /// typing, buttons, scrolling); presses the interface does not take become taps on colliders
 /// (tap pressed now, tap released to the pressed object wherever the pointer is lifted); then the
@@ -45,14 +48,16 @@ public sealed class Runtime
     private double _frameWantedBy = double.PositiveInfinity;
     private bool _started;
 
-    public Runtime(IClock clock, ILog log, IRenderer? renderer = null)
+    /// <param name="handOff">The hand-off the run's workers were given; a new one when they share none.</param>
+    public Runtime(IClock clock, ILog log, IRenderer? renderer = null, FrameHandOff? handOff = null)
     {
         _clock = clock;
         Log = log;
         Renderer = renderer ?? new NullRenderer();
         Time = new FrameTime();
         Lifecycle = new Lifecycle(this);
-        Routines = new RoutineScheduler(Time, log);
+        HandOff = handOff ?? new FrameHandOff(log);
+        Routines = new RoutineScheduler(Time, log, HandOff);
         Scenes = new SceneDirector(this);
         Survivors = new Scene(this, "KeptAcrossScenes", -1) { Started = true };
         Interface = new InterfaceSystem(this);
@@ -63,6 +68,9 @@ public sealed class Runtime
 
     public FrameTime Time { get; }
     public ILog Log { get; }
+
+    /// <summary>Where other threads post work for the frame thread; it runs at the frame's hand-off point.</summary>
+    public FrameHandOff HandOff { get; }
     public IRenderer Renderer { get; set; }
     public SceneDirector Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -154,6 +162,7 @@ public sealed class Runtime
         if (!_started) throw new InvalidOperationException("Start the runtime before stepping it.");
         _frameWantedBy = double.PositiveInfinity;
         AdvanceTime();
+        HandOff.RunPosted();
 
         Input.BeginFrame();
         Interface.ProcessInput(Input);

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.Http.Json;
-using System.Text.RegularExpressions;
 using Halvoren.AccountServer.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -12,7 +10,7 @@ namespace Halvoren.AccountServer.Tests;
 /// registrations, again and again. Every registration it answered "true" must still be there, and
 /// the database must be intact.
 /// </summary>
-public sealed partial class DurabilityTests
+public sealed class DurabilityTests
 {
     private const int Kills = 5;
     private const int Writers = 6;
@@ -100,98 +98,5 @@ public sealed partial class DurabilityTests
             Assert.True(DateTime.UtcNow < deadline, "the server made no progress");
             await Task.Delay(10);
         }
-    }
-
-    /// <summary>The standalone server started with `dotnet AccountServer.dll` on a free loopback port.</summary>
-    private sealed partial class ServerProcess : IDisposable
-    {
-        private readonly Process process;
-
-        private ServerProcess(Process process, Uri baseUrl)
-        {
-            this.process = process;
-            BaseUrl = baseUrl;
-        }
-
-        public Uri BaseUrl { get; }
-
-        public static async Task<ServerProcess> StartAsync(string workingDirectory, string dataFolder)
-        {
-            var start = new ProcessStartInfo
-            {
-                FileName = DotnetHost(),
-                WorkingDirectory = workingDirectory,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "AccountServer.dll"));
-            start.ArgumentList.Add("--urls=http://127.0.0.1:0");
-            start.ArgumentList.Add("--AccountServer:DataFolder=" + dataFolder);
-            start.ArgumentList.Add("--AccountServer:RateLimits:RegistrationPerClient:Burst=1000000");
-            foreach (var name in new[] { "ASPNETCORE_URLS", "ASPNETCORE_HTTP_PORTS", "ASPNETCORE_HTTPS_PORTS", "DOTNET_URLS", "DOTNET_HTTP_PORTS", "DOTNET_HTTPS_PORTS" })
-            {
-                start.Environment.Remove(name);
-            }
-
-            var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
-            var output = new List<string>();
-            try
-            {
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-                while (true)
-                {
-                    var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
-                               ?? throw new InvalidOperationException("the server exited: " + string.Join(" | ", output) + await process.StandardError.ReadToEndAsync());
-                    output.Add(line);
-                    var match = ListeningLine().Match(line);
-                    if (match.Success)
-                    {
-                        // Keep reading so that the server never blocks on a full pipe.
-                        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-                        _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
-                        return new ServerProcess(process, new Uri(match.Groups[1].Value));
-                    }
-                }
-            }
-            catch
-            {
-                process.Kill();
-                process.Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>SIGKILL: no shutdown code of the server runs.</summary>
-        public void Kill()
-        {
-            process.Kill();
-            process.WaitForExit();
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-            {
-                Kill();
-            }
-
-            process.Dispose();
-        }
-
-        private static string DotnetHost()
-        {
-            var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
-            {
-                return fromSdk;
-            }
-
-            var self = Environment.ProcessPath;
-            return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-        }
-
-        [GeneratedRegex(@"Servidor de cuentas escuchando en (http://127\.0\.0\.1:\d+)")]
-        private static partial Regex ListeningLine();
     }
 }

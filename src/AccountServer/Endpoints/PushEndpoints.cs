@@ -7,7 +7,7 @@ internal static class PushEndpoints
 {
     public static IEndpointRouteBuilder MapPushEndpoints(this IEndpointRouteBuilder routes)
     {
-        var channel = PushChannel.Create(routes.ServiceProvider);
+        var channel = routes.ServiceProvider.GetRequiredService<PushChannel>();
         routes.MapGet(PushChannel.SubscribePath, channel.SubscribeAsync);
         routes.MapPost(PushChannel.SendPath, channel.SendAsync);
         return routes;

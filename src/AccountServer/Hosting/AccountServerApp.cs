@@ -1,7 +1,11 @@
 using Halvoren.AccountServer.Accounts;
+using Halvoren.AccountServer.Consola;
+using Halvoren.AccountServer.Push;
 using Halvoren.AccountServer.Endpoints;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Mail;
+using System.Net;
+using Microsoft.AspNetCore.HttpOverrides;
 using Halvoren.AccountServer.Security;
 using Halvoren.AccountServer.Storage;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -29,6 +33,14 @@ internal static class AccountServerApp
         services.AddSingleton<ResetTokenStore>();
         services.AddSingleton<RepresentativeStore>();
         services.AddSingleton<UsageStatsStore>();
+        services.AddSingleton<StaffStore>();
+        services.AddSingleton<StaffSessionStore>();
+        services.AddSingleton<AuditStore>();
+        services.AddSingleton<MailLogStore>();
+        services.AddSingleton<ConsoleNotificationStore>();
+        services.AddSingleton<PushActivityStore>();
+        services.AddSingleton<DentistDirectory>();
+        services.AddSingleton<DashboardQueries>();
 
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
@@ -36,22 +48,27 @@ internal static class AccountServerApp
 
         services.AddSingleton<PublicLinks>();
         services.AddSingleton(sp => new MailComposer(settings, sp.GetRequiredService<PublicLinks>(), clock));
-        if (settings.Smtp is null)
-        {
-            services.AddSingleton<IMailSender>(_ => new OutboxMailSender(settings.OutboxFolder, clock));
-        }
-        else
-        {
-            services.AddSingleton<IMailSender>(_ => new SmtpMailSender(settings.Smtp));
-        }
+        services.AddSingleton<IMailSender>(sp => new LoggedMailSender(
+            settings.Smtp is null ? new OutboxMailSender(settings.OutboxFolder, clock) : new SmtpMailSender(settings.Smtp),
+            sp.GetRequiredService<MailLogStore>(), sp.GetRequiredService<ServerClock>()));
 
         services.AddSingleton<RecoveryMailer>();
         services.AddHostedService(sp => sp.GetRequiredService<RecoveryMailer>());
+
+        services.AddSingleton(PushChannel.Create);
+        services.AddServerMetrics();
 
         services.AddSingleton<AccountService>();
         services.AddSingleton<RecoveryService>();
         services.AddSingleton<RecommendationService>();
         services.AddSingleton<UsageService>();
+
+        services.AddSingleton<PushTally>();
+        services.AddSingleton(PushChannel.Create);
+        services.AddSingleton(_ => new ConsoleCalendar(settings.Console));
+        services.AddSingleton<ConsoleAuth>();
+        services.AddSingleton<ConsoleWorker>();
+        services.AddHostedService(sp => sp.GetRequiredService<ConsoleWorker>());
         return services;
     }
 
@@ -65,9 +82,27 @@ internal static class AccountServerApp
 
     public static WebApplication UseAccountServer(this WebApplication app)
     {
+        var settings = app.Services.GetRequiredService<AccountServerSettings>();
+        if (settings.TrustedProxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(IPAddress.Parse(proxy));
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
+        app.Use(RequestId.InvokeAsync);
+        app.Use(RequestTiming.InvokeAsync);
         app.Use(ErrorHandling.InvokeAsync);
+        app.UseServerMetrics();
         app.UseRouting();
 
+        app.MapHealthEndpoints();
         app.MapProbeEndpoints();
         app.MapAccountEndpoints();
         app.MapRecoveryEndpoints();
@@ -76,6 +111,7 @@ internal static class AccountServerApp
         app.MapDocumentEndpoints();
         app.MapPageEndpoints();
         app.MapPushEndpoints();
+        app.MapConsoleEndpoints();
         return app;
     }
 
@@ -86,13 +122,14 @@ internal static class AccountServerApp
     public static void InitializeStorage(IServiceProvider services)
     {
         var settings = services.GetRequiredService<AccountServerSettings>();
-        Directory.CreateDirectory(Path.GetFullPath(settings.DataFolder));
-        services.GetRequiredService<ServerStorage>().Migrate(services.GetRequiredService<ServerLog>());
+        var log = services.GetRequiredService<ServerLog>();
+        OwnerOnly.Folder(Path.GetFullPath(settings.DataFolder), log);
+        services.GetRequiredService<ServerStorage>().Migrate(log);
         var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
         services.GetRequiredService<RepresentativeStore>().Apply(seed);
         if (settings.Smtp is null)
         {
-            Directory.CreateDirectory(settings.OutboxFolder);
+            OwnerOnly.Folder(settings.OutboxFolder, log);
         }
     }
 }

@@ -30,8 +30,8 @@ public sealed class AccountServerSettings
 
     /// <summary>
     /// JSON file with the sales representatives (array of {"numero", "nombre"}). When unset the
-    /// list shipped inside the server is used. The file is authoritative: on every start its entries
-    /// are written into the table and representatives missing from it are marked inactive.
+    /// list shipped inside the server is used. It fills the table at the first start only; after
+    /// that the list is kept in the console (add, edit, disable, CSV import).
     /// </summary>
     public string? RepresentativesSeedFile { get; set; }
 
@@ -51,6 +51,18 @@ public sealed class AccountServerSettings
     public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
     public RateLimitSettings RateLimits { get; set; } = new();
+
+    /// <summary>The staff console at /consola/.</summary>
+    public Consola.ConsoleSettings Console { get; set; } = new();
+
+    /// <summary>
+    /// Addresses of the reverse proxies in front of this server (nginx, for instance). Only from them
+    /// is X-Forwarded-For believed, so that rate limits count the real client and not the proxy.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
+    /// <summary>"text" (the default) or "json": one JSON object per log line, for a log collector.</summary>
+    public string LogFormat { get; set; } = "text";
 
     /// <summary>Where accounts and the push channel's notifications are kept.</summary>
     public DatabaseSettings Database { get; set; } = new();
@@ -118,8 +130,22 @@ public sealed class AccountServerSettings
             }
         }
 
+        foreach (var proxy in TrustedProxies)
+        {
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+            {
+                throw new InvalidOperationException($"AccountServer:TrustedProxies holds '{proxy}', which is not an IP address.");
+            }
+        }
+
+        if (LogFormat is not ("text" or "json"))
+        {
+            throw new InvalidOperationException("AccountServer:LogFormat must be text or json.");
+        }
+
         Smtp?.Validate();
         RateLimits.Validate();
+        Console.Validate();
         Database.Validate();
     }
 
@@ -252,6 +278,9 @@ public sealed class RateLimitSettings
 
     public RateLimitRule StatisticsPerClient { get; set; } = new() { Burst = 60, Interval = TimeSpan.FromSeconds(1) };
 
+    /// <summary>One-time codes tried for one staff account, after its password was right.</summary>
+    public RateLimitRule ConsoleCodePerAccount { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+
     /// <summary>Wrong push send keys per client; a right key gives its token back.</summary>
     public RateLimitRule PushKeyPerClient { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
 
@@ -261,6 +290,7 @@ public sealed class RateLimitSettings
                  {
                      LoginPerAddressAndClient, LoginPerAddress, LoginPerClient, RecoveryPerAddress, RecoveryPerClient,
                      RecommendationPerAddress, RecommendationPerClient, RegistrationPerClient, StatisticsPerClient, PushKeyPerClient,
+                     ConsoleCodePerAccount,
                  })
         {
             if (rule.Burst < 1 || rule.Interval <= TimeSpan.Zero)

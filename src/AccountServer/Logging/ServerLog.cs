@@ -25,6 +25,26 @@ public sealed class ServerLog
 
     public void Error(LogLine line) => Write("error", line.Text);
 
+    private static string JsonLine(string stamp, string level, string? request, string text)
+    {
+        using var buffer = new MemoryStream(64 + text.Length);
+        using (var json = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", stamp);
+            json.WriteString("level", level);
+            if (request is not null)
+            {
+                json.WriteString("requestId", request);
+            }
+
+            json.WriteString("message", text);
+            json.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
     internal void WriteFramework(LogLevel level, string category, string escapedMessage)
     {
         var name = level switch
@@ -36,10 +56,19 @@ public sealed class ServerLog
         Write(name, string.Concat(category, ": ", escapedMessage));
     }
 
+    /// <summary>
+    /// One JSON object a line ({"time", "level", "requestId", "message"}) instead of text, for a log
+    /// collector; the standalone server's AccountServer:LogFormat=json.
+    /// </summary>
+    public bool Json { get; init; }
+
     private void Write(string level, string text)
     {
         var stamp = clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        var line = string.Concat(stamp, " [", level, "] ", text);
+        var request = RequestId.Current;
+        var line = Json ? JsonLine(stamp, level, request, text)
+            : request is null ? string.Concat(stamp, " [", level, "] ", text)
+            : string.Concat(stamp, " [", level, "] [", request, "] ", text);
         try
         {
             sink(line);
@@ -49,6 +78,38 @@ public sealed class ServerLog
             // A failing sink (closed console, a host callback that throws) must not fail a request.
         }
     }
+}
+
+/// <summary>
+/// The id of the request being served on this flow of work, for the log lines it causes: taken from
+/// the proxy's X-Request-ID when that is a plain token, else made here; sent back in the same header.
+/// </summary>
+public static class RequestId
+{
+    public const string Header = "X-Request-ID";
+
+    private static readonly AsyncLocal<string?> CurrentId = new();
+
+    public static string? Current => CurrentId.Value;
+
+    internal static async Task InvokeAsync(HttpContext context, RequestDelegate next)
+    {
+        var given = context.Request.Headers[Header];
+        var id = given.Count == 1 && IsPlainToken(given[0]) ? given[0]! : Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        context.Response.Headers[Header] = id;
+        CurrentId.Value = id;
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        finally
+        {
+            CurrentId.Value = null;
+        }
+    }
+
+    private static bool IsPlainToken(string? value) =>
+        value is { Length: >= 8 and <= 64 } && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
 }
 
 /// <summary>
@@ -87,7 +148,8 @@ internal sealed class ServerLogProvider : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (!IsEnabled(logLevel))
+            // A failed start is reported once, by whoever started the server, in one line of its own.
+            if (!IsEnabled(logLevel) || eventId.Name == "HostedServiceStartupFaulted")
             {
                 return;
             }

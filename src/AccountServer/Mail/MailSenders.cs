@@ -37,7 +37,7 @@ internal sealed class OutboxMailSender : IMailSender
         var final = Path.Combine(folder, name);
         try
         {
-            await using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, 16 * 1024, useAsync: true))
+            await using (var stream = new FileStream(temporary, Hosting.OwnerOnly.NewFile(16 * 1024, useAsync: true)))
             {
                 await message.WriteToAsync(stream, ct).ConfigureAwait(false);
                 await stream.FlushAsync(ct).ConfigureAwait(false);

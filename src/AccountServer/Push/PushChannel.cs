@@ -7,6 +7,7 @@ using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Protocol;
 using Halvoren.AccountServer.Security;
 using Halvoren.AccountServer.Storage;
+using Halvoren.AccountServer.Storage.Postgres;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
@@ -51,18 +52,23 @@ internal sealed class PushChannel
     private readonly RateLimiter limiter;
     private readonly RateLimitRule keyRule;
     private readonly RefusalSummary refusals;
-    private readonly PushHub hub = new();
+    private readonly PushHub hub;
+    private readonly IPushFanout fanout;
+    private readonly PushTally tally;
     private readonly ServerClock clock;
     private readonly ServerLog log;
     private readonly CancellationToken stopping;
-    private readonly Lock sendGate = new();
     private long lastPurgeMs;
+    private long deliveries;
 
     private PushChannel(
-        PushOptions options, PushKey key, PushStore store, RateLimiter limiter, RateLimitRule keyRule, ServerClock clock, ServerLog log,
-        CancellationToken stopping)
+        PushOptions options, PushKey key, PushStore store, PushHub hub, IPushFanout fanout, RateLimiter limiter, RateLimitRule keyRule,
+        PushTally tally, ServerClock clock, ServerLog log, CancellationToken stopping)
     {
         this.options = options;
+        this.hub = hub;
+        this.fanout = fanout;
+        this.tally = tally;
         this.key = key;
         this.store = store;
         this.limiter = limiter;
@@ -77,6 +83,15 @@ internal sealed class PushChannel
 
     internal int OpenStreams => hub.Count;
 
+    /// <summary>Streams open now for one application (the devices that would get a notification sent now).</summary>
+    internal int OpenStreamsFor(string appId) => hub.CountFor(appId);
+
+    /// <summary>Notifications written to streams since the start.</summary>
+    internal long Deliveries => Interlocked.Read(ref deliveries);
+
+    /// <summary>Whether sends of the other instances reach this one's streams (always true for one process).</summary>
+    internal bool IsReceiving => fanout.IsReceiving;
+
     /// <summary>Builds the channel from the server's services: its settings, clock, log and lifetime.</summary>
     public static PushChannel Create(IServiceProvider services)
     {
@@ -88,9 +103,15 @@ internal sealed class PushChannel
 
         var folder = Path.GetFullPath(settings.DataFolder);
         var key = PushKey.Load(options, folder, log);
-        var store = new PushStore(services.GetRequiredService<ServerStorage>().Push);
+        var database = services.GetRequiredService<ServerStorage>().Push;
+        var store = new PushStore(database);
+        var hub = new PushHub();
+        IPushFanout fanout = database is PostgresDatabase shared
+            ? new PostgresPushFanout(shared, store, hub, log, lifetime.ApplicationStopping)
+            : new LocalPushFanout(store, hub);
         var channel = new PushChannel(
-            options, key, store, services.GetRequiredService<RateLimiter>(), settings.RateLimits.PushKeyPerClient, clock, log, lifetime.ApplicationStopping);
+            options, key, store, hub, fanout, services.GetRequiredService<RateLimiter>(), settings.RateLimits.PushKeyPerClient,
+            services.GetRequiredService<PushTally>(), clock, log, lifetime.ApplicationStopping);
         lifetime.ApplicationStopping.Register(channel.hub.CloseAll);
         channel.PurgeIfDue(force: true);
         return channel;
@@ -119,6 +140,7 @@ internal sealed class PushChannel
             return;
         }
 
+        tally.Opened(appId, hub.CountFor(appId));
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var ct = ended.Token;
         var delivered = 0;
@@ -145,6 +167,8 @@ internal sealed class PushChannel
                     await WriteEventAsync(response, n, ct).ConfigureAwait(false);
                     last = n.Seq;
                     delivered++;
+                    Interlocked.Increment(ref deliveries);
+                    tally.Delivered(store.EventId(n.Seq));
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id} (pendiente)");
                 }
 
@@ -189,6 +213,8 @@ internal sealed class PushChannel
                     await WriteEventAsync(response, n, ct).ConfigureAwait(false);
                     last = n.Seq;
                     delivered++;
+                    Interlocked.Increment(ref deliveries);
+                    tally.Delivered(store.EventId(n.Seq));
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id}");
                 }
             }
@@ -294,19 +320,7 @@ internal sealed class PushChannel
             return;
         }
 
-        StoredNotification stored;
-        int queued;
-        // Stored and handed out in one step, so streams see sequence numbers in increasing order
-        // (a stream skips anything at or below what it already sent).
-        lock (sendGate)
-        {
-            stored = store.Add(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
-            queued = hub.Publish(stored);
-        }
-
-        var id = store.EventId(stored.Seq);
-        log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {client}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas");
-        PurgeIfDue(force: false);
+        var (id, queued) = Publish(request, client);
 
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -321,6 +335,19 @@ internal sealed class PushChannel
         }
 
         await context.Response.Body.WriteAsync(buffer.ToArray(), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Stores a checked notification and hands it to the open streams of its application; returns its
+    /// event id and how many streams it was queued on. Used by the key-guarded send and by the console.
+    /// </summary>
+    internal (string Id, int Queued) Publish(PushSendRequest request, string sender)
+    {
+        var (stored, queued) = fanout.Send(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
+        var id = store.EventId(stored.Seq);
+        log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {sender}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas");
+        PurgeIfDue(force: false);
+        return (id, queued);
     }
 
     private void PurgeIfDue(bool force)

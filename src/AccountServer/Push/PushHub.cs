@@ -53,6 +53,15 @@ internal sealed class PushHub
         }
     }
 
+    /// <summary>Open streams of one application.</summary>
+    public int CountFor(string appId)
+    {
+        lock (gate)
+        {
+            return subscribers.Values.Count(s => s.AppId == appId);
+        }
+    }
+
     /// <summary>Registers a stream, or returns null when a limit is reached or the server is stopping.</summary>
     public PushSubscriber? TryAdd(string appId, string client, int max, int maxPerClient)
     {

@@ -59,18 +59,51 @@ internal sealed class PushStore
     public StoredNotification Add(string appId, string title, string text, string? url, long nowMs)
     {
         using var connection = database.Open();
-        using var insert = connection.CreateCommand();
-        insert.CommandText = """
+        return Add(connection, null, appId, title, text, url, nowMs);
+    }
+
+    /// <summary>Stores a notification inside the caller's transaction (which may add work of its own, like telling other instances).</summary>
+    public static StoredNotification Add(
+        System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction? transaction,
+        string appId, string title, string text, string? url, long nowMs)
+    {
+        using var insert = connection.Command(
+            """
             INSERT INTO push_notifications (app_id, title, body, url, created_at) VALUES (@app, @title, @body, @url, @at)
             RETURNING seq;
-            """;
-        insert.With("@app", appId);
-        insert.With("@title", title);
-        insert.With("@body", text);
-        insert.With("@url", url);
-        insert.With("@at", nowMs);
+            """, transaction);
+        insert.With("@app", appId).With("@title", title).With("@body", text).With("@url", url).With("@at", nowMs);
         var seq = (long)insert.ExecuteScalar()!;
         return new StoredNotification(seq, appId, title, text, url, nowMs);
+    }
+
+    /// <summary>Up to <paramref name="limit"/> notifications of every application after a position, in order.</summary>
+    public List<StoredNotification> AfterAll(long afterSeq, int limit)
+    {
+        using var connection = database.Open();
+        using var select = connection.Command(
+            """
+            SELECT seq, app_id, title, body, url, created_at FROM push_notifications
+            WHERE seq > @after ORDER BY seq LIMIT @limit;
+            """).With("@after", afterSeq).With("@limit", limit);
+        var found = new List<StoredNotification>();
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            found.Add(new StoredNotification(
+                reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.IsDBNull(4) ? null : reader.GetString(4), reader.GetInt64(5)));
+        }
+
+        return found;
+    }
+
+    /// <summary>The newest sequence number handed out so far (0 when none is kept).</summary>
+    public long LastSeq()
+    {
+        using var connection = database.Open();
+        using var select = connection.Command("SELECT COALESCE(MAX(seq), 0) FROM push_notifications;");
+        return Convert.ToInt64(select.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Up to <paramref name="limit"/> notifications of an application after a position, none older than <paramref name="sinceMs"/>.</summary>

@@ -19,7 +19,15 @@ public sealed class PlatformLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
-            _file = new StreamWriter(new FileStream(logFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            if (!OperatingSystem.IsWindows())
+            {
+                // The log names the accounts that sign in: for this user only, like the rest of the data folder.
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                if (File.Exists(logFile)) File.SetUnixFileMode(logFile, File.GetUnixFileMode(logFile) & (UnixFileMode.UserRead | UnixFileMode.UserWrite));
+            }
+
+            _file = new StreamWriter(new FileStream(logFile, options)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -10,7 +10,7 @@ namespace Halvoren.AccountServer.Tests.Push;
 /// <summary>The push channel: authenticated sends, event streams, resumption and retention.</summary>
 public sealed class PushChannelTests
 {
-    private const string AppId = "7d5e3c1a-4b2f-4e8a-9c61-2f0b8d4a6e17";
+    internal const string AppId = "7d5e3c1a-4b2f-4e8a-9c61-2f0b8d4a6e17";
     private const string OtherAppId = "0b8e2d44-61a3-4c1f-8d7e-5a9c3b2e1f60";
 
     [Fact]
@@ -246,12 +246,12 @@ public sealed class PushChannelTests
         }
     }
 
-    private static string ReadKey(string dataFolder) => File.ReadAllText(Path.Combine(dataFolder, "push.key")).Trim();
+    internal static string ReadKey(string dataFolder) => File.ReadAllText(Path.Combine(dataFolder, "push.key")).Trim();
 
-    private static string Body(string title, string text, string? url = null, string appId = AppId) =>
+    internal static string Body(string title, string text, string? url = null, string appId = AppId) =>
         JsonSerializer.Serialize(new { appId, title, text, url });
 
-    private static async Task<(HttpStatusCode Status, JsonElement Body)> SendAsync(HttpClient http, string?[] keys, string json)
+    internal static async Task<(HttpStatusCode Status, JsonElement Body)> SendAsync(HttpClient http, string?[] keys, string json)
     {
         using var content = new StringContent(json, Encoding.UTF8, "application/json");
         using var request = new HttpRequestMessage(HttpMethod.Post, "/push/send") { Content = content };

@@ -41,13 +41,30 @@ internal sealed class TestServer : IAsyncDisposable
 
     public AccountServerSettings Settings => host.Settings;
 
+    public IServiceProvider Services => host.Services;
+
     public int PasswordHashesComputed => host.Services.GetRequiredService<Security.PasswordHasher>().Derivations;
 
     public static async Task<TestServer> StartAsync(Action<AccountServerSettings>? configure = null)
     {
+        var database = await TestStore.NewDatabaseAsync();
+        return await StartOnAsync(database, configure);
+    }
+
+    /// <summary>
+    /// Several instances on one database, started at the same moment, each with a data folder (and so
+    /// a push key and an outbox) of its own, as on separate machines.
+    /// </summary>
+    public static async Task<TestServer[]> StartInstancesAsync(int count, Action<AccountServerSettings>? configure = null)
+    {
+        var database = await TestStore.NewDatabaseAsync();
+        return await Task.WhenAll(Enumerable.Range(0, count).Select(_ => Task.Run(() => StartOnAsync(database, configure))));
+    }
+
+    private static async Task<TestServer> StartOnAsync(DatabaseSettings database, Action<AccountServerSettings>? configure)
+    {
         var root = Directory.CreateTempSubdirectory("cuentas-prueba-").FullName;
-        var settings = new AccountServerSettings { DataFolder = Path.Combine(root, "datos") };
-        await TestStore.PrepareAsync(settings);
+        var settings = new AccountServerSettings { DataFolder = Path.Combine(root, "datos"), Database = database };
         configure?.Invoke(settings);
         var clock = new ManualClock();
         var log = new ConcurrentQueue<string>();

@@ -15,16 +15,9 @@ internal static class TestStore
     public static bool IsPostgres => false;
 #endif
 
-    /// <summary>Points the settings at a database of their own on this assembly's engine.</summary>
-    public static async Task PrepareAsync(AccountServerSettings settings)
-    {
-        if (IsPostgres)
-        {
-            settings.Database = new DatabaseSettings
-            {
-                Provider = DatabaseSettings.Postgres,
-                ConnectionString = await PostgresCluster.Shared.CreateDatabaseAsync(),
-            };
-        }
-    }
+    /// <summary>A database of its own on this assembly's engine (SQLite: the default file in the data folder).</summary>
+    public static async Task<DatabaseSettings> NewDatabaseAsync() =>
+        IsPostgres
+            ? new DatabaseSettings { Provider = DatabaseSettings.Postgres, ConnectionString = await PostgresCluster.Shared.CreateDatabaseAsync() }
+            : new DatabaseSettings();
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 using Microsoft.Data.Sqlite;
 
@@ -54,6 +55,7 @@ internal sealed class SqliteDatabase : AccountDatabase
     public override void Migrate(ServerLog log)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        OwnerOnly.DatabaseFile(Path, log);
         using var connection = (SqliteConnection)Open();
         using (var wal = connection.CreateCommand())
         {

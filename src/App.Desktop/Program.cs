@@ -1,0 +1,60 @@
+using System.Globalization;
+using Halvoren.App;
+using Halvoren.App.Automation;
+using Halvoren.App.Platform;
+using Halvoren.App.Ui;
+using Halvoren.Engine.Desktop;
+using Halvoren.Engine.Hosting;
+
+// Numbers in texts and logs are written the same on every machine (a Spanish locale would write a decimal comma).
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+CommandLine options;
+try
+{
+    options = CommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (options.Version)
+{
+    Console.WriteLine(CommandLine.VersionText);
+    return 0;
+}
+
+var dataFolder = AppFolders.Resolve(options.DataDir).Data;
+using var folderLock = DataFolderLock.TryAcquire(dataFolder);
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"Halvoren Odontología is already running with the data folder {dataFolder}; this start ends here and leaves it running.");
+    return 3;
+}
+using var signals = ShutdownSignals.Listen();
+
+try
+{
+    using IBackEnd backEnd = options.Headless ? new HeadlessHost() : new DesktopBackEnd(Palette.Background, new DesktopHostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height });
+    signals.OnQuit(() => backEnd.Window.RequestQuit(0));
+    using var host = AppHost.Create(options, backEnd);
+    return host.Run(options.StartScene);
+}
+catch (SettingsException e)
+{
+    Console.Error.WriteLine($"Settings error: {e.Message}");
+    return 2;
+}
+catch (ScriptException e)
+{
+    Console.Error.WriteLine($"Script error at {e.Message}");
+    return 1;
+}
