@@ -65,6 +65,7 @@ public static class LoginScene
         card.GetComponent<StackLayout>()!.PaddingTop = 52;
         card.GetComponent<StackLayout>()!.PaddingBottom = 52;
         card.AddComponent(new AnimationController { Graph = slides });
+        card.AddComponent(new HeightFromStack());
         return card;
     }
 
