@@ -37,6 +37,7 @@ public static class LoginScene
         // A window too short for a form scrolls it instead of cutting its end off; the focused field stays in view.
         var scroll = forms.AddComponent(new ScrollView { EndPadding = 40 });
         forms.AddComponent(new KeepFocusVisible { scroll = scroll });
+        forms.AddComponent(new ScrollToTopOnSwitch { scroll = scroll });
         var manager = scene.CreateObject("LoginManager").AddComponent(new LoginManager());
         var handler = manager.Object.AddComponent(new AnimationHandler());
 
