@@ -73,6 +73,7 @@ public sealed class AppHost : IDisposable
         var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
         Ui.NoticeBar.Install(runtime);
+        runtime.Survivors.CreateObject("PantallaCompleta").AddComponent(new Ui.FullScreenKey { window = services.Window });
         runtime.Interface.MinimumScale = Ui.Palette.MinimumScale;
 
         ScriptRunner? script = null;

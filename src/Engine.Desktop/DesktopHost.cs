@@ -332,6 +332,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>A borderless window over the monitor rather than a change of video mode: quick, and the desktop stays as it is.</summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
     public void RequestOrientation(Orientation orientation)
     {
         if (orientation == Orientation && _pendingOrientation is null) return;

@@ -1,3 +1,5 @@
+using Halvoren.AccountServer.Storage.Postgres;
+using Halvoren.AccountServer.Storage;
 using System.Net;
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Tests.Push;

@@ -23,6 +23,21 @@ public sealed partial class ReadmeCommandsTests
         "packaging/check-installed.sh",
     ];
 
+    /// <summary>
+    /// A test project's own run with options (screenshots to a folder, a filter): the same tests run in
+    /// CI's run of the whole solution, so the command is checked to name a project of the solution.
+    /// </summary>
+    private static bool IsTestRunOfTheSolution(string command)
+    {
+        var m = TestRun().Match(command);
+        if (!m.Success) return false;
+        var solution = File.ReadAllText(Path.Combine(Readme.Root, "HalvorenOdontologia.sln"));
+        return solution.Contains(m.Groups[1].Value.Replace('/', '\\'), StringComparison.Ordinal);
+    }
+
+    [GeneratedRegex(@"^(?:[A-Z_]+=\S+ )*dotnet test (tests/[\w.]+)(?: .*)?$")]
+    private static partial Regex TestRun();
+
     /// <summary>Benchmarks: run by hand (they measure for minutes); their projects build with the solution.</summary>
     private static readonly string[] Benchmarks =
     [
@@ -45,7 +60,7 @@ public sealed partial class ReadmeCommandsTests
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !RunByCi.Contains(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
