@@ -32,11 +32,10 @@ public class FrameBench
     public void Setup()
     {
         _data = Directory.CreateTempSubdirectory("halvoren-models-bench-").FullName;
-        _window = new DesktopHost(new DesktopHostOptions { VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
-        _host = AppHost.Create(Halvoren.App.CommandLine.Parse(["--data-dir", _data, "--start-scene", "Modelos3D"]), _window, _window.Renderer, _window.Clipboard);
-        _window.Attach(_host.Runtime);
-        _models = new ModelPass();
-        _host.Runtime.AddDrawPass(_models);
+        var backEnd = new DesktopBackEnd(Halvoren.App.Ui.Palette.Background, new DesktopHostOptions { VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
+        _host = AppHost.Create(Halvoren.App.CommandLine.Parse(["--data-dir", _data, "--start-scene", "Modelos3D"]), backEnd);
+        _window = backEnd.Host;
+        _models = backEnd.Models!;
         while (!_host.Ready()) _window.RunIdleFrame(Halvoren.App.Ui.Palette.Background);
         _host.StartRuntime("Modelos3D");
         for (var i = 0; i < 30; i++) _window.RunFrame(_host.Runtime);
@@ -66,9 +65,7 @@ public class FrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        _models.Dispose();
         _host.Dispose();
-        _window.Dispose();
         try { Directory.Delete(_data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

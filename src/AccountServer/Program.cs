@@ -1,4 +1,5 @@
 using System.Text;
+using Halvoren.AccountServer.Consola;
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 
@@ -17,8 +18,29 @@ using Halvoren.AccountServer.Logging;
 //   --AccountServer:PublicBaseUrl=https://cuentas.example.com
 //
 // Plain HTTP is accepted only on loopback addresses; the server refuses to start otherwise.
+//
+// Staff accounts of the console at /consola/ (password read from standard input):
+//
+//   dotnet run --project src/AccountServer -- staff add ana@firma.mx --role admin
 
 Console.OutputEncoding = Encoding.UTF8;
+if (StaffCommand.Handles(args))
+{
+    // staff add EMAIL --role ROLE, then the usual configuration options (--AccountServer:DataFolder=...).
+    var command = args.TakeWhile(a => !a.StartsWith("--AccountServer:", StringComparison.Ordinal)).ToArray();
+    var configuration = WebApplication.CreateBuilder(args[command.Length..]).Configuration;
+    var staffSettings = configuration.GetSection("AccountServer").Get<AccountServerSettings>() ?? new AccountServerSettings();
+    try
+    {
+        return StaffCommand.Run(command, staffSettings, Console.In, !Console.IsInputRedirected, Console.Out, Console.Error);
+    }
+    catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.Data.Common.DbException)
+    {
+        Console.Error.WriteLine($"No se pudo guardar la cuenta: {e.Message}");
+        return 2;
+    }
+}
+
 var builder = WebApplication.CreateBuilder(args);
 var settings = builder.Configuration.GetSection("AccountServer").Get<AccountServerSettings>() ?? new AccountServerSettings();
 var log = new ServerLog(Console.Out.WriteLine, TimeProvider.System) { Json = settings.LogFormat == "json" };

@@ -20,24 +20,28 @@ public sealed class AppHost : IDisposable
 {
     private readonly List<IDisposable> _owned = [];
 
-    private AppHost(Runtime runtime, AppServices services, ScriptRunner? script)
+    private readonly IBackEnd _backEnd;
+
+    private AppHost(Runtime runtime, AppServices services, ScriptRunner? script, IBackEnd backEnd)
     {
         Runtime = runtime;
         Services = services;
         Script = script;
+        _backEnd = backEnd;
     }
 
     public Runtime Runtime { get; }
     public AppServices Services { get; }
     public ScriptRunner? Script { get; }
 
-    /// <summary>Where the native back-ends' own messages go: the log file, and the terminal too with --verbose.</summary>
-    public Action<string> NativeLog { get; private set; } = _ => { };
-
     /// <summary>Set when start-up work (such as the embedded server) must finish before the first scene.</summary>
     public Func<bool> Ready { get; private set; } = () => true;
 
-    public static AppHost Create(CommandLine options, IWindowHost window, IRenderer renderer, IClipboard clipboard, TextWriter? output = null)
+    /// <summary>
+    /// Builds the run the options describe on <paramref name="backEnd"/>, which the run then owns:
+    /// it is closed with the run, after the scenes and before the log.
+    /// </summary>
+    public static AppHost Create(CommandLine options, IBackEnd backEnd, TextWriter? output = null)
     {
         var folders = AppFolders.Resolve(options.DataDir);
         // Preferences, logs and the embedded server's database and outbox: for this user only.
@@ -50,7 +54,8 @@ public sealed class AppHost : IDisposable
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
         var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), options.SettingsFile, env);
 
-        var web = new HttpWebClient(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), log);
+        var handOff = new FrameHandOff(log);
+        var web = new HttpWebClient(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), log, handOff);
         var services = new AppServices
         {
             Settings = settings,
@@ -60,15 +65,16 @@ public sealed class AppHost : IDisposable
             Files = new DiskFileSystem(folders),
             Device = new DesktopDevice(log),
             Camera = new DesktopCameraPermission(settings.CameraPermission, Path.Combine(folders.Data, "camera-permission"), log),
-            Window = window,
-            Clipboard = clipboard,
+            Window = backEnd.Window,
+            Clipboard = backEnd.Clipboard,
             CameraDevice = new Ar.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
         };
 
-        var runtime = new Runtime(new RealClock(options.TimeScale), log, renderer);
-        services.RegisterWith(runtime);
-        SceneCatalog.RegisterAll(runtime);
+        var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
+        Ui.NoticeBar.Install(runtime);
+        runtime.Survivors.CreateObject("PantallaCompleta").AddComponent(new Ui.FullScreenKey { window = services.Window });
+        runtime.Interface.MinimumScale = Ui.Palette.MinimumScale;
 
         ScriptRunner? script = null;
         if (options.ScriptFile != null)
@@ -76,20 +82,35 @@ public sealed class AppHost : IDisposable
             var commands = ScriptParser.Parse(File.ReadAllText(options.ScriptFile));
             var holder = runtime.Survivors.CreateObject("Automation");
             script = holder.AddComponent(new ScriptRunner());
-            script.Configure(commands, log, services.Preferences, window, output);
+            script.Configure(commands, log, services.Preferences, backEnd.Window, output);
         }
 
-        var host = new AppHost(runtime, services, script)
-        {
-            NativeLog = options.Verbose ? platformLog.Line : platformLog.FileLine,
-        };
+        var host = new AppHost(runtime, services, script, backEnd);
         host._owned.Insert(0, DesktopPushClient.Install(runtime, settings, folders.Data, log, services.Device));
         host._owned.Add(web);
         host._log = platformLog;
         if (settings.UsesEmbeddedServer) host.StartEmbeddedServer(folders, settings, log);
         log.Line(FormattableString.Invariant($"Halvoren Odontología starting; data in {folders.Data}; time scale {options.TimeScale}"));
+        // The native back-ends' own messages go to the log file, and to the terminal too with --verbose.
+        backEnd.Attach(runtime, options.Verbose ? platformLog.Line : platformLog.FileLine);
         return host;
     }
+
+    /// <summary>
+    /// The runtime of a run from its services, clock and renderer, with the application's scenes
+    /// unless <paramref name="withScenes"/> is false: the application and its tests start here.
+    /// <paramref name="handOff"/> is the one the services' workers (the web client) hand their results to.
+    /// </summary>
+    public static Runtime Compose(AppServices services, IClock clock, IRenderer renderer, FrameHandOff handOff, bool withScenes = true)
+    {
+        var runtime = new Runtime(clock, services.Log, renderer, handOff);
+        services.RegisterWith(runtime);
+        if (withScenes) SceneCatalog.RegisterAll(runtime);
+        return runtime;
+    }
+
+    /// <summary>Runs the frames on the back-end until the run ends, starting <paramref name="startScene"/> (or the first scene) once ready.</summary>
+    public int Run(string? startScene) => _backEnd.Run(Runtime, Ready, () => StartRuntime(startScene));
 
     private EmbeddedAccountServer? _server;
     private PlatformLog? _log;
@@ -103,7 +124,7 @@ public sealed class AppHost : IDisposable
     /// </summary>
     private void StartEmbeddedServer(AppFolders folders, AppSettings settings, ILog log)
     {
-        var starting = StartServerAsync(folders, log);
+        var starting = StartServerAsync(folders, settings, log);
         var settled = false;
         Ready = () =>
         {
@@ -123,11 +144,13 @@ public sealed class AppHost : IDisposable
         };
     }
 
-    private async Task StartServerAsync(AppFolders folders, ILog log)
+    private async Task StartServerAsync(AppFolders folders, AppSettings settings, ILog log)
     {
         _server = await EmbeddedAccountServer.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(folders.Data, "server"),
+            // The console's notifications go to this application's devices.
+            ConsolePushAppId = Guid.TryParse(settings.PushAppId, out var appId) ? appId.ToString("D") : null,
             DocumentsFolder = Path.Combine(AppContext.BaseDirectory, "documents"),
             Log = line => log.Line("[servidor] " + line),
         }).ConfigureAwait(false);
@@ -143,12 +166,13 @@ public sealed class AppHost : IDisposable
 
     /// <summary>
     /// Takes the run down in order: the scenes (so the camera, the video and the sounds close), the
-    /// push client (it must not retry against a server that is going), the web client, then the
+    /// back-end (the sound device, the 3D pass, the window), the push client (it must not retry against a server that is going), the web client, then the
     /// embedded server, and the log last so every step can still write to it.
     /// </summary>
     public void Dispose()
     {
         Runtime.Shutdown();
+        _backEnd.Dispose();
         foreach (var d in _owned) d.Dispose();
         if (_server != null)
         {

@@ -16,6 +16,8 @@ public sealed record CommandLine
     public bool Version { get; init; }
     /// <summary>Native back-end messages (audio, graphics) also go to the terminal, not only to the log file.</summary>
     public bool Verbose { get; init; }
+    /// <summary>The window's size when it opens, in logical pixels (a phone held upright by default).</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (450, 800);
 
     public const string Usage = """
         Halvoren Odontología
@@ -27,10 +29,25 @@ public sealed record CommandLine
           --time-scale K      run app time K times faster (network stays real)
           --script FILE       run an automation script; exit 0 when every command held, 1 otherwise
           --start-scene NAME  open NAME instead of the start-up scene
+          --window-size WxH   open the window W by H pixels (default 450x800)
           --verbose           also print the audio and graphics back-ends' messages on the terminal
           --version           print the version and exit
           --help              show this text
         """;
+
+    /// <summary>The smallest window the window may be given (the layout keeps its text floors from 400x600 up).</summary>
+    public const int MinimumWidth = 240, MinimumHeight = 240;
+
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w >= MinimumWidth && h >= MinimumHeight && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new ArgumentException($"--window-size takes WIDTHxHEIGHT in pixels, at least {MinimumWidth}x{MinimumHeight} (got '{text}').");
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +69,7 @@ public sealed record CommandLine
                 "--script" => result with { ScriptFile = Value() },
                 "--start-scene" => result with { StartScene = SceneName(Value()) },
                 "--verbose" => result with { Verbose = true },
+                "--window-size" => result with { WindowSize = ParseSize(Value()) },
                 "--version" => result with { Version = true },
                 "--help" or "-h" => result with { Help = true },
                 _ => throw new ArgumentException($"Unknown option '{a}'."),
@@ -70,10 +88,12 @@ public sealed record CommandLine
     {
         get
         {
-            var info = typeof(CommandLine).Assembly
+            // The program carries the version it is shipped with.
+            var program = System.Reflection.Assembly.GetEntryAssembly() ?? typeof(CommandLine).Assembly;
+            var info = program
                 .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
                 .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
-            var version = info?.Split('+')[0] ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3) ?? "0";
+            var version = info?.Split('+')[0] ?? program.GetName().Version?.ToString(3) ?? "0";
             return $"Halvoren Odontología {version}";
         }
     }

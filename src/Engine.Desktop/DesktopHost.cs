@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using Halvoren.Engine.Hosting;
 using Halvoren.Engine.Input;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Timing;
 using Raylib_cs;
 
 namespace Halvoren.Engine.Desktop;
@@ -27,14 +29,27 @@ public sealed record DesktopHostOptions
     public TraceLogLevel NativeLogLevel { get; init; } = TraceLogLevel.Info;
     /// <summary>Where the interface fonts are (default: the fonts folder next to the program).</summary>
     public string? FontFolder { get; init; }
+    /// <summary>
+    /// Longest wait between two frames while nothing changes, in seconds: routines that wait for a
+    /// condition, and work finished on other threads (network answers), are looked at within it.
+    /// It is never longer than the runtime's longest frame step, so app time keeps up with the clock.
+    /// </summary>
+    public double IdleHeartbeat { get; init; } = 0.25;
+    /// <summary>How long after the last change frames keep coming at the full rate, in seconds.</summary>
+    public double BusyLinger { get; init; } = 0.25;
 }
 
 /// <summary>
 /// The desktop window the application runs in. Opening it creates the graphics context (raylib
 /// allows one window per process, on the thread that opened it: every later call, and the
-/// runtime's steps, belong on that thread). <see cref="Run"/> steps the runtime once per frame:
+/// runtime's steps, belong on that thread). <see cref="RunFrame"/> steps the runtime and draws:
 /// input into <see cref="Runtime.Input"/>, then BeginDrawing, the runtime step (which draws),
-/// pending screenshots, EndDrawing.
+/// pending screenshots, EndDrawing. <see cref="Run"/> draws only what changed: each frame's
+/// drawing is recorded, and drawn only when it differs from the picture on screen (or a
+/// screenshot waits, or the window was resized). While something moves, or for
+/// <see cref="DesktopHostOptions.BusyLinger"/> after, frames come at the frame rate (drawn or
+/// not, so per-frame steps keep their pace); once nothing has changed for that long the host
+/// waits for an event, the next timed routine or caret blink, or the heartbeat.
 /// <code>
 /// using var host = new DesktopHost();                 // opens the window
 /// var runtime = new Runtime(new RealClock(), log);
@@ -55,6 +70,16 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private volatile bool _quitRequested;
     private int _exitCode;
     private bool _disposed;
+    private readonly FrameRecorder _recorder;
+    private readonly Action<FrameRecorder> _present;
+    private X11Waker? _waker;
+    private bool _wakerLooked;
+    private ulong _shownSignature;
+    private bool _mustDraw = true;
+    private bool _drew;
+    private long _frameStart;
+    private double _busyUntil;
+    private Runtime? _stepping;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -94,7 +119,21 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
         FrameTimes = new FrameTimeRecord(_options.FrameHistory);
         Clipboard = new RaylibClipboard();
+        _recorder = new FrameRecorder(Renderer);
+        _present = Present;
+        IdleHeartbeat = _options.IdleHeartbeat;
     }
+
+    /// <summary>Frames <see cref="Run"/> stepped, and how many of them it drew.</summary>
+    public long FramesStepped { get; private set; }
+
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Longest wait between two unchanged frames, in seconds (from the options; tests lengthen it).</summary>
+    public double IdleHeartbeat { get; set; }
+
+    /// <summary>Whether waits between idle frames end on events (false: the host polls at the frame rate).</summary>
+    public bool WaitsForEvents => _waker != null;
 
     public RaylibRenderer Renderer { get; }
     public IClipboard Clipboard { get; }
@@ -132,9 +171,16 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         Attach(runtime);
         if (!_quitRequested) _exitCode = 0;
         var frames = 0;
+        _mustDraw = true;
+        if (!_wakerLooked)
+        {
+            _wakerLooked = true;
+            _waker = X11Waker.TryOpen();
+            if (_waker is null) runtime.Log.Line("The window polls for events between unchanged frames (no X server to wait on).");
+        }
         try
         {
-            while (RunFrame(runtime))
+            while (RunChangedFrame(runtime))
             {
                 if (maxFrames > 0 && ++frames >= maxFrames) break;
             }
@@ -191,6 +237,106 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         return !_quitRequested;
     }
 
+    /// <summary>
+    /// One frame of <see cref="Run"/>: the runtime steps with its drawing recorded, the recording is
+    /// drawn when it changed, then the host waits as long as the frames ahead allow.
+    /// </summary>
+    private bool RunChangedFrame(Runtime runtime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsClosed && Raylib.WindowShouldClose()) IsClosed = true;
+        if (_quitRequested || IsClosed) return false;
+        _frameStart = Stopwatch.GetTimestamp();
+
+        ApplyOrientation();
+        var size = WindowSize;
+        if (size != runtime.ScreenSize || Raylib.IsWindowResized()) _mustDraw = true;
+        runtime.ScreenSize = size;
+        Renderer.PixelRatio = PixelRatio();
+        var input = _input.Poll(runtime.Input);
+        lock (_screenshots) if (_screenshots.Count > 0) _mustDraw = true;
+
+        _drew = false;
+        _stepping = runtime;
+        runtime.Step(_recorder, _present);
+        FramesStepped++;
+
+        var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        var outlook = runtime.Outlook();
+        if (_drew || input || outlook.EveryFrame) _busyUntil = now + _options.BusyLinger;
+        if (_drew) return !_quitRequested; // EndDrawing polled the events and kept the frame rate
+
+        var period = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
+        if (now < _busyUntil || IdleHeartbeat <= 0)
+        {
+            SleepUntil(_frameStart, period);
+            Raylib.PollInputEvents();
+        }
+        else WaitForEvents(Math.Min(Math.Min(IdleHeartbeat, FrameTime.MaxFrameStep), outlook.WakeIn), period);
+        return !_quitRequested;
+    }
+
+    private void Present(FrameRecorder frame)
+    {
+        var signature = frame.Signature.Value;
+        if (!_mustDraw && signature == _shownSignature) return;
+        _mustDraw = false;
+        _shownSignature = signature;
+        _drew = true;
+        FramesDrawn++;
+        Raylib.BeginDrawing();
+        FramebufferScale.Apply();
+        try
+        {
+            frame.Replay(Renderer, _stepping!);
+            SaveScreenshots();
+        }
+        finally
+        {
+            var work = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+            Raylib.EndDrawing();
+            FrameTimes.Add(work, Stopwatch.GetElapsedTime(_frameStart).TotalSeconds);
+        }
+    }
+
+    /// <summary>
+    /// Lets raylib block until an event arrives, the waker ends the wait after
+    /// <paramref name="seconds"/>, or (without a waker) sleeps a frame period and polls.
+    /// </summary>
+    private void WaitForEvents(double seconds, double period)
+    {
+        if (_waker is null)
+        {
+            SleepUntil(Stopwatch.GetTimestamp(), Math.Min(seconds, period > 0 ? period : 1.0 / 60));
+            Raylib.PollInputEvents();
+            return;
+        }
+        if (seconds < 0.002)
+        {
+            Raylib.PollInputEvents();
+            return;
+        }
+        _waker.WakeIn(seconds);
+        Raylib.EnableEventWaiting();
+        try { Raylib.PollInputEvents(); }
+        finally
+        {
+            Raylib.DisableEventWaiting();
+            _waker.Cancel();
+        }
+    }
+
+    private static void SleepUntil(long start, double seconds)
+    {
+        var left = seconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>A borderless window over the monitor rather than a change of video mode: quick, and the desktop stays as it is.</summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
     public void RequestOrientation(Orientation orientation)
     {
         if (orientation == Orientation && _pendingOrientation is null) return;
@@ -211,10 +357,13 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         lock (_screenshots) _screenshots.Add((Path.GetFullPath(path), done));
     }
 
+    /// <summary>Ends the frame loop after the current frame; safe from any thread (a signal handler asks from its own).</summary>
     public void RequestQuit(int exitCode)
     {
         _exitCode = exitCode;
         _quitRequested = true;
+        // A window waiting for events would notice only at its next wake-up.
+        _waker?.WakeIn(0);
     }
 
     private void ApplyOrientation()
@@ -290,6 +439,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             foreach (var (_, done) in _screenshots) done("The window closed before the screenshot was taken.");
             _screenshots.Clear();
         }
+        _waker?.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _windowsOpen, 0);

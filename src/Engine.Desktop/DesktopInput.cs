@@ -31,12 +31,14 @@ public sealed class DesktopInput
         (KeyboardKey.Space, Key.Space),
         (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.Z, Key.Z),
         (KeyboardKey.R, Key.R), (KeyboardKey.E, Key.E), (KeyboardKey.F, Key.F), (KeyboardKey.P, Key.P), (KeyboardKey.S, Key.S),
+        (KeyboardKey.T, Key.T), (KeyboardKey.H, Key.H), (KeyboardKey.N, Key.N), (KeyboardKey.O, Key.O),
+        (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period),
         (KeyboardKey.Equal, Key.Plus), (KeyboardKey.KpAdd, Key.Plus), (KeyboardKey.Minus, Key.Minus), (KeyboardKey.KpSubtract, Key.Minus),
         (KeyboardKey.Zero, Key.D0), (KeyboardKey.One, Key.D1), (KeyboardKey.Two, Key.D2), (KeyboardKey.Three, Key.D3), (KeyboardKey.Four, Key.D4),
         (KeyboardKey.Five, Key.D5), (KeyboardKey.Six, Key.D6), (KeyboardKey.Seven, Key.D7), (KeyboardKey.Eight, Key.D8), (KeyboardKey.Nine, Key.D9),
         (KeyboardKey.Kp0, Key.D0), (KeyboardKey.Kp1, Key.D1), (KeyboardKey.Kp2, Key.D2), (KeyboardKey.Kp3, Key.D3), (KeyboardKey.Kp4, Key.D4),
         (KeyboardKey.Kp5, Key.D5), (KeyboardKey.Kp6, Key.D6), (KeyboardKey.Kp7, Key.D7), (KeyboardKey.Kp8, Key.D8), (KeyboardKey.Kp9, Key.D9),
-        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4), (KeyboardKey.F11, Key.F11),
     ];
 
     private static readonly Dictionary<KeyboardKey, Key> KeyLookup = KeyMap.ToDictionary(k => k.Raylib, k => k.Key);
@@ -45,6 +47,7 @@ public sealed class DesktopInput
     private readonly HashSet<int> _seenTouches = [];
     private readonly List<int> _endedTouches = [];
     private Vector2 _lastMouse = new(float.NaN);
+    private bool _mouseMoved;
 
     public static Key Translate(KeyboardKey key) => KeyLookup.TryGetValue(key, out var k) ? k : Key.None;
 
@@ -57,9 +60,13 @@ public sealed class DesktopInput
         return m;
     }
 
-    /// <summary>Adds this frame's events to the queue.</summary>
-    public void Poll(InputQueue queue)
+    /// <summary>
+    /// Adds this frame's events to the queue; true when there were any, or a button or finger is
+    /// held down (a press in progress keeps frames coming).
+    /// </summary>
+    public bool Poll(InputQueue queue)
     {
+        var before = queue.IncomingCount;
         var mods = HeldModifiers();
         queue.HeldModifiers = mods;
 
@@ -81,12 +88,16 @@ public sealed class DesktopInput
 
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 0x20 && c != 0x7F && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) queue.AddText(c);
+
+        return queue.IncomingCount != before || wheel.Y != 0 || touching || _mouseMoved
+            || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonDown(MouseButton.Middle);
     }
 
     private void PollMouse(InputQueue queue, KeyModifiers mods, bool skipLeft)
     {
         var pos = Raylib.GetMousePosition();
         var moved = pos != _lastMouse;
+        _mouseMoved = moved;
         _lastMouse = pos;
         foreach (var (raylibButton, button, id) in MouseButtons)
         {

@@ -16,7 +16,7 @@ namespace Halvoren.Engine.Desktop;
 /// Only the scissor of <see cref="PushClip"/> lasts across calls, and the stack is empty when
 /// the passes run.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
 {
     private readonly List<RectF> _clips = new(8);
     private readonly HashSet<GpuTexture> _textures = [];
@@ -54,9 +54,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     // ------------------------------------------------------------------ frame
 
+    private float _smallestText;
+
+    public float SmallestTextLastFrame { get; private set; }
+
     public void BeginFrame(Vector2 screenSize)
     {
         ScreenSize = screenSize;
+        _smallestText = float.PositiveInfinity;
         if (_clips.Count > 0)
         {
             _clips.Clear();
@@ -75,6 +80,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.EndScissorMode();
         }
         InFrame = false;
+        if (!float.IsPositiveInfinity(_smallestText)) SmallestTextLastFrame = _smallestText;
     }
 
     /// <summary>Sends the queued draws to the GPU (before reading pixels or freeing a texture).</summary>
@@ -333,6 +339,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;
+        _smallestText = MathF.Min(_smallestText, size * PixelRatio);
         var face = Face(weight);
         var count = Decode(text, face);
         var atlasSize = FontFace.AtlasSizeFor(size * PixelRatio);

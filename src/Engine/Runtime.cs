@@ -20,6 +20,9 @@ namespace Halvoren.Engine;
 /// Order of one frame:
 /// <list type="number">
 /// <item>Time: the clock is read; the frame's scaled and unscaled durations are set.</item>
+/// <item>Hand-off: the actions other threads posted to <see cref="HandOff"/> (finished web requests,
+/// received notifications, loaded models, awaited tasks of routines) run, in the order posted. This
+/// is the only point at which work from other threads enters the frame.</item>
 /// <item>Input: the frame's pointer, key and text events are handed to the interface (focus,
 /// typing, buttons, scrolling); presses the interface does not take become taps on colliders
 /// (tap pressed now, tap released to the pressed object wherever the pointer is lifted); then the
@@ -42,16 +45,19 @@ public sealed class Runtime
     private readonly List<IDrawPass> _drawPasses = [];
     private double _lastClock;
     private double _fixedAccumulator;
+    private double _frameWantedBy = double.PositiveInfinity;
     private bool _started;
 
-    public Runtime(IClock clock, ILog log, IRenderer? renderer = null)
+    /// <param name="handOff">The hand-off the run's workers were given; a new one when they share none.</param>
+    public Runtime(IClock clock, ILog log, IRenderer? renderer = null, FrameHandOff? handOff = null)
     {
         _clock = clock;
         Log = log;
         Renderer = renderer ?? new NullRenderer();
         Time = new FrameTime();
         Lifecycle = new Lifecycle(this);
-        Routines = new RoutineScheduler(Time, log);
+        HandOff = handOff ?? new FrameHandOff(log);
+        Routines = new RoutineScheduler(Time, log, HandOff);
         Scenes = new SceneDirector(this);
         Survivors = new Scene(this, "KeptAcrossScenes", -1) { Started = true };
         Interface = new InterfaceSystem(this);
@@ -62,6 +68,9 @@ public sealed class Runtime
 
     public FrameTime Time { get; }
     public ILog Log { get; }
+
+    /// <summary>Where other threads post work for the frame thread; it runs at the frame's hand-off point.</summary>
+    public FrameHandOff HandOff { get; }
     public IRenderer Renderer { get; set; }
     public SceneDirector Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -107,8 +116,53 @@ public sealed class Runtime
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
+        Update();
+        Draw(Renderer);
+        Finish();
+    }
+
+    /// <summary>
+    /// Runs one frame whose drawing is recorded into <paramref name="recorder"/> rather than drawn;
+    /// <paramref name="present"/> is called after the drawing phase and before the frame boundary
+    /// (while everything the recording refers to is still there) and decides whether to draw it.
+    /// Every other moment of the frame runs as in <see cref="Step()"/>, drawn or not.
+    /// </summary>
+    public void Step(FrameRecorder recorder, Action<FrameRecorder> present)
+    {
+        Update();
+        Draw(recorder);
+        present(recorder);
+        Finish();
+    }
+
+    /// <summary>
+    /// Asks for a frame by the given unscaled app time (a caret that blinks then): a host that
+    /// waits for events between frames wakes up for it. Asked anew each frame, by what needs it.
+    /// </summary>
+    public void RequestFrameBy(double unscaledElapsed)
+    {
+        if (unscaledElapsed < _frameWantedBy) _frameWantedBy = unscaledElapsed;
+    }
+
+    /// <summary>What the frames after this one need, read by a host between frames.</summary>
+    public FrameOutlook Outlook()
+    {
+        Routines.Outlook(out var everyFrame, out var nextDue);
+        if (everyFrame || Scenes.LoadingInBackground) return new FrameOutlook(true, 0);
+        var rate = _clock.Rate;
+        var wait = double.PositiveInfinity;
+        var scaledRate = Time.TimeScale * rate;
+        if (nextDue < double.PositiveInfinity && scaledRate > 0) wait = (nextDue - Time.Elapsed) / scaledRate;
+        if (_frameWantedBy < double.PositiveInfinity && rate > 0) wait = Math.Min(wait, (_frameWantedBy - Time.UnscaledElapsed) / rate);
+        return new FrameOutlook(false, Math.Max(0, wait));
+    }
+
+    private void Update()
+    {
         if (!_started) throw new InvalidOperationException("Start the runtime before stepping it.");
+        _frameWantedBy = double.PositiveInfinity;
         AdvanceTime();
+        HandOff.RunPosted();
 
         Input.BeginFrame();
         Interface.ProcessInput(Input);
@@ -126,9 +180,10 @@ public sealed class Runtime
         RunMoment(Lifecycle.LateFrame, static c => c.OnLateFrame());
         Animators.AdvanceAll(Time.DeltaTime);
         Interface.Layout();
+    }
 
-        Draw();
-
+    private void Finish()
+    {
         EndFrame();
         Input.EndFrame();
         FrameEnded?.Invoke();
@@ -178,14 +233,19 @@ public sealed class Runtime
         }
     }
 
-    private void Draw()
+    private void Draw(IRenderer renderer)
     {
-        Renderer.BeginFrame(ScreenSize);
-        foreach (var pass in _drawPasses) pass.Draw(this, Renderer);
-        Interface.Draw(Renderer);
-        Gui.Draw(Lifecycle.StartupScreen, Renderer);
-        Interface.DrawOverlays(Renderer);
-        Renderer.EndFrame();
+        renderer.BeginFrame(ScreenSize);
+        var recorder = renderer as FrameRecorder;
+        foreach (var pass in _drawPasses)
+        {
+            if (recorder != null && pass is INativeDrawPass native) recorder.NativePass(native, this);
+            else pass.Draw(this, renderer);
+        }
+        Interface.Draw(renderer);
+        Gui.Draw(Lifecycle.StartupScreen, renderer);
+        Interface.DrawOverlays(renderer);
+        renderer.EndFrame();
     }
 
     private void EndFrame()
@@ -324,6 +384,13 @@ public sealed class Runtime
         c.Object.ComponentList.Remove(c);
     }
 }
+
+/// <summary>
+/// What the frames ahead need: <see cref="EveryFrame"/> when something moves from frame to frame
+/// (a routine that resumes each frame, a scene being built); otherwise <see cref="WakeIn"/> real
+/// seconds until the next timed thing is due (infinite when nothing is).
+/// </summary>
+public readonly record struct FrameOutlook(bool EveryFrame, double WakeIn);
 
 /// <summary>Platform services the components reach through the runtime.</summary>
 public sealed class ServiceRegistry

@@ -1,4 +1,4 @@
-using Halvoren.Media.Video.Audio;
+using Halvoren.Engine.Audio;
 
 namespace Halvoren.Media.Video;
 

@@ -31,7 +31,7 @@ public sealed class SyntheticFrameSource : IFrameSource
     public const int Height = 480;
     public const double FramesPerSecond = 30;
 
-    private readonly Dictionary<string, (Mat Picture, float W, float H)> _pictures;
+    private readonly CardRenderer _renderer;
     private readonly IReadOnlyList<SyntheticShot> _script;
     private readonly Mat _background;
     private readonly bool _paced;
@@ -45,7 +45,7 @@ public sealed class SyntheticFrameSource : IFrameSource
         if (script.Count == 0 || script.Any(s => s.Frames <= 0)) throw new ArgumentException("A synthetic camera needs shots of at least one frame.", nameof(script));
         foreach (var shot in script)
             if (shot.Target != null && !pictures.ContainsKey(shot.Target)) throw new ArgumentException($"The synthetic camera has no picture of the target '{shot.Target}'.", nameof(script));
-        _pictures = pictures.ToDictionary(p => p.Key, p => (p.Value.Picture.Clone(), p.Value.Width, p.Value.Height));
+        _renderer = new CardRenderer(pictures);
         _script = script;
         _paced = paced;
         _background = MakeDesk();
@@ -121,7 +121,7 @@ public sealed class SyntheticFrameSource : IFrameSource
         var tiltX = (-25 + 6 * Math.Sin(t * 0.9)) * Math.PI / 180;
         var tiltY = 10 * Math.Sin(t * 0.6) * Math.PI / 180;
         var roll = 5 * Math.Sin(t * 0.4) * Math.PI / 180;
-        var r = Multiply(Multiply(RotZ(roll), RotY(tiltY)), RotX(tiltX));
+        var r = PoseMath.Multiply(PoseMath.Multiply(PoseMath.RotZ(roll), PoseMath.RotY(tiltY)), PoseMath.RotX(tiltX));
         return (r, [0.01 * Math.Sin(t * 0.7), 0.008 * Math.Cos(t * 0.5), 0.26 + 0.02 * Math.Sin(t * 0.3)]);
     }
 
@@ -145,22 +145,8 @@ public sealed class SyntheticFrameSource : IFrameSource
         var (shot, _) = ShotAt(index);
         if (shot.Target != null)
         {
-            var (picture, w, h) = _pictures[shot.Target];
             var (r, tv) = PoseAt(index);
-            var k = Intrinsics(Width, Height);
-            // Picture pixel -> plane metres -> camera -> frame pixel.
-            var sx = w / picture.Width;
-            var sy = h / picture.Height;
-            double[,] toPlane = { { sx, 0, -w / 2.0 }, { 0, sy, -h / 2.0 }, { 0, 0, 1 } };
-            double[,] extrinsic = { { r[0, 0], r[0, 1], tv[0] }, { r[1, 0], r[1, 1], tv[1] }, { r[2, 0], r[2, 1], tv[2] } };
-            var hm = Multiply(Multiply(k.Matrix, extrinsic), toPlane);
-            using var hMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, hm);
-            using var warped = new Mat();
-            using var mask = new Mat();
-            Cv2.WarpPerspective(picture, warped, hMat, new Size(Width, Height), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-            using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
-            Cv2.WarpPerspective(white, mask, hMat, new Size(Width, Height), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
-            warped.CopyTo(frame, mask);
+            _renderer.Draw(frame, shot.Target, r, tv, Intrinsics(Width, Height));
         }
         using var noise = new Mat(frame.Size(), frame.Type());
         Cv2.Randn(noise, Scalar.All(0), Scalar.All(4));
@@ -180,22 +166,9 @@ public sealed class SyntheticFrameSource : IFrameSource
         return desk;
     }
 
-    private static double[,] RotX(double a) => new[,] { { 1, 0, 0 }, { 0, Math.Cos(a), -Math.Sin(a) }, { 0, Math.Sin(a), Math.Cos(a) } };
-    private static double[,] RotY(double a) => new[,] { { Math.Cos(a), 0, Math.Sin(a) }, { 0, 1, 0 }, { -Math.Sin(a), 0, Math.Cos(a) } };
-    private static double[,] RotZ(double a) => new[,] { { Math.Cos(a), -Math.Sin(a), 0 }, { Math.Sin(a), Math.Cos(a), 0 }, { 0, 0, 1 } };
-
-    private static double[,] Multiply(double[,] a, double[,] b)
-    {
-        var m = new double[3, 3];
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                for (var k = 0; k < 3; k++) m[i, j] += a[i, k] * b[k, j];
-        return m;
-    }
-
     public void Dispose()
     {
-        foreach (var (p, _, _) in _pictures.Values) p.Dispose();
+        _renderer.Dispose();
         _background.Dispose();
     }
 }

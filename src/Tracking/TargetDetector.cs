@@ -2,118 +2,191 @@ using OpenCvSharp;
 
 namespace Halvoren.Tracking;
 
+/// <summary>A card the detector recognised: the homography from its plane (metres) to the frame, and the matches that agree with it.</summary>
+internal sealed record DetectedCard(int Target, double[,] Homography, Point2f[] Plane, Point2f[] Image, bool Mirrored);
+
 /// <summary>
-/// Finds the printed targets in camera frames: ORB features of the frame are matched against each
-/// target's trained ones (ratio test), a homography is fitted with RANSAC, and the pose comes from
-/// the inliers with the planar PnP solver. Not thread-safe: one detector per worker.
+/// Recognises the printed cards in a frame from scratch: ORB features of the whole frame at full
+/// resolution (its own eight-level pyramid finds a card from a few centimetres to a metre away),
+/// matched against every card's features trained at several sizes and simulated tilts, each card's
+/// homography fitted with MAGSAC. Not thread-safe.
 /// </summary>
-public sealed class TargetDetector : IDisposable
+internal sealed class TargetDetector : IDisposable
 {
-    /// <summary>Fewer inliers than this is chance agreement with a busy background, not a target.</summary>
-    public const int MinimumInliers = 15;
+    /// <summary>Fewer agreeing matches than this is chance agreement with a busy background, not a card.</summary>
+    public const int MinimumInliers = 12;
     private const double RatioTest = 0.8;
-    private const double ReprojectionPixels = 4;
+    // Two trained features closer than this on the card are the same spot seen in two views.
+    private const float SameSpotMetres = 0.004f;
+    private const int AbsoluteMatch = 50;
 
-    private readonly ORB _orb;
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
-    private readonly List<TargetTemplate> _targets = [];
-    // Every target's descriptors in one matrix, so a frame feature is matched against all cards at
-    // once: a feature that the cards share (the border, the lettering) has two equally good
-    // candidates and fails the ratio test instead of voting for a card that is not there.
-    private readonly Mat _all;
-    private readonly List<(int Target, int Feature)> _owner = [];
+    private readonly List<TargetTemplate> _targets;
+    // Every card's descriptors of one orientation in one matrix, so a frame feature is matched
+    // against all cards at once: a feature the cards share (the border, the lettering) has two
+    // equally good candidates and fails the ratio test instead of voting for a card that is not
+    // there. The mirrored features are a second set, looked at only when the first finds nothing.
+    private readonly List<FeatureSet> _sets = [];
+    private ORB? _orb;
+    private int _orbFeatures;
 
-    public TargetDetector(IReadOnlyList<TargetTemplate> targets, int frameFeatures = 1500)
+    private sealed class FeatureSet : IDisposable
+    {
+        public FeatureSet(IReadOnlyList<TargetTemplate> targets, bool mirrored)
+        {
+            Mirrored = mirrored;
+            for (var ti = 0; ti < targets.Count; ti++)
+                foreach (var f in targets[ti].Features)
+                {
+                    if (f.Descriptor.Length != 32) throw new ArgumentException($"A feature of target '{targets[ti].Name}' has a {f.Descriptor.Length}-byte descriptor, not 32.", nameof(targets));
+                    if (f.Mirrored == mirrored) Owner.Add((ti, f));
+                }
+            Descriptors = new Mat(Math.Max(1, Owner.Count), 32, MatType.CV_8UC1, Scalar.All(0));
+            var bytes = new byte[Owner.Count * 32];
+            for (var i = 0; i < Owner.Count; i++) Owner[i].Feature.Descriptor.CopyTo(bytes, i * 32);
+            System.Runtime.InteropServices.Marshal.Copy(bytes, 0, Descriptors.Data, bytes.Length);
+        }
+
+        public bool Mirrored { get; }
+        public List<(int Target, TrainedFeature Feature)> Owner { get; } = [];
+        public Mat Descriptors { get; }
+        public void Dispose() => Descriptors.Dispose();
+    }
+
+    public TargetDetector(IReadOnlyList<TargetTemplate> targets, MirrorMode mirror)
     {
         if (targets.Count == 0 || targets.Any(t => t.Features.Count == 0)) throw new ArgumentException("The detector needs at least one target, and trained features for each.", nameof(targets));
-        _orb = ORB.Create(frameFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
-        _all = new Mat(targets.Sum(t => t.Features.Count), 32, MatType.CV_8UC1);
-        var row = 0;
-        for (var ti = 0; ti < targets.Count; ti++)
+        _targets = [.. targets];
+        foreach (var mirrored in mirror switch { MirrorMode.On => new[] { true }, MirrorMode.Off => [false], _ => [false, true] })
         {
-            var t = targets[ti];
-            for (var i = 0; i < t.Features.Count; i++, row++)
-            {
-                var d = t.Features[i].Descriptor;
-                if (d.Length != 32) throw new ArgumentException($"A feature of target '{t.Name}' has a {d.Length}-byte descriptor, not 32.", nameof(targets));
-                for (var b = 0; b < 32; b++) _all.Set(row, b, d[b]);
-                _owner.Add((ti, i));
-            }
-            _targets.Add(t);
+            var set = new FeatureSet(targets, mirrored);
+            if (set.Owner.Count > 0) _sets.Add(set);
+            else set.Dispose();
         }
+        if (_sets.Count == 0) throw new ArgumentException($"No target has features for the mirror mode {mirror}.", nameof(targets));
     }
 
     public IReadOnlyList<TargetTemplate> Targets => _targets;
 
-    /// <summary>Frames wider than this are examined at this width: the cards are found as well, and a large webcam frame costs no more.</summary>
-    public const int DetectionWidth = 640;
+    /// <summary>Features asked of a frame: more for a larger frame, where a far card is a smaller share of it.</summary>
+    public static int FeaturesFor(int width, int height) => Math.Clamp(width * height / 300, 1500, 3000);
 
-    /// <summary>Looks for every target in a frame (grey, or colour that is turned grey first).</summary>
-    public TrackingResult Detect(Mat frame, CameraIntrinsics intrinsics, long frameIndex = 0)
+    /// <summary>The ways round the detector knows the cards: false for as printed, true for mirrored.</summary>
+    public IEnumerable<bool> Orientations => _sets.Select(s => s.Mirrored);
+
+    /// <summary>A frame's features, found once and matched against either orientation's cards.</summary>
+    public sealed class FrameFeatures(KeyPoint[] keypoints, Mat descriptors, int width) : IDisposable
     {
-        using var gray = frame.Channels() == 1 ? frame.Clone() : TargetTrainer.ToGray(frame);
-        var scale = gray.Width > DetectionWidth ? (double)DetectionWidth / gray.Width : 1.0;
-        using var examined = new Mat();
-        if (scale < 1) Cv2.Resize(gray, examined, new Size(DetectionWidth, (int)Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
-        else gray.CopyTo(examined);
-        // The pose does not change with the picture's scale when the focal length and centre scale with it.
-        var k = new CameraIntrinsics(intrinsics.Fx * scale, intrinsics.Fy * scale, intrinsics.Cx * scale, intrinsics.Cy * scale);
-
-        using var descriptors = new Mat();
-        _orb.DetectAndCompute(examined, null, out var keypoints, descriptors);
-        var found = new List<TargetSighting>();
-        if (keypoints.Length >= MinimumInliers)
-        {
-            var plane = _targets.Select(_ => new List<Point2f>()).ToArray();
-            var image = _targets.Select(_ => new List<Point2f>()).ToArray();
-            foreach (var pair in _matcher.KnnMatch(descriptors, _all, 2))
-            {
-                if (pair.Length < 2 || pair[0].Distance >= RatioTest * pair[1].Distance) continue;
-                var (ti, fi) = _owner[pair[0].TrainIdx];
-                var f = _targets[ti].Features[fi];
-                plane[ti].Add(new Point2f(f.X, f.Y));
-                image[ti].Add(keypoints[pair[0].QueryIdx].Pt);
-            }
-            for (var ti = 0; ti < _targets.Count; ti++)
-            {
-                var sighting = Fit(_targets[ti], plane[ti], image[ti], k);
-                if (sighting is null) continue;
-                if (scale < 1) sighting = sighting with { Corners = sighting.Corners.Select(c => new Point2f((float)(c.X / scale), (float)(c.Y / scale))).ToArray() };
-                found.Add(sighting);
-            }
-        }
-        return new TrackingResult(frameIndex, gray.Width, gray.Height, intrinsics, found);
+        public KeyPoint[] Keypoints { get; } = keypoints;
+        public Mat Descriptors { get; } = descriptors;
+        public int Width { get; } = width;
+        public void Dispose() => Descriptors.Dispose();
     }
 
-    private static TargetSighting? Fit(TargetTemplate target, List<Point2f> plane, List<Point2f> image, CameraIntrinsics k)
+    /// <summary>The ORB features of a grey frame.</summary>
+    public FrameFeatures Extract(Mat gray)
+    {
+        var wanted = FeaturesFor(gray.Width, gray.Height);
+        if (_orb is null || _orbFeatures != wanted)
+        {
+            _orb?.Dispose();
+            _orb = TargetTrainer.CreateOrb(wanted);
+            _orbFeatures = wanted;
+        }
+        var descriptors = new Mat();
+        using var examined = EvenedOut(gray);
+        _orb.DetectAndCompute(examined, null, out var keypoints, descriptors);
+        return new FrameFeatures(keypoints, descriptors, gray.Width);
+    }
+
+    /// <summary>Every card not in <paramref name="skip"/> that the frame's features show the given way round.</summary>
+    public List<DetectedCard> Detect(FrameFeatures frame, bool mirrored, Func<int, bool>? skip = null)
+    {
+        var found = new List<DetectedCard>();
+        var set = _sets.FirstOrDefault(s => s.Mirrored == mirrored);
+        if (set is null || frame.Keypoints.Length < MinimumInliers) return found;
+        Match(set, frame.Keypoints, frame.Descriptors, skip, frame.Width, found);
+        return found;
+    }
+
+    private void Match(FeatureSet set, KeyPoint[] keypoints, Mat descriptors, Func<int, bool>? skip, int width, List<DetectedCard> found)
+    {
+        // Matches grouped by card.
+        var groups = new Dictionary<int, (List<Point2f> Plane, List<Point2f> Image)>();
+        foreach (var pair in _matcher.KnnMatch(descriptors, set.Descriptors, 3))
+        {
+            if (pair.Length == 0) continue;
+            var best = set.Owner[pair[0].TrainIdx];
+            if (skip?.Invoke(best.Target) == true || pair[0].Distance > 80) continue;
+            // The runner-up that counts is the best match at another spot or on another card: the
+            // same spot trained from two views is not a rival.
+            DMatch? rival = null;
+            for (var i = 1; i < pair.Length; i++)
+            {
+                var o = set.Owner[pair[i].TrainIdx];
+                if (o.Target != best.Target ||
+                    Math.Abs(o.Feature.X - best.Feature.X) > SameSpotMetres || Math.Abs(o.Feature.Y - best.Feature.Y) > SameSpotMetres)
+                {
+                    rival = pair[i];
+                    break;
+                }
+            }
+            if (rival is { } r ? pair[0].Distance >= RatioTest * r.Distance : pair[0].Distance > AbsoluteMatch) continue;
+            if (!groups.TryGetValue(best.Target, out var g)) groups[best.Target] = g = ([], []);
+            g.Plane.Add(new Point2f(best.Feature.X, best.Feature.Y));
+            g.Image.Add(keypoints[pair[0].QueryIdx].Pt);
+        }
+        var threshold = 3.0 * Math.Max(1, width / 640.0);
+        foreach (var (target, (plane, image)) in groups)
+            if (Fit(_targets[target], plane, image, set.Mirrored, threshold) is { } card) found.Add(card with { Target = target });
+    }
+
+    /// <summary>
+    /// A dim frame stretched to the contrast of a lit one: the corner detector's threshold is in
+    /// grey levels, and a card in poor light would otherwise yield too few corners.
+    /// </summary>
+    private static Mat EvenedOut(Mat gray)
+    {
+        Cv2.MeanStdDev(gray, out var mean, out var deviation);
+        var spread = deviation.Val0;
+        var result = new Mat();
+        if (spread >= 40 || spread < 1) gray.CopyTo(result);
+        else
+        {
+            var gain = Math.Min(4, 45 / spread);
+            gray.ConvertTo(result, MatType.CV_8UC1, gain, 128 - gain * mean.Val0);
+        }
+        return result;
+    }
+
+    private static DetectedCard? Fit(TargetTemplate target, List<Point2f> plane, List<Point2f> image, bool mirrored, double threshold)
     {
         if (plane.Count < MinimumInliers) return null;
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(image), HomographyMethods.Ransac, ReprojectionPixels, mask);
+        using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(image), HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
         if (h.Empty()) return null;
-        var objectPoints = new List<Point3f>();
-        var imagePoints = new List<Point2f>();
+        var inPlane = new List<Point2f>();
+        var inImage = new List<Point2f>();
         for (var i = 0; i < plane.Count; i++)
         {
             if (mask.At<byte>(i) == 0) continue;
-            objectPoints.Add(new Point3f(plane[i].X, plane[i].Y, 0));
-            imagePoints.Add(image[i]);
+            inPlane.Add(plane[i]);
+            inImage.Add(image[i]);
         }
-        if (objectPoints.Count < MinimumInliers) return null;
-
+        if (inPlane.Count < MinimumInliers) return null;
         var corners = Cv2.PerspectiveTransform(target.PlaneCorners, h);
-        if (!IsPlausibleQuad(corners)) return null;
-
-        var rvec = new double[3];
-        var tvec = new double[3];
-        Cv2.SolvePnP(objectPoints, imagePoints, k.Matrix, null, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
-        if (!(tvec[2] > 0) || tvec.Any(double.IsNaN)) return null;
-        Cv2.Rodrigues(rvec, out var rotation, out _);
-        return new TargetSighting(target.Number, target.Name, objectPoints.Count, corners, rotation, tvec);
+        if (!IsPlausibleQuad(corners, mirrored ? -1 : 1)) return null;
+        var hm = new double[3, 3];
+        for (var r = 0; r < 3; r++)
+            for (var c = 0; c < 3; c++) hm[r, c] = h.At<double>(r, c);
+        return new DetectedCard(0, hm, [.. inPlane], [.. inImage], mirrored);
     }
 
-    /// <summary>A homography fitted to a few lucky matches folds or collapses the target's outline.</summary>
-    internal static bool IsPlausibleQuad(Point2f[] q)
+    /// <summary>
+    /// A homography fitted to a few lucky matches folds or collapses the card's outline; a card
+    /// seen the right way round runs clockwise on screen (y down), a mirrored one the other way.
+    /// </summary>
+    internal static bool IsPlausibleQuad(Point2f[] q, int winding = 0)
     {
         // A near-singular homography sends corners to infinity or NaN, and Math.Sign throws on NaN.
         if (q.Length != 4 || q.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y))) return false;
@@ -130,13 +203,14 @@ public sealed class TargetDetector : IDisposable
             if (s == 0 || (sign != 0 && s != sign)) return false;
             sign = s;
         }
+        if (winding != 0 && sign != winding) return false;
         return Math.Abs(area) / 2 > 400;
     }
 
     public void Dispose()
     {
-        _all.Dispose();
+        foreach (var set in _sets) set.Dispose();
         _matcher.Dispose();
-        _orb.Dispose();
+        _orb?.Dispose();
     }
 }

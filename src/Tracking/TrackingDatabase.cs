@@ -18,7 +18,11 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
     public const string DataFilePath = Folder + "/" + DatabaseName + ".dat";
     public const string XmlFilePath = Folder + "/" + DatabaseName + ".xml";
 
-    public const ushort FormatVersion = 1;
+    /// <summary>The data file's format: 2 added the mirrored flag of each feature and each card's reference picture.</summary>
+    public const ushort FormatVersion = 2;
+    public const ushort XmlFormatVersion = 1;
+    private const byte MirroredFlag = 1;
+    private const int MaxPictureSide = 2048;
     public const int DescriptorLength = 32;
     private static readonly byte[] Magic = "HOTD"u8.ToArray();
 
@@ -40,8 +44,8 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
         if (root is null || root.Name.LocalName != "TrackingDatabase")
             throw new InvalidDataException("The tracking database description must have a <TrackingDatabase> root.");
         var version = Attribute(root, "formatVersion");
-        if (version != FormatVersion.ToString(CultureInfo.InvariantCulture))
-            throw new InvalidDataException($"The tracking database description has format version '{version}'; this build reads version {FormatVersion}.");
+        if (version != XmlFormatVersion.ToString(CultureInfo.InvariantCulture))
+            throw new InvalidDataException($"The tracking database description has format version '{version}'; this build reads version {XmlFormatVersion}.");
         var targets = new List<TargetTemplate>();
         foreach (var e in root.Elements("ImageTarget"))
         {
@@ -70,7 +74,8 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
 
     /// <summary>
     /// Writes the data file (little-endian): "HOTD", format version, flags, the database name,
-    /// the targets with their features, and a CRC-32 of everything before it.
+    /// the targets with their features (position, size, angle, descriptor, flags) and reference
+    /// picture (width, height, grey pixels; 0 x 0 for none), and a CRC-32 of everything before it.
     /// </summary>
     public byte[] WriteDat()
     {
@@ -97,7 +102,12 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
                     w.Write(f.Size);
                     w.Write(f.Angle);
                     w.Write(f.Descriptor);
+                    w.Write(f.Mirrored ? MirroredFlag : (byte)0);
                 }
+                var picture = t.Reference;
+                w.Write((ushort)(picture?.Width ?? 0));
+                w.Write((ushort)(picture?.Height ?? 0));
+                if (picture != null) w.Write(picture.Gray);
             }
         }
         var body = s.ToArray();
@@ -133,13 +143,29 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
                 var width = r.ReadSingle();
                 var height = r.ReadSingle();
                 var featureCount = r.ReadUInt32();
-                var perFeature = 16 + DescriptorLength;
+                var perFeature = 16 + DescriptorLength + 1;
                 if (featureCount > (r.BaseStream.Length - r.BaseStream.Position) / perFeature)
                     throw new InvalidDataException($"Target {number} claims {featureCount} features, more than the file holds.");
                 var features = new List<TrainedFeature>((int)featureCount);
                 for (var f = 0; f < featureCount; f++)
-                    features.Add(new TrainedFeature(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadBytes(DescriptorLength)));
-                targets.Add(new TargetTemplate(number, targetName, width, height, features));
+                {
+                    var feature = new TrainedFeature(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadBytes(DescriptorLength));
+                    var flags = r.ReadByte();
+                    if ((flags & ~MirroredFlag) != 0) throw new InvalidDataException($"A feature of target {number} has flags {flags} this build does not know.");
+                    features.Add(feature with { Mirrored = flags == MirroredFlag });
+                }
+                var pictureWidth = r.ReadUInt16();
+                var pictureHeight = r.ReadUInt16();
+                CardPicture? reference = null;
+                if (pictureWidth > 0 || pictureHeight > 0)
+                {
+                    if (pictureWidth == 0 || pictureHeight == 0 || pictureWidth > MaxPictureSide || pictureHeight > MaxPictureSide)
+                        throw new InvalidDataException($"Target {number} has a reference picture of {pictureWidth} x {pictureHeight} pixels.");
+                    var gray = r.ReadBytes(pictureWidth * pictureHeight);
+                    if (gray.Length != pictureWidth * pictureHeight) throw new EndOfStreamException();
+                    reference = new CardPicture(pictureWidth, pictureHeight, gray);
+                }
+                targets.Add(new TargetTemplate(number, targetName, width, height, features, reference));
             }
             if (r.BaseStream.Position != r.BaseStream.Length)
                 throw new InvalidDataException("The tracking database has bytes after its last target.");
@@ -172,6 +198,8 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
             CheckName(t.Name, "target");
             if (!(t.Width > 0 && t.Width < 10) || !(t.Height > 0 && t.Height < 10))
                 throw new InvalidDataException($"Target '{t.Name}' must have a printed size above 0 and below 10 m.");
+            if (t.Reference is { } p && (p.Width is < 1 or > MaxPictureSide || p.Height is < 1 or > MaxPictureSide || p.Gray.Length != p.Width * p.Height))
+                throw new InvalidDataException($"Target '{t.Name}' has a reference picture whose pixels do not fill {p.Width} x {p.Height}.");
             foreach (var f in t.Features)
                 if (f.Descriptor.Length != DescriptorLength)
                     throw new InvalidDataException($"A feature of target '{t.Name}' has a {f.Descriptor.Length}-byte descriptor, not {DescriptorLength}.");

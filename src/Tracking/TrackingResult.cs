@@ -28,6 +28,9 @@ public sealed record TrackerSettings
 {
     public MirrorMode Mirror { get; init; } = MirrorMode.Auto;
 
+    /// <summary>Whether corners and pose are smoothed over time; off only to measure what the smoothing removes.</summary>
+    public bool Smoothing { get; init; } = true;
+
     /// <summary>Reads a setting's text: "auto", "on" or "off".</summary>
     public static MirrorMode ParseMirror(string text) => text.Trim().ToLowerInvariant() switch
     {

@@ -82,6 +82,9 @@ public sealed class TrackingWorker : IDisposable
 
     private void Run()
     {
+        // One detection at a time runs here: OpenCV's own pool would spread each one over every
+        // core (over two cores busy for a single camera) for little gain in time per frame.
+        Cv2.SetNumThreads(1);
         using var frame = new Mat();
         using var rgba = new Mat();
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Halvoren.App.Platform;
 using Halvoren.App.Tests.Support;
 
 namespace Halvoren.App.Tests;
@@ -27,6 +28,100 @@ public sealed partial class InteractionEndToEndTests
             var z = float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
             Assert.True(Math.Abs(x - z) < 0.05f && x < 3, m.Value);
         }
+    }
+
+    [Fact]
+    public void The_login_and_registration_forms_work_from_the_keyboard_alone()
+    {
+        var run = Run(Scripts.Read("login-keyboard.txt"), "Login", "{}");
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+    }
+
+    private const string Paneles = "Canvas/Paneles/";
+    private const string Notice = "Avisos/Aviso/Texto";
+
+    /// <summary>No display and no browser setting: xdg-open finds neither a browser nor a mail application.</summary>
+    private static readonly (string, string)[] NoBrowser = [("DISPLAY", ""), ("WAYLAND_DISPLAY", ""), ("BROWSER", ""), ("XDG_CURRENT_DESKTOP", "")];
+
+    [Fact]
+    public void With_no_browser_and_no_mail_application_each_menu_action_says_so_and_offers_the_address()
+    {
+        var run = Run($$"""
+            wait-scene MenuPrincipal 30
+            tap {{Paneles}}MenuGral/Secciones/BotonContenidoCientifico
+            wait 0.6
+            tap {{Paneles}}PanelContenidoCientifico/Scroll/Contenido/Articulo_Periodontitis/Acciones/Leer
+            wait-text {{Notice}} "{{AddressOpening.NoViewer}}" 15
+            expect-text Avisos/Aviso/Accion "{{AddressOpening.CopyAddress}}"
+            tap Avisos/Aviso/Accion
+            expect-text {{Notice}} "{{AddressOpening.Copied}}"
+            tap {{Paneles}}PanelContenidoCientifico/Barra/Volver
+            wait 0.6
+            tap {{Paneles}}MenuGral/Secciones/BotonCuidaPaciente
+            wait 0.6
+            tap {{Paneles}}PanelCuidaPaciente/Scroll/Contenido/Paciente_Cepillado/Acciones/Ver
+            wait-text {{Notice}} "{{AddressOpening.NoViewer}}" 15
+            tap {{Paneles}}PanelCuidaPaciente/Barra/Volver
+            wait 0.6
+            tap {{Paneles}}MenuGral/Secciones/BotonCompras
+            wait 0.6
+            tap {{Paneles}}PanelCompras/Scroll/Contenido/Clorhexidina/Acciones/Comprar
+            wait-text {{Notice}} "{{AddressOpening.NoBrowser}}" 15
+            tap {{Paneles}}PanelCompras/Barra/Volver
+            wait 0.6
+            tap {{Paneles}}MenuGral/MiCuenta
+            wait 0.6
+            type Canvas/PanelCuenta/Cuerpo/Scroll/Contenido/Contacto/Asunto "Muestras"
+            type Canvas/PanelCuenta/Cuerpo/Scroll/Contenido/Contacto/Mensaje "¿Pueden enviarme muestras?"
+            tap Canvas/PanelCuenta/Cuerpo/Scroll/Contenido/Contacto/EnviarCorreo
+            wait-text {{Notice}} "{{AddressOpening.NoMail}}" 15
+            quit
+            """, "MenuPrincipal", """{ "Registrado": 1 }""", NoBrowser);
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+    }
+
+    [Fact]
+    public void In_the_AR_viewer_the_information_document_and_the_torch_say_when_they_cannot_be_used()
+    {
+        var run = Run($$"""
+            wait-scene AR_Scene 30
+            tap Canvas/Visor/InstruccionesSinMarcador/Tarjeta/BtnEntendido
+            tap Canvas/Visor/BarraAR/BtnLinterna
+            expect-text {{Notice}} "{{Halvoren.App.Ar.Code_Tarnovel.NoTorch}}"
+            tap Canvas/Visor/BarraAR/BtnInformacion
+            wait-text {{Notice}} "{{AddressOpening.NoViewer}}" 15
+            quit
+            """, "AR_Scene", """{ "Registrado": 1, "modoDeVisualizador": 0 }""", [("HALVOREN_Camera__Source", "none"), .. NoBrowser]);
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+    }
+
+    [Fact]
+    public void An_infographic_opens_over_the_whole_window_goes_through_the_others_and_Escape_comes_back()
+    {
+        const string Section = Paneles + "PanelCuidaPaciente/Scroll/Contenido/Infografias/Infografias/";
+        var run = Run($$"""
+            wait-scene MenuPrincipal 30
+            tap {{Paneles}}MenuGral/Secciones/BotonCuidaPaciente
+            wait 0.6
+            expect-interactable {{Section}}PantallaCompleta false
+            tap {{Section}}Miniaturas/Infografia2
+            tap {{Section}}PantallaCompleta
+            expect-active Canvas/VisorInfografia true
+            expect-text Canvas/VisorInfografia/Titulo "Infografía 2 de 4"
+            key Right
+            expect-text Canvas/VisorInfografia/Titulo "Infografía 3 de 4"
+            tap Canvas/VisorInfografia/Controles/Fila/Siguiente
+            tap Canvas/VisorInfografia/Controles/Fila/Siguiente
+            expect-text Canvas/VisorInfografia/Titulo "Infografía 1 de 4"
+            key Left
+            key F11
+            key Escape
+            expect-active Canvas/VisorInfografia false
+            expect-active {{Paneles}}PanelCuidaPaciente true
+            expect-text {{Section}}Indicacion "Infografía 4 de 4"
+            quit
+            """, "MenuPrincipal", """{ "Registrado": 1 }""");
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
     }
 
     internal static AppProcess.Result Run(string script, string scene, string preferences, params (string Key, string Value)[] environment)

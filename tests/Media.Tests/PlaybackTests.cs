@@ -1,5 +1,5 @@
 using Halvoren.Media.Video;
-using Halvoren.Media.Video.Audio;
+using Halvoren.Engine.Audio;
 
 namespace Halvoren.Media.Tests;
 

@@ -18,13 +18,15 @@ public class PeriodontalAnimationTests
     [Theory]
     [InlineData("Sano_a_Gingivitis", "Sano", "Gingivitis")]
     [InlineData("Gingivitis_a_Periodontitis", "Gingivitis", "Periodontitis")]
+    [InlineData("Periodontitis_a_Tratado", "Periodontitis", "Tratado")]
     [InlineData("Periodontitis_a_Sano", "Periodontitis", "Sano")]
     public void Transition_starts_in_one_stage_and_ends_in_the_next(string transition, string from, string to)
     {
         var clip = Clip(transition);
         var animated = clip.Channels.Select(c => c.TargetNode.Name).ToHashSet();
         Assert.Superset(StageNodes.ToHashSet(), animated);
-        Assert.All(clip.Channels, c => Assert.Equal(PropertyPath.scale, c.TargetNodePath));
+        // Tissues grow and shrink by scale; only the probe's bottom (a node without a mesh) moves.
+        Assert.All(clip.Channels, c => Assert.Equal(c.TargetNode.Name == "Fondo_surco" ? PropertyPath.translation : PropertyPath.scale, c.TargetNodePath));
         AssertPose(Pose(Clip(from), 0), Pose(clip, 0));
         AssertPose(Pose(Clip(to), 0), Pose(clip, clip.Duration));
         Assert.InRange(clip.Duration, 1.5f, 4f);

@@ -131,6 +131,13 @@ internal sealed class AccountService
         }
 
         RefundAccountTokens(ticket);
+        // Said only after the right password, so it tells nothing to someone guessing.
+        if (user.Disabled)
+        {
+            log.Info($"Inicio de sesión de una cuenta deshabilitada: {key}");
+            return Outcome.Refused(Mensajes.CuentaDeshabilitada);
+        }
+
         log.Info($"Inicio de sesión: {key}");
         return Outcome.Ok(Mensajes.Bienvenido);
     }
@@ -227,6 +234,11 @@ internal sealed class AccountService
         }
 
         RefundAccountTokens(ticket);
+        if (user.Disabled)
+        {
+            return Outcome.Refused(Mensajes.CuentaDeshabilitada);
+        }
+
         var fresh = wantsPassword ? await gate.RunAsync(() => hasher.Hash(newPassword), ct).ConfigureAwait(false) : null;
         users.UpdateProfile(
             user.Id, fresh, wantsEstado ? estado.Trim() : null, wantsEspecialidad ? especialidad.Trim() : null, clock.NowMilliseconds);

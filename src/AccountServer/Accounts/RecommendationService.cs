@@ -69,9 +69,11 @@ internal sealed class UsageService
     private readonly RateLimiter limiter;
     private readonly RateLimitSettings limits;
     private readonly ServerClock clock;
+    private readonly Consola.ConsoleCalendar calendar;
 
-    public UsageService(UsageStatsStore store, RateLimiter limiter, AccountServerSettings settings, ServerClock clock)
+    public UsageService(UsageStatsStore store, RateLimiter limiter, AccountServerSettings settings, ServerClock clock, Consola.ConsoleCalendar calendar)
     {
+        this.calendar = calendar;
         this.store = store;
         this.limiter = limiter;
         limits = settings.RateLimits;
@@ -100,7 +102,8 @@ internal sealed class UsageService
             return Outcome.TooMany;
         }
 
-        store.Add(InputRules.EmailKey(d.email), d, clock.NowMilliseconds);
+        var now = clock.NowMilliseconds;
+        store.Add(InputRules.EmailKey(d.email), d, now, calendar.DayKeyOf(now));
         return Outcome.Ok(Mensajes.EstadisticasRegistradas);
     }
 }

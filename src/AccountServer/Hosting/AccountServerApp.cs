@@ -1,8 +1,9 @@
 using Halvoren.AccountServer.Accounts;
+using Halvoren.AccountServer.Consola;
+using Halvoren.AccountServer.Push;
 using Halvoren.AccountServer.Endpoints;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Mail;
-using Halvoren.AccountServer.Push;
 using System.Net;
 using Microsoft.AspNetCore.HttpOverrides;
 using Halvoren.AccountServer.Security;
@@ -32,6 +33,14 @@ internal static class AccountServerApp
         services.AddSingleton<ResetTokenStore>();
         services.AddSingleton<RepresentativeStore>();
         services.AddSingleton<UsageStatsStore>();
+        services.AddSingleton<StaffStore>();
+        services.AddSingleton<StaffSessionStore>();
+        services.AddSingleton<AuditStore>();
+        services.AddSingleton<MailLogStore>();
+        services.AddSingleton<ConsoleNotificationStore>();
+        services.AddSingleton<PushActivityStore>();
+        services.AddSingleton<DentistDirectory>();
+        services.AddSingleton<DashboardQueries>();
 
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
@@ -39,14 +48,9 @@ internal static class AccountServerApp
 
         services.AddSingleton<PublicLinks>();
         services.AddSingleton(sp => new MailComposer(settings, sp.GetRequiredService<PublicLinks>(), clock));
-        if (settings.Smtp is null)
-        {
-            services.AddSingleton<IMailSender>(_ => new OutboxMailSender(settings.OutboxFolder, clock));
-        }
-        else
-        {
-            services.AddSingleton<IMailSender>(_ => new SmtpMailSender(settings.Smtp));
-        }
+        services.AddSingleton<IMailSender>(sp => new LoggedMailSender(
+            settings.Smtp is null ? new OutboxMailSender(settings.OutboxFolder, clock) : new SmtpMailSender(settings.Smtp),
+            sp.GetRequiredService<MailLogStore>(), sp.GetRequiredService<ServerClock>()));
 
         services.AddSingleton<RecoveryMailer>();
         services.AddHostedService(sp => sp.GetRequiredService<RecoveryMailer>());
@@ -58,6 +62,13 @@ internal static class AccountServerApp
         services.AddSingleton<RecoveryService>();
         services.AddSingleton<RecommendationService>();
         services.AddSingleton<UsageService>();
+
+        services.AddSingleton<PushTally>();
+        services.AddSingleton(PushChannel.Create);
+        services.AddSingleton(_ => new ConsoleCalendar(settings.Console));
+        services.AddSingleton<ConsoleAuth>();
+        services.AddSingleton<ConsoleWorker>();
+        services.AddHostedService(sp => sp.GetRequiredService<ConsoleWorker>());
         return services;
     }
 
@@ -100,6 +111,7 @@ internal static class AccountServerApp
         app.MapDocumentEndpoints();
         app.MapPageEndpoints();
         app.MapPushEndpoints();
+        app.MapConsoleEndpoints();
         return app;
     }
 

@@ -30,8 +30,8 @@ public sealed class AccountServerSettings
 
     /// <summary>
     /// JSON file with the sales representatives (array of {"numero", "nombre"}). When unset the
-    /// list shipped inside the server is used. The file is authoritative: on every start its entries
-    /// are written into the table and representatives missing from it are marked inactive.
+    /// list shipped inside the server is used. It fills the table at the first start only; after
+    /// that the list is kept in the console (add, edit, disable, CSV import).
     /// </summary>
     public string? RepresentativesSeedFile { get; set; }
 
@@ -51,6 +51,9 @@ public sealed class AccountServerSettings
     public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
     public RateLimitSettings RateLimits { get; set; } = new();
+
+    /// <summary>The staff console at /consola/.</summary>
+    public Consola.ConsoleSettings Console { get; set; } = new();
 
     /// <summary>
     /// Addresses of the reverse proxies in front of this server (nginx, for instance). Only from them
@@ -142,6 +145,7 @@ public sealed class AccountServerSettings
 
         Smtp?.Validate();
         RateLimits.Validate();
+        Console.Validate();
         Database.Validate();
     }
 
@@ -274,6 +278,9 @@ public sealed class RateLimitSettings
 
     public RateLimitRule StatisticsPerClient { get; set; } = new() { Burst = 60, Interval = TimeSpan.FromSeconds(1) };
 
+    /// <summary>One-time codes tried for one staff account, after its password was right.</summary>
+    public RateLimitRule ConsoleCodePerAccount { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
+
     /// <summary>Wrong push send keys per client; a right key gives its token back.</summary>
     public RateLimitRule PushKeyPerClient { get; set; } = new() { Burst = 5, Interval = TimeSpan.FromMinutes(1) };
 
@@ -283,6 +290,7 @@ public sealed class RateLimitSettings
                  {
                      LoginPerAddressAndClient, LoginPerAddress, LoginPerClient, RecoveryPerAddress, RecoveryPerClient,
                      RecommendationPerAddress, RecommendationPerClient, RegistrationPerClient, StatisticsPerClient, PushKeyPerClient,
+                     ConsoleCodePerAccount,
                  })
         {
             if (rule.Burst < 1 || rule.Interval <= TimeSpan.Zero)

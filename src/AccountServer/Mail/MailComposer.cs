@@ -7,6 +7,9 @@ namespace Halvoren.AccountServer.Mail;
 /// <summary>The server's mails, in Spanish, as plain text with an HTML alternative.</summary>
 internal sealed class MailComposer
 {
+    public const string ResetSubject = "Restablecer su contraseña de Halvoren Odontología";
+    public const string RecommendationSubject = "Un colega le recomienda Halvoren Odontología";
+
     private readonly MailboxAddress from;
     private readonly PublicLinks links;
     private readonly TimeProvider clock;
@@ -48,7 +51,7 @@ internal sealed class MailComposer
             Si usted no pidió este cambio, ignore este mensaje: su contraseña actual sigue siendo válida.</p>
             <p>Halvoren Odontología</p>
             """;
-        return Build(to, "Restablecer su contraseña de Halvoren Odontología", text, html);
+        return Build(to, ResetSubject, text, html);
     }
 
     public MimeMessage Recommendation(string to)
@@ -73,7 +76,7 @@ internal sealed class MailComposer
             <p><a href="{HtmlPage.Encode(download)}">Descargar la aplicación</a></p>
             <p>Halvoren Odontología</p>
             """;
-        return Build(to, "Un colega le recomienda Halvoren Odontología", text, html);
+        return Build(to, RecommendationSubject, text, html);
     }
 
     private MimeMessage Build(string to, string subject, string text, string html)

@@ -6,6 +6,8 @@ internal static class Mensajes
     public const string Bienvenido = "Bienvenido";
     public const string RegistroExitoso = "Registro exitoso. Bienvenido";
     public const string CredencialesIncorrectas = "El correo o la contraseña no son correctos.";
+    public const string CuentaDeshabilitada =
+        "Su cuenta está deshabilitada. Para volver a usarla, comuníquese con su representante de Halvoren.";
     public const string CorreoNoValido = "El correo electrónico no es válido.";
     public const string CorreoColegaNoValido = "El correo electrónico de su colega no es válido.";
     public const string CorreoYaRegistrado = "Ya existe una cuenta registrada con este correo electrónico.";

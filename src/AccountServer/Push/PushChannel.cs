@@ -54,6 +54,7 @@ internal sealed class PushChannel
     private readonly RefusalSummary refusals;
     private readonly PushHub hub;
     private readonly IPushFanout fanout;
+    private readonly PushTally tally;
     private readonly ServerClock clock;
     private readonly ServerLog log;
     private readonly CancellationToken stopping;
@@ -62,11 +63,12 @@ internal sealed class PushChannel
 
     private PushChannel(
         PushOptions options, PushKey key, PushStore store, PushHub hub, IPushFanout fanout, RateLimiter limiter, RateLimitRule keyRule,
-        ServerClock clock, ServerLog log, CancellationToken stopping)
+        PushTally tally, ServerClock clock, ServerLog log, CancellationToken stopping)
     {
         this.options = options;
         this.hub = hub;
         this.fanout = fanout;
+        this.tally = tally;
         this.key = key;
         this.store = store;
         this.limiter = limiter;
@@ -80,6 +82,9 @@ internal sealed class PushChannel
     internal PushStore Store => store;
 
     internal int OpenStreams => hub.Count;
+
+    /// <summary>Streams open now for one application (the devices that would get a notification sent now).</summary>
+    internal int OpenStreamsFor(string appId) => hub.CountFor(appId);
 
     /// <summary>Notifications written to streams since the start.</summary>
     internal long Deliveries => Interlocked.Read(ref deliveries);
@@ -106,7 +111,7 @@ internal sealed class PushChannel
             : new LocalPushFanout(store, hub);
         var channel = new PushChannel(
             options, key, store, hub, fanout, services.GetRequiredService<RateLimiter>(), settings.RateLimits.PushKeyPerClient,
-            clock, log, lifetime.ApplicationStopping);
+            services.GetRequiredService<PushTally>(), clock, log, lifetime.ApplicationStopping);
         lifetime.ApplicationStopping.Register(channel.hub.CloseAll);
         channel.PurgeIfDue(force: true);
         return channel;
@@ -135,6 +140,7 @@ internal sealed class PushChannel
             return;
         }
 
+        tally.Opened(appId, hub.CountFor(appId));
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var ct = ended.Token;
         var delivered = 0;
@@ -162,6 +168,7 @@ internal sealed class PushChannel
                     last = n.Seq;
                     delivered++;
                     Interlocked.Increment(ref deliveries);
+                    tally.Delivered(store.EventId(n.Seq));
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id} (pendiente)");
                 }
 
@@ -207,6 +214,7 @@ internal sealed class PushChannel
                     last = n.Seq;
                     delivered++;
                     Interlocked.Increment(ref deliveries);
+                    tally.Delivered(store.EventId(n.Seq));
                     log.Info($"Push: notificación {store.EventId(n.Seq)} entregada a la suscripción {subscriber.Id}");
                 }
             }
@@ -312,11 +320,7 @@ internal sealed class PushChannel
             return;
         }
 
-        var (stored, queued) = fanout.Send(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
-
-        var id = store.EventId(stored.Seq);
-        log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {client}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas");
-        PurgeIfDue(force: false);
+        var (id, queued) = Publish(request, client);
 
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -331,6 +335,19 @@ internal sealed class PushChannel
         }
 
         await context.Response.Body.WriteAsync(buffer.ToArray(), context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Stores a checked notification and hands it to the open streams of its application; returns its
+    /// event id and how many streams it was queued on. Used by the key-guarded send and by the console.
+    /// </summary>
+    internal (string Id, int Queued) Publish(PushSendRequest request, string sender)
+    {
+        var (stored, queued) = fanout.Send(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
+        var id = store.EventId(stored.Seq);
+        log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {sender}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas");
+        PurgeIfDue(force: false);
+        return (id, queued);
     }
 
     private void PurgeIfDue(bool force)

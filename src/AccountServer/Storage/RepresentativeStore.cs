@@ -4,6 +4,8 @@ using Halvoren.AccountServer.Security;
 
 namespace Halvoren.AccountServer.Storage;
 
+internal sealed record Representative(string Numero, string Nombre, bool Activo);
+
 internal sealed class RepresentativeSeed
 {
     public required string numero { get; init; }
@@ -81,27 +83,75 @@ internal sealed class RepresentativeStore
         return true;
     }
 
-    /// <summary>Makes the table match the seed: entries written, missing ones marked inactive.</summary>
-    public void Apply(IReadOnlyList<RepresentativeSeed> seed)
+    /// <summary>
+    /// Fills an empty table from the seed (the first start). Once the table holds representatives the
+    /// console's list is the one in force, so a restart never undoes what was edited there.
+    /// </summary>
+    public bool Apply(IReadOnlyList<RepresentativeSeed> seed)
     {
         using var connection = database.Open();
         using var transaction = connection.BeginTransaction();
-        using (var deactivate = connection.Command("UPDATE representatives SET activo = 0;", transaction))
+        using (var any = connection.Command("SELECT 1 FROM representatives LIMIT 1;", transaction))
         {
-            deactivate.ExecuteNonQuery();
+            if (any.ExecuteScalar() is not null)
+            {
+                return false;
+            }
         }
 
         foreach (var r in seed)
         {
-            using var upsert = connection.Command(
-                """
-                INSERT INTO representatives (numero, nombre, activo) VALUES (@numero, @nombre, 1)
-                ON CONFLICT(numero) DO UPDATE SET nombre = excluded.nombre, activo = 1;
-                """, transaction);
-            upsert.With("@numero", r.numero.Trim()).With("@nombre", r.nombre.Trim()).ExecuteNonQuery();
+            Upsert(connection, transaction, r.numero, r.nombre, true);
         }
 
         transaction.Commit();
+        return true;
+    }
+
+    public List<Representative> All()
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT numero, nombre, activo FROM representatives ORDER BY activo DESC, nombre, numero;");
+        using var reader = command.ExecuteReader();
+        var all = new List<Representative>();
+        while (reader.Read())
+        {
+            all.Add(new Representative(reader.GetString(0), reader.GetString(1), Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture) == 1));
+        }
+
+        return all;
+    }
+
+    public Representative? Find(string numero)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT numero, nombre, activo FROM representatives WHERE numero = @numero;")
+            .With("@numero", numero.Trim());
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? new Representative(reader.GetString(0), reader.GetString(1), Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture) == 1) : null;
+    }
+
+    /// <summary>Writes every representative in one transaction: all of them or, on failure, none.</summary>
+    public void Save(IReadOnlyList<Representative> representatives)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        foreach (var r in representatives)
+        {
+            Upsert(connection, transaction, r.Numero, r.Nombre, r.Activo);
+        }
+
+        transaction.Commit();
+    }
+
+    private static void Upsert(System.Data.Common.DbConnection connection, System.Data.Common.DbTransaction transaction, string numero, string nombre, bool activo)
+    {
+        using var upsert = connection.Command(
+            """
+            INSERT INTO representatives (numero, nombre, activo) VALUES (@numero, @nombre, @activo)
+            ON CONFLICT(numero) DO UPDATE SET nombre = excluded.nombre, activo = excluded.activo;
+            """, transaction);
+        upsert.With("@numero", numero.Trim()).With("@nombre", nombre.Trim()).With("@activo", activo ? 1 : 0).ExecuteNonQuery();
     }
 
     public string? FindActiveName(string numero)

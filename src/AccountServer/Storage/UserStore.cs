@@ -16,7 +16,8 @@ internal sealed record NewUser(
     string Repre,
     string? NombreRepre);
 
-internal sealed record UserCredentials(long Id, string Email, StoredPassword Password);
+/// <summary>An account's verifier; <paramref name="Disabled"/> when the firm has disabled it in the console.</summary>
+internal sealed record UserCredentials(long Id, string Email, StoredPassword Password, bool Disabled = false);
 
 /// <summary>The users table. Addresses are unique by <see cref="InputRules.EmailKey"/> (case-insensitive).</summary>
 internal sealed class UserStore
@@ -74,7 +75,7 @@ internal sealed class UserStore
     {
         using var connection = database.Open();
         using var command = connection.Command(
-            "SELECT id, email, password_algorithm, password_iterations, password_salt, password_hash FROM users WHERE email_key = @key;")
+            "SELECT id, email, password_algorithm, password_iterations, password_salt, password_hash, disabled_at FROM users WHERE email_key = @key;")
             .With("@key", emailKey);
         using var reader = command.ExecuteReader();
         if (!reader.Read())
@@ -83,7 +84,7 @@ internal sealed class UserStore
         }
 
         var stored = new StoredPassword(reader.GetString(2), Convert.ToInt32(reader.GetValue(3), System.Globalization.CultureInfo.InvariantCulture), (byte[])reader[4], (byte[])reader[5]);
-        return new UserCredentials(reader.GetInt64(0), reader.GetString(1), stored);
+        return new UserCredentials(reader.GetInt64(0), reader.GetString(1), stored, !reader.IsDBNull(6));
     }
 
     /// <summary>
@@ -145,6 +146,15 @@ internal sealed class UserStore
         if (password is not null)
         {
             ResetTokenStore.VoidAllForUser(connection, transaction, id, now);
+        }
+
+        // The console's record of what changed and when (never the password itself).
+        using (var history = connection.Command(
+                   "INSERT INTO profile_changes (user_id, at, password_changed, estado, especialidad) VALUES (@id, @now, @pass, @estado, @especialidad);",
+                   transaction))
+        {
+            history.With("@id", id).With("@now", now).With("@pass", password is null ? 0 : 1).With("@estado", estado).With("@especialidad", especialidad)
+                   .ExecuteNonQuery();
         }
 
         transaction.Commit();

@@ -1,4 +1,5 @@
 using Halvoren.App.Platform;
+using Halvoren.App.Ui;
 using Halvoren.App.Screens;
 using Halvoren.App.Startup;
 using Halvoren.Engine.Objects;
@@ -15,6 +16,7 @@ namespace Halvoren.App.Ar;
 public sealed class Code_Tarnovel : Component
 {
     public const string InfoDocument = "RA_info_halvoren_periodontales.pdf";
+    public const string NoTorch = "La linterna no está disponible: la cámara de este equipo no tiene luz.";
 
     public SceneObject? instruccionesSinMarcador;
     public List<SceneObject> elementosSinMarcador = [];
@@ -86,13 +88,14 @@ public sealed class Code_Tarnovel : Component
         {
             if (!_noCameraLogged) Log.Line("Linterna: no hay cámara del visor.");
             _noCameraLogged = true;
+            NoticeBar.Of(this)?.Show(NoTorch);
             return;
         }
-        camera.SetFlashTorchMode(flash);
+        if (!camera.SetFlashTorchMode(flash)) NoticeBar.Of(this)?.Show(NoTorch);
     }
 
     /// <summary>Document button: the viewer's information document in the browser.</summary>
-    public void BtnDownload_() => this.Platform().Device.OpenUrl(DocumentLinks.Pdf(this.Platform().Settings, InfoDocument));
+    public void BtnDownload_() => this.OpenOrTell(DocumentLinks.Pdf(this.Platform().Settings, InfoDocument));
 
     /// <summary>Scene buttons: loads the named scene at once.</summary>
     public void ChangeScene(string scene) => Scenes.Load(scene);

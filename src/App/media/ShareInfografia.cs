@@ -37,7 +37,7 @@ public sealed class ShareInfografia : Component
         StartRoutine(nameof(shareAndroidVideo), shareAndroidVideo());
     }
 
-    public void VerPDFInfoPaciente(string urlInfo) => this.Platform().Device.OpenUrl(urlInfo);
+    public void VerPDFInfoPaciente(string urlInfo) => this.OpenOrTell(urlInfo);
 
     public IEnumerator<Wait> shareAndroid()
     {

@@ -3,7 +3,7 @@ using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
 using Halvoren.Media.Video;
-using Halvoren.Media.Video.Audio;
+using Halvoren.Engine.Audio;
 
 namespace Halvoren.App.Media;
 
@@ -213,15 +213,13 @@ public sealed class VideoPlayer : Component
         if (targetImage != null) targetImage.Texture = null;
     }
 
-    /// <summary>The sound output of the run: one registered by the host, else the window's device, else a silent clock.</summary>
+    /// <summary>The sound output the back-end registered (the window's device), else a silent clock.</summary>
     private IAudioOutput AudioOutput()
     {
         if (Runtime.Services.Find<IAudioOutput>() is { } registered) return registered;
-        IAudioOutput output = this.Platform().Window.IsHeadless
-            ? new ClockedAudioOutput(() => Runtime.Time.Elapsed)
-            : new FallbackAudioOutput(new RaylibAudioOutput(), new ClockedAudioOutput(() => Runtime.Time.Elapsed));
-        Runtime.Services.Add(output);
-        return output;
+        IAudioOutput silent = new ClockedAudioOutput(() => Runtime.Time.Elapsed);
+        Runtime.Services.Add(silent);
+        return silent;
     }
 
     /// <summary>Starts the self-test of the video route once per run, off the main thread; its outcome is logged.</summary>
@@ -253,21 +251,6 @@ public sealed class VideoPlayer : Component
         {
             Result = result;
             _done = true;
-        }
-    }
-
-    /// <summary>A device output that falls back to a silent clock when the device refuses a track.</summary>
-    private sealed class FallbackAudioOutput(IAudioOutput device, IAudioOutput fallback) : IAudioOutput
-    {
-        public string Name => device.Name;
-        public string Problem { get; private set; } = "";
-
-        public IAudioTrack? Open(int sampleRate, int channels)
-        {
-            var track = device.Open(sampleRate, channels);
-            if (track != null) return track;
-            Problem = device.Problem;
-            return fallback.Open(sampleRate, channels);
         }
     }
 }

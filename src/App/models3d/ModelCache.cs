@@ -9,8 +9,8 @@ public sealed record LoadedModel(ModelAsset Asset, double Milliseconds, bool Fro
 /// <summary>
 /// Keeps the models read from disk for the life of the process, so that opening the viewer again
 /// (or switching back to a model) does not read and convert the file again. A file changed on
-/// disk since it was read is read anew. Reading happens on a worker thread: the frame loop awaits
-/// the task from a timed routine and builds the model's objects once it is done.
+/// disk since it was read is read anew. Reading happens on a worker thread: the frame waits for
+/// the task (a routine's <c>Wait.For</c>, or the hand-off) and builds the model's objects once it is done.
 /// </summary>
 public static class ModelCache
 {

@@ -3,6 +3,7 @@ using Halvoren.Engine.Routines;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Halvoren.App.Platform;
+using Halvoren.App.Startup;
 using Halvoren.Engine.Animation;
 using Halvoren.Engine.Audio;
 using Halvoren.Engine.Gestures;
@@ -49,6 +50,12 @@ public sealed class ModelViewer : Component
     public ToolIcon? iconoSeparar;
     public Label? textoSeparar;
     public Button? botonCorte;
+    public Button? botonTransparencia;
+    public Button? botonOcultar;
+    public Button? botonMostrarTodo;
+    public Button? botonNumeracion;
+    public Button? botonSonda;
+    public SceneObject? deslizadorEtapas;
     public AudioSource? narracion;
     public IReadOnlyList<ViewerModel> catalogo = ViewerCatalog.All;
 
@@ -60,6 +67,11 @@ public sealed class ModelViewer : Component
     private Material? _selectedOriginal;
     private Vector3 _anchorLocal;
     private bool _wasPlaying;
+    private bool _seeThrough;
+    private bool _probing;
+    private NumberingSystem? _numbering;
+    private readonly Dictionary<MeshRenderer, Material> _opaque = [];
+    private readonly Dictionary<Material, Material> _translucent = [];
     private readonly Material _fallbackHighlight = new("Resaltado")
     {
         BaseColor = new Vector4(0.25f, 0.85f, 1f, 1),
@@ -75,6 +87,9 @@ public sealed class ModelViewer : Component
         public required ExplodedView Explode { get; init; }
         public StagePlayer? Player { get; init; }
         public SectionPlane? Section { get; init; }
+        public PeriodontalProbe? Probe { get; init; }
+        /// <summary>Parts the user has hidden, until "Mostrar todo".</summary>
+        public List<ModelPart> Hidden { get; } = [];
     }
 
     /// <summary>Index of the model on view (-1 before the first one opens).</summary>
@@ -92,6 +107,28 @@ public sealed class ModelViewer : Component
     public ExplodedView? Despiece => Current?.Explode;
 
     public SectionPlane? PlanoDeCorte => Current?.Section;
+
+    public PeriodontalProbe? Sonda => Current?.Probe;
+
+    /// <summary>Whether taps probe the pocket depth instead of naming the part.</summary>
+    public bool Sondeando => _probing && Current?.Probe != null;
+
+    public bool Transparente => _seeThrough;
+
+    /// <summary>The tooth numbering of the labels, kept as a preference.</summary>
+    public NumberingSystem Numeracion
+    {
+        get
+        {
+            if (_numbering is { } n) return n;
+            var stored = this.Platform().Preferences.GetInt(StoredPreferences.NumeracionDental);
+            _numbering = Enum.IsDefined((NumberingSystem)stored) ? (NumberingSystem)stored : NumberingSystem.Fdi;
+            return _numbering.Value;
+        }
+    }
+
+    /// <summary>The last probe reading (null before the first, or after a tap by no probing site).</summary>
+    public ProbeReading? UltimaLectura { get; private set; }
 
     private Opened? Current => _current >= 0 && _current < _opened.Length ? _opened[_current] : null;
 
@@ -135,7 +172,11 @@ public sealed class ModelViewer : Component
         if (indice == _current) return;
         Deselect();
         narracion?.Stop();
-        if (Current is { } old) old.Root.SetActive(false);
+        if (Current is { } old)
+        {
+            SetSeeThrough(old, false);
+            old.Root.SetActive(false);
+        }
         _current = indice;
         for (var i = 0; i < selectores.Count; i++) MarkSelector(selectores[i], i == indice);
         if (_opened[indice] is { } opened)
@@ -157,7 +198,7 @@ public sealed class ModelViewer : Component
         var info = catalogo[indice];
         var path = Path.Combine(this.Platform().Files.PackedFolder, "models", info.File);
         var reading = ModelCache.LoadAsync(path);
-        yield return Wait.Until(() => reading.IsCompleted);
+        yield return Wait.For(reading);
         Opened? opened = null;
         if (reading.IsCompletedSuccessfully)
         {
@@ -195,6 +236,7 @@ public sealed class ModelViewer : Component
         opened.Explode.Set(false);
         opened.Explode.Finish();
         if (opened.Section != null) opened.Section.Enabled = true;
+        if (_seeThrough) SetSeeThrough(opened, true);
         if (nombreModelo != null) nombreModelo.Text = opened.Asset.Extras?["nombre"]?.GetValue<string>() ?? opened.Info.Caption;
         if (etapa != null) etapa.Text = opened.Player?.CurrentStage?.Caption ?? opened.Player?.Sequence?.Stages[0].Caption ?? "";
         if (orbita != null)
@@ -231,6 +273,28 @@ public sealed class ModelViewer : Component
         RefreshToolbar();
     }
 
+    /// <summary>
+    /// Puts the model at a point of its stage sequence and holds it there (the stage slider): whole numbers are
+    /// the resting stages, fractions a point of the movement between two. Play goes on from there.
+    /// </summary>
+    public void IrAEtapa(float posicion)
+    {
+        if (Current?.Player is not { } player) return;
+        player.GoTo(posicion);
+        if (etapa != null && player.CurrentStage is { } stage) etapa.Text = stage.Caption;
+        if (player.CurrentStage is { } s) ApplyStageMaterials(Current, s);
+        RefreshToolbar();
+    }
+
+    /// <summary>The next or previous resting stage (keys "." and ",").</summary>
+    public void PasoDeEtapa(int paso)
+    {
+        if (Current?.Player is not { } player) return;
+        var position = player.Position;
+        var target = paso > 0 ? MathF.Floor(position + 1e-3f) + paso : MathF.Ceiling(position - 1e-3f) + paso;
+        IrAEtapa(target);
+    }
+
     public void Separar()
     {
         if (Current is not { } c) return;
@@ -247,6 +311,92 @@ public sealed class ModelViewer : Component
         section.Enabled = !section.Enabled;
         RefreshToolbar();
     }
+
+    /// <summary>Gums and bone see-through, so that the roots and the bone level show (T), or solid again.</summary>
+    public void Transparencia()
+    {
+        _seeThrough = !_seeThrough;
+        if (Current is { } c) SetSeeThrough(c, _seeThrough);
+        RefreshToolbar();
+    }
+
+    /// <summary>Hides the selected part (H): it is neither drawn nor tapped until "Mostrar todo".</summary>
+    public void OcultarParte()
+    {
+        if (Current is not { } c || _selected is not { IsDestroyed: false } part) return;
+        Deselect();
+        SetShown(part, false);
+        c.Hidden.Add(part);
+        RefreshToolbar();
+    }
+
+    /// <summary>Shows again every part the user hid (Shift+H).</summary>
+    public void MostrarTodo()
+    {
+        if (Current is not { } c) return;
+        foreach (var part in c.Hidden) if (!part.IsDestroyed) SetShown(part, true);
+        c.Hidden.Clear();
+        RefreshToolbar();
+    }
+
+    private static void SetShown(ModelPart part, bool shown)
+    {
+        if (part.GetComponent<MeshRenderer>() is { } r) r.Enabled = shown;
+        if (part.GetComponent<Collider>() is { } collider) collider.Enabled = shown;
+    }
+
+    /// <summary>The next tooth numbering (N): FDI, Universal, Palmer; kept for the next time.</summary>
+    public void CambiarNumeracion()
+    {
+        var next = (NumberingSystem)(((int)Numeracion + 1) % 3);
+        _numbering = next;
+        this.Platform().Preferences.SetInt(StoredPreferences.NumeracionDental, (int)next);
+        if (_selected is { } part && etiquetaNumero != null && part.Fdi is { } fdi) etiquetaNumero.Text = ToothNumbering.Label(fdi, next);
+        RefreshToolbar();
+    }
+
+    /// <summary>The periodontal probe on or off (O): while on, a tap by a tooth reads the depth there.</summary>
+    public void ModoSonda()
+    {
+        if (Current?.Probe is null) return;
+        _probing = !_probing;
+        Deselect();
+        RefreshToolbar();
+    }
+
+    /// <summary>Probes at a world point, as a tap in probe mode does: shows and returns the depth at the nearest site.</summary>
+    public ProbeReading? Sondear(Vector3 punto)
+    {
+        if (Current?.Probe is not { } probe) return null;
+        Deselect();
+        UltimaLectura = probe.Read(punto);
+        if (UltimaLectura is not { } reading)
+        {
+            ShowProbeLabel("Toque junto al cuello de un diente", "", punto);
+            return null;
+        }
+        var site = reading.Site;
+        ShowProbeLabel("Sondaje: " + reading.Millimetres.ToString("0.0", CultureInfo.InvariantCulture) + " mm",
+            ToothNumbering.Label(site.Fdi, Numeracion) + ", cara " + site.Face, probe.MarginPoint(site));
+        return reading;
+    }
+
+    /// <summary>The label over a probed point: the reading and the tooth and face it was taken at.</summary>
+    private void ShowProbeLabel(string title, string detail, Vector3 point)
+    {
+        if (etiquetaNombre != null) etiquetaNombre.Text = title;
+        if (etiquetaNumero != null)
+        {
+            etiquetaNumero.Text = detail;
+            etiquetaNumero.Object.SetActive(detail.Length > 0);
+        }
+        _probeAnchor = point;
+        _probeShown = true;
+        PlaceLabel();
+    }
+
+    private Vector3 _probeAnchor;
+    private bool _probeShown;
 
     public void VolverAlMenu() => Scenes.Load(SceneNames.MainMenu);
 
@@ -382,10 +532,18 @@ public sealed class ModelViewer : Component
             case Halvoren.Engine.Input.Key.PageUp: SiguienteParte(-1); break;
             case Halvoren.Engine.Input.Key.F: EncuadrarSeleccion(); break;
             case Halvoren.Engine.Input.Key.S: Corte(); break;
+            case Halvoren.Engine.Input.Key.Period: PasoDeEtapa(1); break;
+            case Halvoren.Engine.Input.Key.T: Transparencia(); break;
+            case Halvoren.Engine.Input.Key.H: if (shift) MostrarTodo(); else OcultarParte(); break;
+            case Halvoren.Engine.Input.Key.N: CambiarNumeracion(); break;
+            case Halvoren.Engine.Input.Key.O: ModoSonda(); break;
+            case Halvoren.Engine.Input.Key.Comma: PasoDeEtapa(-1); break;
             case Halvoren.Engine.Input.Key.Escape: VolverAlMenu(); break;
             case Halvoren.Engine.Input.Key.D1: VerModelo(0); break;
             case Halvoren.Engine.Input.Key.D2 when catalogo.Count > 1: VerModelo(1); break;
             case Halvoren.Engine.Input.Key.D3 when catalogo.Count > 2: VerModelo(2); break;
+            case Halvoren.Engine.Input.Key.D4 when catalogo.Count > 3: VerModelo(3); break;
+            case Halvoren.Engine.Input.Key.D5 when catalogo.Count > 4: VerModelo(4); break;
         }
     }
 
@@ -407,6 +565,7 @@ public sealed class ModelViewer : Component
         if (g.StartedOverInterface) return;
         var hit = PickPart(g.Position, out var point);
         if (hit is null) Deselect();
+        else if (Sondeando) Sondear(point);
         else Announce(hit, point);
     }
 
@@ -431,7 +590,7 @@ public sealed class ModelViewer : Component
     private Opened Build(ViewerModel info, ModelAsset asset)
     {
         var root = asset.Instantiate(Object.Scene, modelos);
-        var explode = root.AddComponent(new ExplodedView { Spread = info.ExplodeSpread });
+        var explode = root.AddComponent(new ExplodedView { Spread = info.ExplodeSpread, Direction = info.SpreadDirection });
         StagePlayer? player = null;
         StageSequence? sequence = null;
         try { sequence = info.Sequence(asset); }
@@ -451,7 +610,10 @@ public sealed class ModelViewer : Component
             plane.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
             section = plane.AddComponent(new SectionPlane { Root = root });
         }
-        return new Opened { Info = info, Asset = asset, Root = root, Explode = explode, Player = player, Section = section };
+        return new Opened
+        {
+            Info = info, Asset = asset, Root = root, Explode = explode, Player = player, Section = section, Probe = PeriodontalProbe.For(asset, root),
+        };
     }
 
     private void StageEntered(Stage stage)
@@ -470,6 +632,11 @@ public sealed class ModelViewer : Component
         if (byStage[stage.State]?.GetValue<string>() is not { } name || model.Asset.FindMaterial(name) is not { } material) return;
         var gum = model.Root.Find($"{model.Asset.Root.Children[0].Name}/Encia")?.GetComponent<MeshRenderer>();
         if (gum is null) return;
+        if (_opaque.ContainsKey(gum))
+        {
+            _opaque[gum] = material;
+            material = Translucent(material);
+        }
         if (gum == _selectedRenderer) _selectedOriginal = material;
         else gum.Material = material;
     }
@@ -492,6 +659,45 @@ public sealed class ModelViewer : Component
         narracion.Clip = clip;
         narracion.Play();
         return clip;
+    }
+
+    // ------------------------------------------------------------------ see-through
+
+    /// <summary>Whether a part is soft tissue or bone that the see-through control clears (the gums and the alveolar bone).</summary>
+    private static bool SeenThrough(ModelPart part) =>
+        part.NodeName.StartsWith("Encia", StringComparison.Ordinal) || part.NodeName is "Hueso_alveolar" or "Cresta_alveolar";
+
+    private Material Translucent(Material opaque)
+    {
+        if (_translucent.TryGetValue(opaque, out var clear)) return clear;
+        clear = opaque.Clone(opaque.Name + "_transparente");
+        clear.BaseColor = opaque.BaseColor with { W = 0.28f };
+        clear.Transparent = true;
+        _translucent[opaque] = clear;
+        return clear;
+    }
+
+    private void SetSeeThrough(Opened model, bool on)
+    {
+        var parts = new List<ModelPart>();
+        model.Root.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var part in parts.Where(SeenThrough))
+        {
+            if (part.GetComponent<MeshRenderer>() is not { } r) continue;
+            var selected = r == _selectedRenderer;
+            if (on && !_opaque.ContainsKey(r))
+            {
+                var opaque = selected ? _selectedOriginal! : r.Material!;
+                _opaque[r] = opaque;
+                if (selected) _selectedOriginal = Translucent(opaque);
+                else r.Material = Translucent(opaque);
+            }
+            else if (!on && _opaque.Remove(r, out var opaque))
+            {
+                if (selected) _selectedOriginal = opaque;
+                else r.Material = opaque;
+            }
+        }
     }
 
     // ------------------------------------------------------------------ selection and label
@@ -523,8 +729,8 @@ public sealed class ModelViewer : Component
         if (etiquetaNombre != null) etiquetaNombre.Text = part.DisplayName;
         if (etiquetaNumero != null)
         {
-            etiquetaNumero.Text = part.Fdi is { } fdi ? "Diente " + fdi.ToString(CultureInfo.InvariantCulture) + " (FDI)" : "";
-            etiquetaNumero.Object.SetActive(part.Fdi != null);
+            etiquetaNumero.Text = part.Fdi is { } fdi && ToothNumbering.IsPermanentFdi(fdi) ? ToothNumbering.Label(fdi, Numeracion) : "";
+            etiquetaNumero.Object.SetActive(etiquetaNumero.Text.Length > 0);
         }
         PlaceLabel();
     }
@@ -535,6 +741,7 @@ public sealed class ModelViewer : Component
         _selected = null;
         _selectedRenderer = null;
         _selectedOriginal = null;
+        _probeShown = false;
         etiqueta?.Object.SetActive(false);
     }
 
@@ -549,7 +756,13 @@ public sealed class ModelViewer : Component
         var part = _selected;
         var show = part is { IsDestroyed: false } && part.Object.ActiveInHierarchy && camera != null;
         Vector2 screen = default;
-        if (show)
+        if (_probeShown && camera != null)
+        {
+            var v = camera.WorldToViewportPoint(_probeAnchor);
+            show = v.Z > camera.Near && v.X is >= 0 and <= 1 && v.Y is >= 0 and <= 1;
+            screen = camera.ViewportToScreen(new Vector2(v.X, v.Y));
+        }
+        else if (show)
         {
             var anchor = part!.Transform.TransformPoint(_anchorLocal);
             var scale = part.Transform.LossyScale;
@@ -607,7 +820,15 @@ public sealed class ModelViewer : Component
             if (botonCorte.TargetImage != null)
                 botonCorte.TargetImage.Color = Current?.Section is { Enabled: true } ? Palette.PrimaryLight : Halvoren.Engine.Rendering.Color.Transparent;
         }
-        foreach (var b in new[] { botonReproducir, botonReiniciar, botonSeparar, botonCorte }) if (b != null) ShowEnabled(b);
+        if (botonSonda != null) botonSonda.Interactable = Current?.Probe != null;
+        if (botonOcultar != null) botonOcultar.Interactable = _selected != null;
+        if (botonMostrarTodo != null) botonMostrarTodo.Interactable = Current?.Hidden.Count > 0;
+        if (botonNumeracion?.Caption is { } numbering) numbering.Text = "Numeración: " + ToothNumbering.Name(Numeracion);
+        Mark(botonTransparencia, _seeThrough);
+        Mark(botonSonda, Sondeando);
+        deslizadorEtapas?.SetActive(player?.Sequence?.Resting.Count > 1);
+        foreach (var b in new[] { botonReproducir, botonReiniciar, botonSeparar, botonCorte, botonTransparencia, botonOcultar, botonMostrarTodo, botonNumeracion, botonSonda })
+            if (b != null) ShowEnabled(b);
     }
 
     /// <summary>A toolbar button that cannot be used now greys its pictogram and caption.</summary>
@@ -616,6 +837,14 @@ public sealed class ModelViewer : Component
         var color = b.Interactable ? Palette.PrimaryDark : Disabled;
         if (b.Object.Find("Icono")?.GetComponent<ToolIcon>() is { } icon) icon.Color = color;
         if (b.Caption != null) b.Caption.Color = color;
+    }
+
+    /// <summary>A tool that is on shows a light fill.</summary>
+    private static void Mark(Button? b, bool on)
+    {
+        if (b?.TargetImage is not { } image) return;
+        b.NormalColor = on ? Palette.PrimaryLight : Halvoren.Engine.Rendering.Color.Transparent;
+        image.Color = b.NormalColor;
     }
 
     private static readonly Halvoren.Engine.Rendering.Color Disabled = Halvoren.Engine.Rendering.Color.Hex("#AEB8C2");

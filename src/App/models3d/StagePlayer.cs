@@ -35,6 +35,13 @@ public sealed class StagePlayer : Component
         if (Animator is null || Sequence is null || Playing) return;
         Playing = true;
         Animator.Speed = 1;
+        if (CurrentStage is { Rest: true } && !CanMoveOn(Animator.CurrentStateName))
+        {
+            // At the end of a sequence that does not go round: play it again from its first stage.
+            _paused = false;
+            Animator.ResetTrigger(StageSequence.Next);
+            Animator.Play(Sequence.Stages[0].State);
+        }
         if (_paused)
         {
             _paused = false;
@@ -64,6 +71,36 @@ public sealed class StagePlayer : Component
         Play();
     }
 
+    /// <summary>Where the model is on the stage slider (resting stages are whole numbers).</summary>
+    public float Position
+    {
+        get
+        {
+            if (Animator is null || Sequence is null) return 0;
+            return Sequence.PositionOf(Animator.CurrentStateName, Animator.NormalizedTime);
+        }
+    }
+
+    /// <summary>
+    /// Puts the model at a slider position and holds it there (paused): a resting stage, or a point of the
+    /// movement between two. Play goes on from there.
+    /// </summary>
+    public void GoTo(float position)
+    {
+        if (Animator is null || Sequence is null || Sequence.Stages.Count == 0) return;
+        var (state, fraction) = Sequence.At(position);
+        Playing = false;
+        _paused = true;
+        Animator.Speed = 0;
+        Animator.ResetTrigger(StageSequence.Next);
+        var duration = Animator.Graph?.Find(state)?.Clip?.Duration ?? 0;
+        // Never quite the clip's end, which would hand the controller on to the next stage.
+        Animator.Play(state, Math.Min(fraction * duration, Math.Max(0, duration - 1e-3f)));
+    }
+
+    private bool CanMoveOn(string state) =>
+        Animator?.Graph?.Transitions.Any(t => t.Trigger == StageSequence.Next && (t.From is null || t.From == state)) == true;
+
     protected override void OnBecameInactive()
     {
         Playing = false;
@@ -90,6 +127,9 @@ public sealed class StagePlayer : Component
         }
         if (!Playing || CurrentStage is not { Rest: true }) return;
         _held += Time.DeltaTime;
-        if (_held >= Math.Max(HoldSeconds, CurrentHold)) Animator.SetTrigger(StageSequence.Next);
+        if (_held < Math.Max(HoldSeconds, CurrentHold)) return;
+        // A sequence that does not go round ends its pass at its last stage.
+        if (CanMoveOn(state)) Animator.SetTrigger(StageSequence.Next);
+        else Playing = false;
     }
 }

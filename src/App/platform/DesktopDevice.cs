@@ -63,12 +63,19 @@ public sealed class DesktopDevice : IDevice
 
     public DateTime LocalNow => _now();
 
-    public bool OpenUrl(string url)
+    /// <summary>
+    /// How long the opener may run before the address counts as taken: xdg-open that finds no
+    /// application ends within a moment with a failure code, while one that started a browser may
+    /// wait for that browser to close.
+    /// </summary>
+    public static readonly TimeSpan OpenerAnswerTime = TimeSpan.FromSeconds(5);
+
+    public UrlLaunch OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "file"))
         {
             _log.Line($"Not opening '{url}': only http, https, mailto and file addresses are handed to the desktop.");
-            return false;
+            return UrlLaunch.Finished(url, false);
         }
         try
         {
@@ -83,14 +90,41 @@ public sealed class DesktopDevice : IDevice
                     RedirectStandardOutput = true,
                     RedirectStandardError = true,
                 };
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
+            if (p is null) return UrlLaunch.Finished(url, OperatingSystem.IsWindows());
             _log.Line($"Opening {url}");
-            return p != null;
+            var launch = new UrlLaunch(url);
+            _ = Task.Run(() => Await(p, launch, redirected: !psi.UseShellExecute));
+            return launch;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _log.Line($"No application could open {url}: {e.Message}");
-            return false;
+            return UrlLaunch.Finished(url, false);
         }
+    }
+
+    private async Task Await(Process p, UrlLaunch launch, bool redirected)
+    {
+        // The opener's messages are drained so that it never blocks on a full pipe.
+        var drained = redirected ? Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync()) : Task.CompletedTask;
+        using var wait = new CancellationTokenSource(OpenerAnswerTime);
+        try
+        {
+            await p.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Still running: an application has the address. The process is let go once it ends.
+            launch.Complete(true);
+            _ = drained.ContinueWith(_ => p.Dispose(), TaskScheduler.Default);
+            return;
+        }
+        await drained.ConfigureAwait(false);
+        var code = p.ExitCode;
+        p.Dispose();
+        var opened = code == 0;
+        if (!opened) _log.Line(FormattableString.Invariant($"No application took {launch.Url} (the opener ended with code {code})"));
+        launch.Complete(opened);
     }
 }

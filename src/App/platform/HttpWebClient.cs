@@ -1,4 +1,5 @@
 using System.Net;
+using Halvoren.Engine;
 using Halvoren.Engine.Diagnostics;
 
 namespace Halvoren.App.Platform;
@@ -19,10 +20,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly HttpClient _http;
     private readonly HttpClient _post;
     private readonly ILog _log;
+    private readonly FrameHandOff? _handOff;
 
-    public HttpWebClient(TimeSpan timeout, ILog log)
+    /// <param name="handOff">Where the answers are handed to the frame thread; without one they are settled on the worker.</param>
+    public HttpWebClient(TimeSpan timeout, ILog log, FrameHandOff? handOff = null)
     {
         _log = log;
+        _handOff = handOff;
         _http = new HttpClient(new SocketsHttpHandler
         {
             AllowAutoRedirect = true,
@@ -46,7 +50,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     public WebRequest Get(string url, bool bare = false)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, _handOff);
         if (LocalFile.TryPath(url, out var path))
         {
             _ = Task.Run(() => ReadFile(request, path));
@@ -58,7 +62,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     public WebRequest Post(string url, byte[] body, string headerName, string headerValue, int maxResponseBytes = WebRequest.DefaultMaxBytes)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, _handOff);
         _ = Task.Run(() => Send(_post, request, () =>
         {
             var m = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };

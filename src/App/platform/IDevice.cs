@@ -21,8 +21,8 @@ public interface IDevice
     /// <summary>The device's local date and time.</summary>
     DateTime LocalNow { get; }
 
-    /// <summary>Hands an address to the browser or mail application. Returns false when nothing took it.</summary>
-    bool OpenUrl(string url);
+    /// <summary>Hands an address to the browser or mail application; the launch says, once known, whether anything took it.</summary>
+    UrlLaunch OpenUrl(string url);
 }
 
 /// <summary>The camera permission, as a phone asks for it.</summary>

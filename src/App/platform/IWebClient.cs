@@ -1,8 +1,10 @@
+using Halvoren.Engine;
+
 namespace Halvoren.App.Platform;
 
 /// <summary>
-/// Web requests and packed-file reads. Work runs off the main thread; the main thread polls
-/// <see cref="WebRequest.IsDone"/> once per frame and then reads the result.
+/// Web requests and packed-file reads. Work runs off the main thread; its result is handed to the
+/// frame thread at the frame's hand-off, where <see cref="WebRequest.IsDone"/> turns true.
 /// </summary>
 public interface IWebClient
 {
@@ -22,15 +24,23 @@ public interface IWebClient
     Stream OpenRead(string url, TimeSpan timeout, bool anyStatus = false);
 }
 
-/// <summary>One request in flight. Its fields are written before <see cref="IsDone"/> turns true.</summary>
+/// <summary>
+/// One request in flight. Its fields are written before <see cref="IsDone"/> turns true: on the
+/// frame thread, at the hand-off, when the request was made with one; at once otherwise.
+/// </summary>
 public sealed class WebRequest : IDisposable
 {
     public const int DefaultMaxBytes = 64 * 1024 * 1024;
 
     private volatile bool _done;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly FrameHandOff? _handOff;
 
-    public WebRequest(string url) => Url = url;
+    public WebRequest(string url, FrameHandOff? handOff = null)
+    {
+        Url = url;
+        _handOff = handOff;
+    }
 
     public string Url { get; }
 
@@ -52,6 +62,12 @@ public sealed class WebRequest : IDisposable
     internal CancellationToken Cancellation => _cancel.Token;
 
     internal void Complete(int status, byte[] body, string error, bool truncated = false)
+    {
+        if (_handOff is null) Settle(status, body, error, truncated);
+        else _handOff.Post(() => Settle(status, body, error, truncated));
+    }
+
+    private void Settle(int status, byte[] body, string error, bool truncated)
     {
         StatusCode = status;
         Bytes = body;

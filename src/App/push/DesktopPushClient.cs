@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Halvoren.Engine;
 using Halvoren.Engine.Diagnostics;
@@ -62,7 +61,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     private readonly ILog _log;
     private readonly IDevice _device;
     private readonly IDesktopNotifier _notifier;
-    private readonly ConcurrentQueue<Action> _inbox = new();
+    private readonly FrameHandOff _handOff;
     private readonly List<Action<bool>> _waitingForAnswer = [];
     private readonly List<PushNotification> _held = [];
     private readonly string _permissionFile;
@@ -74,8 +73,10 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     private bool _openLaunchUrls;
     private bool _promptOpen;
 
-    public DesktopPushClient(DesktopPushClientOptions options, ILog log, IDevice device)
+    /// <param name="handOff">Where the connection's and the notifier's threads hand what they bring to the frame thread.</param>
+    public DesktopPushClient(FrameHandOff handOff, DesktopPushClientOptions options, ILog log, IDevice device)
     {
+        _handOff = handOff;
         _options = options;
         _log = log;
         _device = device;
@@ -127,7 +128,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
 
     public static DesktopPushClient Install(Runtime runtime, DesktopPushClientOptions options, ILog log, IDevice device)
     {
-        var client = new DesktopPushClient(options, log, device);
+        var client = new DesktopPushClient(runtime.HandOff, options, log, device);
         client._overlay = PushOverlay.Install(runtime, client);
         runtime.Services.Add<IPushClient>(client);
         return client;
@@ -186,7 +187,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
                 _log.Line("Push notifications are off: there is no push service address.");
             else
                 _connection = PushConnection.Open(service, _connectedAppId, _options.DataFolder, _options.Connection, _log,
-                    n => _inbox.Enqueue(() => Received(n)), _options.Handler);
+                    n => Post(() => Received(n)), _options.Handler);
             _log.Line($"Push client initialised for application {_connectedAppId}");
         }
 
@@ -201,7 +202,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
         {
             // Asked once already: the remembered answer comes back without a second question.
             var granted = _permission == Permission.Granted;
-            if (onAnswer != null) _inbox.Enqueue(() => CallAnswer(onAnswer, granted));
+            if (onAnswer != null) Post(() => CallAnswer(onAnswer, granted));
             return;
         }
         if (onAnswer != null) _waitingForAnswer.Add(onAnswer);
@@ -269,15 +270,12 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
 
     // ------------------------------------------------------------------ notifications (main thread)
 
-    /// <summary>Runs what the background work handed over; called once per frame on the main thread.</summary>
-    internal void Pump()
+    /// <summary>Hands work of the background threads (and answers kept for the next frame) to the frame thread.</summary>
+    private void Post(Action work) => _handOff.Post(() =>
     {
-        while (_inbox.TryDequeue(out var work))
-        {
-            try { work(); }
-            catch (Exception e) { _log.Line($"Push client: {e.GetType().Name}: {e.Message}"); }
-        }
-    }
+        try { work(); }
+        catch (Exception e) { _log.Line($"Push client: {e.GetType().Name}: {e.Message}"); }
+    });
 
     private static string Size(PushNotification n) => FormattableString.Invariant($"title {n.Title.Length} characters, text {n.Text.Length}");
 
@@ -319,13 +317,13 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
         var shown = false;
         try
         {
-            shown = await _notifier.ShowAsync(n, opened => _inbox.Enqueue(() => Opened(opened, "default"))).ConfigureAwait(false);
+            shown = await _notifier.ShowAsync(n, opened => Post(() => Opened(opened, "default"))).ConfigureAwait(false);
         }
         catch (Exception e)
         {
-            _inbox.Enqueue(() => _log.Line($"The desktop notification failed: {e.GetType().Name}: {e.Message}"));
+            Post(() => _log.Line($"The desktop notification failed: {e.GetType().Name}: {e.Message}"));
         }
-        _inbox.Enqueue(() =>
+        Post(() =>
         {
             if (shown)
             {

@@ -272,7 +272,6 @@ public sealed class PushOverlay : Component
 
     protected override void OnFrame()
     {
-        _client.Pump();
         if (Banner is null) return;
         _bannerClock += Time.UnscaledDeltaTime;
         if (_bannerClock >= 2 * SlideSeconds + StaySeconds)

@@ -264,8 +264,11 @@ public sealed class ContenidoAR : Component
         _reading = [.. set.Models.Select(m => ModelCache.LoadAsync(Path.Combine(folder, m.File)))];
         if (_reading.All(r => r.IsCompleted)) Finish();
         // The content may hang from a parent that stays inactive until its target is found, so the
-        // wait is kept by the frame loop itself rather than by a routine of this (inactive) object.
-        else Object.Runtime.FrameEnded += Poll;
+        // wait is kept by the frame's hand-off rather than by a routine of this (inactive) object.
+        else Object.Runtime.HandOff.WhenDone(Task.WhenAll(_reading), _ =>
+        {
+            if (!Object.IsDestroyed && !IsDestroyed) Finish();
+        });
     }
 
     /// <summary>A packed sound (read once per content); a file that cannot be read is logged and plays nothing.</summary>
@@ -293,18 +296,6 @@ public sealed class ContenidoAR : Component
             model.GetComponentsInChildren(sources, includeInactive: true);
             foreach (var s in sources) s.Enabled = false;
         }
-    }
-
-    private void Poll()
-    {
-        if (Object.IsDestroyed || IsDestroyed)
-        {
-            Object.Runtime.FrameEnded -= Poll;
-            return;
-        }
-        if (!_reading!.All(r => r.IsCompleted)) return;
-        Object.Runtime.FrameEnded -= Poll;
-        Finish();
     }
 
     private void Finish()

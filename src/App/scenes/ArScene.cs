@@ -45,6 +45,18 @@ public static class ArScene
     private const float ModelStartScale = 1.5f;
     private const float ContentScale = 0.025f / ModelStartScale;
 
+    /// <summary>
+    /// Models on a card are a little smaller than in front of the background, so that they stand on
+    /// the card's picture (the cross-section on its left, about 6 cm across) and leave its title clear.
+    /// </summary>
+    private const float CardContentScale = ContentScale * 0.7f;
+
+    /// <summary>
+    /// The centre of the card's picture on the card's object (x to the right of the print, z down
+    /// it, metres from the card's centre): the cross-section's disc, left of the title.
+    /// </summary>
+    public static readonly Vector3 PictureAreaCentre = new(-0.034f, 0, 0.002f);
+
     /// <summary>Where content left by a lost target waits: in front of the AR camera, slightly low.</summary>
     private static readonly Vector3 LossAnchor = new(0, -0.015f, -0.32f);
 
@@ -91,6 +103,7 @@ public static class ArScene
         var gate = HomeGateUi.Build(canvas, startupScene: false);
 
         engine.avisoCamara = CameraNotice(ui);
+        engine.barraSuperior = gate.Object.Find("BarraNavegacion")?.GetComponent<RectBox>();
         var scanner = Scanner(ui, gate.qr!);
         var resetables = new List<StopDragPinch>();
 
@@ -111,7 +124,11 @@ public static class ArScene
         Content(movable, 0, scene);
         sinMarcador.SetActive(false);
 
-        var toolbar = Toolbar(ui, controller, resetables);
+        var calibration = CalibrationPanel(ui, engine);
+        var (guide, _) = AboveScanner(ui, "GuiaTarjeta", new Color(4, 33, 42, 225), GuiaTarjeta.HintText);
+        ra.AddComponent(new GuiaTarjeta { engine = engine, panel = guide, scanner = scanner[^1], calibracion = calibration });
+
+        var toolbar = Toolbar(ui, controller, resetables, calibration);
         KeyShortcuts(toolbar, gate);
         var instrMarcador = Instructions(ui, "InstruccionesMarcador", "Realidad aumentada con tarjetas",
         [
@@ -151,11 +168,13 @@ public static class ArScene
         target.AddComponent(new ImageTarget { targetName = name });
         var detected = target.AddComponent(new QRDetected { numeroMarcador = number });
         var anchor = target.AddChild("Anclaje");
+        anchor.AddComponent(new AnclaImagenTarjeta { centro = PictureAreaCentre });
+        anchor.Transform.LocalPosition = PictureAreaCentre;
 
         // The content parent moves between the target's anchor and the loss anchor; closing it stops its glide.
         var padre = anchor.AddChild("Padre_" + name);
         var escala = padre.AddChild("Escala");
-        escala.Transform.LocalScale = new Vector3(ContentScale);
+        escala.Transform.LocalScale = new Vector3(CardContentScale);
         // Stood on the card: the segment's lowest point is 1.5 model units below its origin.
         var model = Movable(escala, "Modelo_" + name, new Vector3(0, 1.6f, 0), resetables);
         Content(model, number, scene);
@@ -252,6 +271,27 @@ public static class ArScene
 
     // ---------------------------------------------------------------- interface
 
+    /// <summary>The calibration's progress and outcome, above the scanner frame so the card stays in view.</summary>
+    private static CalibracionCamara CalibrationPanel(SceneObject ui, TrackingEngine engine)
+    {
+        var (o, label) = AboveScanner(ui, "Calibracion", new Color(11, 63, 77, 235), "");
+        return engine.Object.AddComponent(new CalibracionCamara { engine = engine, panel = o, texto = label });
+    }
+
+    /// <summary>
+    /// A hidden panel of text between the gate's bar and the scanner frame, which it never covers.
+    /// It shows only with the camera picture, so in the landscape window: wide, and in large type
+    /// for the canvas's portrait units scaled down to the window's height.
+    /// </summary>
+    private static (SceneObject Panel, Label Text) AboveScanner(SceneObject ui, string name, Color ground, string text)
+    {
+        var o = UiBuilder.Node(ui, name, b => b.Place(new Vector2(0.5f, 0), new Vector2(0, HomeGateUi.BarHeight + 20), new Vector2(1900, 335), new Vector2(0.5f, 0)));
+        o.AddComponent(new Image { Color = ground, CornerRadius = Palette.RadiusLarge, TakesPointer = false });
+        var label = o.AddComponent(new Label { Text = text, FontSize = 58, Color = Color.White, Align = TextAlign.Center, VerticalPadding = 24 });
+        o.SetActive(false);
+        return (o, label);
+    }
+
     private static Label CameraNotice(SceneObject ui)
     {
         // Under the bar, clear of the scanner frame in the middle.
@@ -336,11 +376,11 @@ public static class ArScene
         return overlay;
     }
 
-    private static SceneObject Toolbar(SceneObject ui, Code_Tarnovel controller, List<StopDragPinch> resetables)
+    private static SceneObject Toolbar(SceneObject ui, Code_Tarnovel controller, List<StopDragPinch> resetables, CalibracionCamara calibration)
     {
         var bar = UiBuilder.Panel(ui, "BarraAR", new Color(4, 33, 42, 210), place: b => b.BottomBand(0, 200));
-        const float slot = 1080f / 4;
-        Action<RectBox> Slot(int i) => b => b.Place(new Vector2(0, 0.5f), new Vector2(i * slot + 10, 0), new Vector2(slot - 20, 184), new Vector2(0, 0.5f));
+        // Centred, so that in a landscape window the buttons stay together in the middle of the bar.
+        Action<RectBox> Slot(int i) => b => UiBuilder.ToolbarSlot(b, i, 5, 184);
         ToolButton(bar, "BtnInstrucciones", Icons.Info, "Instrucciones", Slot(0)).OnClick.Add(controller.Instrucctions);
         ToolButton(bar, "BtnLinterna", ArArtwork.TorchIcon, "Linterna", Slot(1)).OnClick.Add(controller.BtnFlash);
         ToolButton(bar, "BtnInformacion", Icons.Documento, "Información", Slot(2)).OnClick.Add(controller.BtnDownload_);
@@ -348,11 +388,12 @@ public static class ArScene
         {
             foreach (var r in resetables) if (r.IsLive) r.ResetScale();
         });
+        ToolButton(bar, "BtnCalibrar", Icons.Escanear, "Calibrar", Slot(4)).OnClick.Add(calibration.Calibrar);
         return bar;
     }
 
     /// <summary>
-    /// F1 for the instructions, C to centre the models, and Escape for the home button, which only
+    /// F1 for the instructions, C to centre the models, F2 to calibrate the camera, and Escape for the home button, which only
     /// acts while the gate shows it: in viewer mode there is no way back to the menu.
     /// </summary>
     private static void KeyShortcuts(SceneObject toolbar, IrONoAHome gate)
@@ -361,6 +402,7 @@ public static class ArScene
         Button Tool(string name) => toolbar.Find(name)!.GetComponent<Button>()!;
         Bind(Key.F1, Tool("BtnInstrucciones").Click);
         Bind(Key.C, Tool("BtnCentrar").Click);
+        Bind(Key.F2, Tool("BtnCalibrar").Click);
         Bind(Key.Escape, () =>
         {
             if (gate.botonHome is { ActiveInHierarchy: true } home) home.GetComponent<Button>()?.Click();

@@ -1,6 +1,7 @@
 using Halvoren.App.Screens;
 using Halvoren.App.Startup.Navigation;
 using Halvoren.Engine.Animation;
+using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Scenes;
@@ -32,7 +33,10 @@ public static class LoginScene
         IconBadge(brand, "Logo", Icons.Diente, Palette.Surface, Palette.Primary, 128, b => b.Place(V(0.5f, 0), V(0, 56), V(128, 128), V(0.5f, 0)), 0.6f);
         Text(brand, "Nombre", "Halvoren Odontología", 60, Palette.OnPrimary, TextAlign.Center, FontWeight.Bold, b => b.TopBand(196, 76));
 
-        var forms = Column(canvas, "Formularios", FormsTop, 40, FormWidth);
+        var forms = Column(canvas, "Formularios", FormsTop, 0, FormWidth);
+        // A window too short for a form scrolls it instead of cutting its end off; the focused field stays in view.
+        var scroll = forms.AddComponent(new ScrollView { EndPadding = 40 });
+        forms.AddComponent(new KeepFocusVisible { scroll = scroll });
         var manager = scene.CreateObject("LoginManager").AddComponent(new LoginManager());
         var handler = manager.Object.AddComponent(new AnimationHandler());
 
@@ -90,12 +94,14 @@ public static class LoginScene
         var forgot = LinkButton(card, "OlvideContrasena", "¿Olvidó su contraseña?", b => b.StackItem(64), align: TextAlign.Right);
         var send = Button(card, "Entrar", "Entrar", b => b.StackItem(Palette.ControlHeight));
         send.Interactable = false;
+        var hint = SendHint.Under(send, manager.MotivoLogin);
         Line(card, "SinCuenta", "¿Aún no tiene cuenta?", 60, Palette.Small, Palette.TextMuted, align: TextAlign.Center);
         var create = OutlineButton(card, "CrearCuenta", "Crear cuenta", b => b.StackItem(Palette.ControlHeight));
 
         foreach (var f in new[] { mail, pass })
         {
             f.OnValueChanged.Add(_ => manager.AparecerBotonLogin());
+            f.OnValueChanged.Add(_ => hint.Touch());
             f.OnSubmit.Add(_ => send.Click());
         }
         send.OnClick.Add(manager.Login);
@@ -124,14 +130,20 @@ public static class LoginScene
         var terms = ConsentRow(card, "TerminosDeUso", "Acepto los términos de uso", manager.TerminosDeUso);
         send = Button(card, "Registrarme", "Registrarme", b => b.StackItem(128));
         send.Interactable = false;
+        var hint = SendHint.Under(send, manager.MotivoRegistro);
         var back = LinkButton(card, "YaTengoCuenta", "¿Ya tiene cuenta? Inicie sesión", b => b.StackItem(64));
 
         foreach (var f in new[] { name, mail, cedula, pass, confirm }) f.OnValueChanged.Add(_ => manager.AparecerBotonRegistro());
         estado.OnValueChanged.Add(_ => manager.AparecerBotonRegistro());
         privacy.OnValueChanged.Add(_ => manager.AparecerBotonRegistro());
         terms.OnValueChanged.Add(_ => manager.AparecerBotonRegistro());
+        foreach (var f in new[] { name, mail, cedula, pass, confirm }) f.OnValueChanged.Add(_ => hint.Touch());
+        estado.OnValueChanged.Add(_ => hint.Touch());
+        privacy.OnValueChanged.Add(_ => hint.Touch());
+        terms.OnValueChanged.Add(_ => hint.Touch());
         send.OnClick.Add(manager.Registro);
         back.OnClick.Add(handler.VerLogin);
+        card.AddComponent(new KeyShortcut { Key = Key.Escape }).OnPressed.Add(handler.VerLogin);
 
         manager.nameInputField = name;
         manager.mailInputField = mail;
@@ -149,8 +161,8 @@ public static class LoginScene
     private static Toggle ConsentRow(SceneObject card, string name, string caption, Action open)
     {
         var toggle = Toggle(card, name, caption, b => b.StackItem(76));
-        toggle.Object.Find("Texto")!.GetComponent<RectBox>()!.Stretch(84, 0, 190, 0);
-        var link = LinkButton(toggle.Object, "Consultar", "Consultar", b => b.Place(V(1, 0.5f), V(0, 0), V(180, 76), V(1, 0.5f)), align: TextAlign.Right);
+        toggle.Object.Find("Texto")!.GetComponent<RectBox>()!.Stretch(84, 0, 220, 0);
+        var link = LinkButton(toggle.Object, "Consultar", "Consultar", b => b.Place(V(1, 0.5f), V(0, 0), V(210, 76), V(1, 0.5f)), align: TextAlign.Right);
         link.OnClick.Add(open);
         return toggle;
     }
@@ -167,6 +179,7 @@ public static class LoginScene
 
         send.OnClick.Add(manager.RecuperarPassword);
         back.OnClick.Add(handler.VerLogin);
+        card.AddComponent(new KeyShortcut { Key = Key.Escape }).OnPressed.Add(handler.VerLogin);
         manager.mailRecuperarInputField = mail;
         return card;
     }

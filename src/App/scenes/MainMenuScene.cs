@@ -38,6 +38,7 @@ public static class MainMenuScene
         gate.Object.Find("BarraNavegacion/PanelFondo")!.Tag = LayoutTags.Layer;
 
         var panels = Column(canvas, "Paneles", HeaderHeight, 0, MenuLayout.Width);
+        panels.AddComponent(new ReadableColumn());
         var menu = BuildMenu(panels, handler);
         handler.menuGral = menu;
 
@@ -93,11 +94,11 @@ public static class MainMenuScene
         BuildArCard(menu);
 
         var hint = Text(menu, "Pista", "Toque una sección para comenzar", Palette.Small, Palette.Primary, TextAlign.Center, FontWeight.Bold,
-            b => b.TopBand(624, 52, Palette.Margin, Palette.Margin));
+            b => b.TopBand(664, 52, Palette.Margin, Palette.Margin));
         hint.Wrap = false;
         hint.Object.AddComponent(new FadeInOutText { minAlpha = 0.35f, maxAlpha = 1f, timerAlpha = 55 });
 
-        var grid = Node(menu, "Secciones", b => b.TopBand(696, 810, Palette.Margin, Palette.Margin));
+        var grid = Node(menu, "Secciones", b => b.TopBand(736, 810, Palette.Margin, Palette.Margin));
         // The three counters the statistics record carries beyond those with an obvious control
         // count the visits of the sections a dentist consults: articles, vademecum, videos.
         var scientific = Tile(grid, "BotonContenidoCientifico", "Contenido científico", Icons.Documento, 0, 0, Palette.PrimaryLight, Palette.Primary);
@@ -115,14 +116,16 @@ public static class MainMenuScene
         Tile(grid, "BotonCuidaPaciente", "Cuidado del paciente", Icons.Corazon, 0, 2, Palette.PrimaryLight, Palette.Primary).OnClick.Add(() => handler.VerPanel(5));
         Tile(grid, "BotonCompras", "Compras", Icons.Carrito, 1, 2, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(6));
 
-        var models = Button(menu, "BotonModelos3D", "", b => b.TopBand(1536, 150, Palette.Margin, Palette.Margin), Palette.Surface, Palette.Text, 36);
+        var models = Button(menu, "BotonModelos3D", "", b => b.TopBand(1576, 150, Palette.Margin, Palette.Margin), Palette.Surface, Palette.Text, 36);
+        var layout = grid.AddComponent(new SectionGrid { below = models.Box });
+        foreach (var tile in grid.Children) layout.tiles.Add(tile.GetComponent<RectBox>()!);
         models.TargetImage!.ShadowSize = 10;
         models.PressedColor = Palette.SurfaceMuted;
         models.Caption!.Object.SetActive(false);
         IconBadge(models.Object, "Icono", Icons.Cubo, Palette.PrimaryLight, Palette.Primary, 96, b => b.Place(V(0, 0.5f), V(32, 0), V(96, 96), V(0, 0.5f)));
-        var modelsTitle = Text(models.Object, "Titulo", "Modelos 3D", 42, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(156, 24, 110, 78));
+        var modelsTitle = Text(models.Object, "Titulo", "Modelos 3D", 42, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(148, 24, 92, 78));
         modelsTitle.Wrap = false;
-        var modelsText = Text(models.Object, "Texto", "La anatomía dental en tres dimensiones", 32, Palette.TextMuted, place: b => b.Stretch(156, 78, 110, 24));
+        var modelsText = Text(models.Object, "Texto", "La anatomía dental en tres dimensiones", Palette.Tiny, Palette.TextMuted, place: b => b.Stretch(148, 78, 92, 24));
         modelsText.Wrap = false;
         Icon(models.Object, "Ir", Icons.ChevronDerecha, Palette.Primary, b => b.Place(V(1, 0.5f), V(-36, 0), V(52, 52), V(1, 0.5f)));
         var modelsScene = models.Object.AddComponent(new CambiarEscena());
@@ -135,7 +138,7 @@ public static class MainMenuScene
 
     private static void BuildArCard(SceneObject menu)
     {
-        var card = Panel(menu, "TarjetaRA", Palette.Primary, Palette.RadiusLarge, b => b.TopBand(196, 410, Palette.Margin, Palette.Margin));
+        var card = Panel(menu, "TarjetaRA", Palette.Primary, Palette.RadiusLarge, b => b.TopBand(196, 450, Palette.Margin, Palette.Margin));
         card.GetComponent<Image>()!.ShadowSize = 14;
         var art = Icon(card, "Ilustracion", Icons.DienteLinea, new Color(255, 255, 255, 46), b => b.Place(V(1, 0), V(-40, 30), V(116, 116), V(1, 0)));
         art.Object.Tag = LayoutTags.Layer;
@@ -143,7 +146,7 @@ public static class MainMenuScene
         var title = Text(card, "Titulo", "Realidad aumentada", 50, Palette.OnPrimary, weight: FontWeight.Bold, place: b => b.Place(V(0, 0), V(152, 50), V(640, 80)));
         title.Wrap = false;
         var text = Text(card, "Texto", "Vea los modelos dentales en 3D sobre su material impreso Halvoren o directamente en pantalla.",
-            Palette.Small, Palette.OnPrimaryMuted, place: b => b.TopBand(156, 96, 48, 48));
+            Palette.Small, Palette.OnPrimaryMuted, place: b => b.TopBand(150, 140, 48, 48));
         text.VerticalAlign = VerticalAlign.Top;
 
         var withTarget = Button(card, "ConMarcador", "Escanear impreso", b => b.Place(V(0, 1), V(48, -36), V(420, 116), V(0, 1)), Palette.Surface, Palette.PrimaryDark);
@@ -173,7 +176,7 @@ public static class MainMenuScene
         button.OnClick.Add(clicks.IncrementoUno);
     }
 
-    /// <summary>A section tile of the 2 x 3 grid: an icon badge and the section's name.</summary>
+    /// <summary>A section tile of the grid (two columns here; <see cref="SectionGrid"/> may make it three): an icon badge and the section's name.</summary>
     private static Button Tile(SceneObject grid, string name, string title, Texture2D icon, int column, int row, Color badge, Color tint)
     {
         const float gap = 32;

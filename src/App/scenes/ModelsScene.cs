@@ -66,13 +66,19 @@ public static class ModelsScene
         pickerImage.BorderThickness = 3;
         pickerImage.ShadowSize = 10;
         var catalogue = viewer.catalogo;
-        const float inner = 1000 - 16;
-        var segment = inner / catalogue.Count;
+        // The segments share the picker's width, whatever the window's: the bar spans it.
+        var share = 1f / catalogue.Count;
         for (var i = 0; i < catalogue.Count; i++)
         {
             var index = i;
             var b = UiBuilder.Button(picker, "Modelo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), catalogue[i].Caption,
-                box => box.Place(new Vector2(0, 0.5f), new Vector2(8 + index * segment, 0), new Vector2(segment, 96), new Vector2(0, 0.5f)),
+                box =>
+                {
+                    box.AnchorMin = new Vector2(index * share, 0.5f);
+                    box.AnchorMax = new Vector2((index + 1) * share, 0.5f);
+                    box.OffsetMin = new Vector2(index == 0 ? 8 : 4, -48);
+                    box.OffsetMax = new Vector2(index == catalogue.Count - 1 ? -8 : -4, 48);
+                },
                 fill: Palette.Surface, textColor: Palette.PrimaryDark, radius: Palette.Radius - 6);
             b.Caption!.FontSize = Palette.Small;
             b.OnClick.Add(() => viewer.VerModelo(index));
@@ -82,7 +88,48 @@ public static class ModelsScene
         viewer.nombreModelo = UiBuilder.Text(canvas, "NombreModelo", "", Palette.Small, Palette.PrimaryDark, TextAlign.Center, FontWeight.Bold, b => b.TopBand(334, 56, 40, 40));
         viewer.etapa = UiBuilder.Text(canvas, "Etapa", "", Palette.Small, Palette.Primary, TextAlign.Center, place: b => b.TopBand(390, 52, 40, 40));
         UiBuilder.Text(canvas, "Ayuda", "Toque una parte para ver su nombre; doble toque para acercarla", Palette.Tiny, Palette.PrimaryDark, TextAlign.Center,
-            place: b => b.BottomBand(212, 50, 40, 40));
+            place: b => b.BottomBand(464, 50, 40, 40));
+
+        // The stage slider (models with stages) and the row of viewing tools above the toolbar.
+        var slider = UiBuilder.Node(canvas, "Etapas", b => b.BottomBand(320, 140, 40, 40));
+        slider.AddComponent(new StageSlider { Viewer = viewer });
+        viewer.deslizadorEtapas = slider;
+        var tools = UiBuilder.Panel(canvas, "Herramientas", Palette.Surface, Palette.Radius, b => b.BottomBand(210, 104, 24, 24));
+        var toolsImage = tools.GetComponent<Image>()!;
+        toolsImage.BorderColor = Palette.Border;
+        toolsImage.BorderThickness = 2;
+        (string Name, string Caption, Action Act, float Width)[] tool =
+        [
+            ("Transparencia", "Transparencia", viewer.Transparencia, 0.22f),
+            ("Ocultar", "Ocultar", viewer.OcultarParte, 0.16f),
+            ("MostrarTodo", "Mostrar todo", viewer.MostrarTodo, 0.2f),
+            ("Numeracion", "Numeración: FDI", viewer.CambiarNumeracion, 0.27f),
+            ("Sonda", "Sonda", viewer.ModoSonda, 0.15f),
+        ];
+        var left = 0f;
+        var buttons = new List<Button>();
+        foreach (var (name, caption, act, width) in tool)
+        {
+            var start = left;
+            var b = UiBuilder.Button(tools, name, caption, box =>
+                {
+                    box.AnchorMin = new Vector2(start, 0);
+                    box.AnchorMax = new Vector2(start + width, 1);
+                    box.OffsetMin = new Vector2(4, 8);
+                    box.OffsetMax = new Vector2(-4, -8);
+                },
+                fill: Color.Transparent, textColor: Palette.PrimaryDark, radius: Palette.Radius - 8);
+            b.Caption!.FontSize = Palette.Tiny;
+            b.Caption.Wrap = false;
+            b.OnClick.Add(act);
+            buttons.Add(b);
+            left += width;
+        }
+        viewer.botonTransparencia = buttons[0];
+        viewer.botonOcultar = buttons[1];
+        viewer.botonMostrarTodo = buttons[2];
+        viewer.botonNumeracion = buttons[3];
+        viewer.botonSonda = buttons[4];
 
         // The floating label of the selected part: stem, card, name and FDI number.
         var label = UiBuilder.Node(canvas, "Etiqueta", b => b.Place(Vector2.Zero, Vector2.Zero, new Vector2(400, 100), Vector2.Zero));
@@ -101,8 +148,7 @@ public static class ModelsScene
         var barImage = bar.GetComponent<Image>()!;
         barImage.ShadowSize = 14;
         UiBuilder.Panel(bar, "Borde", Palette.Border, place: b => b.TopBand(0, 3));
-        const float slot = 1080f / 5;
-        Action<RectBox> Slot(int i) => b => b.Place(new Vector2(0, 0.5f), new Vector2(i * slot + 10, 0), new Vector2(slot - 20, 176), new Vector2(0, 0.5f));
+        Action<RectBox> Slot(int i) => b => UiBuilder.ToolbarSlot(b, i, 5, 176);
         IconButton(bar, "Inicio", ToolGlyph.Home, "Inicio", Slot(0)).OnClick.Add(viewer.VistaInicial);
         viewer.botonReproducir = IconButton(bar, "Reproducir", ToolGlyph.Play, "Reproducir", Slot(1));
         viewer.botonReproducir.OnClick.Add(viewer.ReproducirPausar);

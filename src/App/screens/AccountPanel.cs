@@ -30,6 +30,7 @@ public static class AccountPanel
         var bar = UiBuilder.Panel(panel, "Barra", Palette.Surface, place: b => b.TopBand(0, BarHeight));
         bar.GetComponent<Image>()!.ShadowSize = 8;
         var column = Column(bar, "Contenido", 0, 0, MenuLayout.Width);
+        column.AddComponent(new ReadableColumn());
         var close = IconButton(column, "Cerrar", Icons.Cerrar, Palette.Primary, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(104, 104), V(0, 0.5f)), Palette.PrimaryLight, 0.44f);
         close.OnClick.Add(() => panel.SetActive(false));
         var title = Text(column, "Titulo", "Mi cuenta", Palette.Heading, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(200, 0, 64, 0));
@@ -38,19 +39,15 @@ public static class AccountPanel
         esc.OnPressed.Add(close.Click);
 
         var body = Column(panel, "Cuerpo", BarHeight, 0, MenuLayout.Width);
+        body.AddComponent(new ReadableColumn());
         var (scroll, content) = Scroll(body, "Scroll", spacing: 36, padY: 40);
-        content.GetComponent<StackLayout>()!.PaddingBottom = 160;
+        content.GetComponent<StackLayout>()!.PaddingBottom = 40;
 
         BuildProfile(content, controller);
         var recommend = BuildRecommend(content, controller);
         BuildContact(content, controller);
 
-        var arrow = IconBadge(body, "Flecha", Icons.ChevronAbajo, Palette.Primary, Palette.OnPrimary, 84,
-            b => b.Place(V(1, 1), V(-28, -28), V(84, 84), V(1, 1)));
-        arrow.Tag = LayoutTags.Layer;
-        arrow.GetComponent<Image>()!.ShadowSize = 10;
-        arrow.GetComponent<RectBox>()!.BlocksPointer = false;
-        arrow.SetActive(false);
+        var arrow = MoreContentArrow(body, scroll);
         scroll.Object.AddComponent(new Behaviours.Interface.MostrarFlechaDeMasContenido { flechaDeDesplazamiento = arrow, gOApartirDelQueSePoneFlecha = recommend });
         scroll.Object.AddComponent(new ScrollArrowAtEnd { scroll = scroll, arrow = arrow });
 
@@ -128,10 +125,12 @@ public static class AccountPanel
         var mail = FormField(card, "CorreoColega", "Correo de su colega", ContentType.Email, () => send);
         send = Button(card, "Enviar", "Enviar recomendación", b => b.StackItem(Palette.ControlHeight));
         send.Interactable = false;
+        var hint = SendHint.Under(send, form.Motivo);
         var shares = send.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioCompartir });
         send.OnClick.Add(shares.IncrementoUno);
         send.OnClick.Add(form.CompartirByMail);
         mail.OnValueChanged.Add(_ => form.AparecerBotonAceptar());
+        mail.OnValueChanged.Add(_ => hint.Touch());
 
         var models = OutlineButton(card, "VerModelos", "Ver modelos 3D", b => b.StackItem(Palette.ControlHeight));
         WithIcon(models, Icons.Cubo, Palette.Primary, 50);
@@ -156,10 +155,13 @@ public static class AccountPanel
         body.Box.PreferredHeight = 320;
         send = Button(card, "EnviarCorreo", "Enviar correo", b => b.StackItem(Palette.ControlHeight));
         send.Interactable = false;
+        var hint = SendHint.Under(send, mailer.Motivo);
         WithIcon(send, Icons.Sobre, Palette.OnPrimary, 50);
         send.OnClick.Add(mailer.SendEmail);
         subject.OnValueChanged.Add(_ => mailer.CheckTexts());
         body.OnValueChanged.Add(_ => mailer.CheckTexts());
+        subject.OnValueChanged.Add(_ => hint.Touch());
+        body.OnValueChanged.Add(_ => hint.Touch());
 
         mailer.subject = subject;
         mailer.body = body;

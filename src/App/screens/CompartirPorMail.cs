@@ -37,5 +37,8 @@ public sealed class CompartirPorMail : Component
         botonAceptar.Interactable = mail.Length > 0 && FormRules.IsAcceptableMail(mail);
     }
 
+    /// <summary>What keeps the recommendation from being sent, for the line under its button.</summary>
+    public string? Motivo() => FormRules.MailProblem(mailInputField.Text, "Escriba el correo de su colega.");
+
     public void IrAModelos() => Scenes.Load(SceneNames.Models);
 }

@@ -104,6 +104,22 @@ public sealed class LoginManager : Component, ILoginScreen
         botonEnviarLogin.Interactable = mail.Length > 0 && passLoginInputField.Text.Length > 0 && FormRules.IsAcceptableMail(mail);
     }
 
+    /// <summary>What keeps the login form from being sent, for the line under "Entrar".</summary>
+    public string? MotivoLogin() =>
+        FormRules.MailProblem(mailLoginInputField.Text) ?? FormRules.First((passLoginInputField.Text.Length == 0, "Escriba su contraseña."));
+
+    /// <summary>What keeps the registration form from being sent, first in the form's order.</summary>
+    public string? MotivoRegistro() =>
+        FormRules.First((nameInputField.Text.Length == 0, "Escriba su nombre completo."))
+        ?? FormRules.MailProblem(mailInputField.Text)
+        ?? FormRules.First(
+            (cedulaInputField.Text.Length == 0, "Escriba su cédula profesional."),
+            (estadoInputField.Value == 0, "Elija su estado."),
+            (passInputField.Text.Length == 0, "Escriba una contraseña."),
+            (confirmPassInputField.Text.Length == 0, "Confirme su contraseña."),
+            (!avisoPrivacidadToggle.IsOn, "Acepte el aviso de privacidad."),
+            (!terminosDeUsoToggle.IsOn, "Acepte los términos de uso."));
+
     public void AparecerBotonRegistro()
     {
         var mail = mailInputField.Text;
@@ -135,7 +151,7 @@ public sealed class LoginManager : Component, ILoginScreen
     private void OpenPrivacyDocument()
     {
         var url = DocumentLinks.Pdf(this.Platform().Settings, DocumentLinks.Privacy);
-        if (!this.Platform().Device.OpenUrl(url)) Log.Line($"No application took the address {url}");
+        this.OpenOrTell(url);
     }
 
     private void ShowSending()

@@ -19,8 +19,12 @@ public sealed class MailHandler : Component
     public void SendEmail()
     {
         var link = BuildLink(this.Platform().Settings.ContactMailbox, subject.Text, body.Text);
-        if (!this.Platform().Device.OpenUrl(link)) Log.Line("No mail application took the contact message");
+        // Without a mail application the mailbox can still be copied and written to from elsewhere.
+        this.OpenOrTell(link, toCopy: this.Platform().Settings.ContactMailbox);
     }
+
+    /// <summary>What keeps the message from being sent, for the line under its button.</summary>
+    public string? Motivo() => FormRules.First((subject.Text.Length == 0, "Escriba el asunto."), (body.Text.Length == 0, "Escriba el mensaje."));
 
     public void CheckTexts() => botonEnviar.Interactable = subject.Text.Length > 0 && body.Text.Length > 0;
 

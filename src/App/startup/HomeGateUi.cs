@@ -82,7 +82,7 @@ public static class HomeGateUi
         gate.logoCompleto = complete;
 
         const string viewer1 = "Halvoren Odontología", viewer2 = "Visor de realidad aumentada";
-        var incomplete = Lockup(bar, "LogoIncompleto", 112, viewer1, 44, Palette.PrimaryDark, viewer2, 30, Palette.TextMuted);
+        var incomplete = Lockup(bar, "LogoIncompleto", 112, viewer1, 44, Palette.PrimaryDark, viewer2, Palette.Tiny, Palette.TextMuted);
         incomplete.GetComponent<RectBox>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -2), new Vector2(700, 128));
         incomplete.SetActive(false);
         gate.logoIncompleto = incomplete;
@@ -107,7 +107,7 @@ public static class HomeGateUi
             services.Log.Line("The download button has no address to open (set Download:Url).");
             return;
         }
-        services.Device.OpenUrl(url);
+        AddressOpening.OpenOrTell(button.Runtime, url);
     }
 
     private static void Icon(SceneObject button, Texture2D icon)

@@ -3,7 +3,7 @@ using Halvoren.App.Platform;
 namespace Halvoren.App.Startup;
 
 /// <summary>
-/// The twelve keys of the preference store, the only place their spellings live. Scenes hand
+/// The keys of the preference store, the only place their spellings live. Scenes hand
 /// information to one another through these keys and through scene loads alone.
 /// </summary>
 public static class StoredPreferences
@@ -25,6 +25,9 @@ public static class StoredPreferences
     public const string CambioEstado = "cambioEstado";
     public const string CambioEspecialidad = "cambioEspecialidad";
 
+    /// <summary>Tooth numbering of the 3D viewer's labels: 0 FDI, 1 Universal, 2 Palmer.</summary>
+    public const string NumeracionDental = "numeracionDental";
+
     /// <summary>
     /// The ten usage counters in their fixed order: the statistics record carries one count for
     /// each, in this same order.
@@ -36,7 +39,7 @@ public static class StoredPreferences
     ];
 
     /// <summary>Every key the application stores, registered marker and layout selector first.</summary>
-    public static IReadOnlyList<string> AllKeys { get; } = [Registrado, ModoDeVisualizador, .. UsageCounters];
+    public static IReadOnlyList<string> AllKeys { get; } = [Registrado, ModoDeVisualizador, .. UsageCounters, NumeracionDental];
 
     /// <summary>
     /// Raises a counter by one: read (0 when absent), add one, write. A counter at the top of the

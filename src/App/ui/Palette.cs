@@ -33,8 +33,18 @@ public static class Palette
     public const float Title = 64;
     public const float Heading = 52;
     public const float Body = 42;
-    public const float Small = 34;
-    public const float Tiny = 28;
+    public const float Small = 38;
+    public const float Tiny = 36;
+
+    /// <summary>
+    /// The canvas is never scaled below this many window pixels per unit: the reference width in
+    /// the narrowest window the layout is made for (400 px). With it the smallest text (<see cref="Tiny"/>)
+    /// is 13 px or more and body text 15 px or more in any window from 400x600 up.
+    /// </summary>
+    public const float MinimumScale = 400f / 1080f;
+
+    /// <summary>Smallest size of any text, and of body text, in window pixels.</summary>
+    public const float SmallPrintFloor = 13, BodyFloor = 15;
 
     public const float Margin = 64;
     public const float Gap = 32;

@@ -74,6 +74,16 @@ public static class UiBuilder
         });
     }
 
+    /// <summary>
+    /// Slot <paramref name="index"/> of a toolbar of <paramref name="count"/> buttons: the buttons share
+    /// the reference width and sit as a group in the middle of the bar, which spans the window.
+    /// </summary>
+    public static void ToolbarSlot(RectBox b, int index, int count, float height)
+    {
+        var slot = 1080f / count;
+        b.Place(V(0.5f, 0.5f), V((index - (count - 1) / 2f) * slot, 0), V(slot - 20, height), V(0.5f, 0.5f));
+    }
+
     /// <summary>An object that lays its children out one after the other.</summary>
     public static SceneObject Stack(SceneObject parent, string name, float spacing = 0, float padX = 0, float padY = 0,
         bool horizontal = false, Action<RectBox>? place = null)
@@ -203,6 +213,27 @@ public static class UiBuilder
         var d = o.AddComponent(new Dropdown { FirstOptionIsPlaceholder = true, ItemHeight = 96, VisibleItems = 8 });
         d.Options.AddRange(options);
         return d;
+    }
+
+    /// <summary>Height of the band under a scrolling area that holds its "more below" arrow.</summary>
+    public const float MoreArrowBand = 104;
+
+    /// <summary>
+    /// The round "more below" arrow of a scrolling area, in a band of its own under it, so that it
+    /// never lies over the content; a tap on it scrolls most of a screen further. Hidden until shown.
+    /// </summary>
+    public static SceneObject MoreContentArrow(SceneObject parent, ScrollView scroll)
+    {
+        var box = scroll.Object.GetComponent<RectBox>()!;
+        box.OffsetMax = box.OffsetMax with { Y = box.OffsetMax.Y - MoreArrowBand };
+        var arrow = IconBadge(parent, "Flecha", Icons.ChevronAbajo, Palette.Primary, Palette.OnPrimary, 84,
+            b => b.Place(V(0.5f, 1), V(0, -(MoreArrowBand - 84) / 2), V(84, 84), V(0.5f, 1)));
+        var image = arrow.GetComponent<Image>()!;
+        image.ShadowSize = 10;
+        var button = arrow.AddComponent(new Button { TargetImage = image, NormalColor = Palette.Primary, PressedColor = Palette.PrimaryDark, Focusable = false, FocusRingRadius = 999 });
+        button.OnClick.Add(() => scroll.ScrollBy(scroll.ViewportHeight * 0.8f));
+        arrow.SetActive(false);
+        return arrow;
     }
 
     /// <summary>A vertical scrolling area and the stack inside it that holds its content.</summary>

@@ -17,28 +17,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<Sound> _decoded = [];
     private bool _disposed;
 
-    private RaylibAudio(Runtime runtime)
+    /// <summary>Plays through the sound device that <see cref="AudioDevice"/> opened.</summary>
+    internal RaylibAudio(Runtime runtime)
     {
         _runtime = runtime;
         runtime.FrameEnded += KeepLoopsGoing;
     }
 
     public string Name => "raylib";
-
-    /// <summary>
-    /// Opens the sound device and returns its backend; a machine without one (a virtual display
-    /// with no sound card) gets the silent backend, with one log line saying so.
-    /// </summary>
-    public static IAudioBackend Open(Runtime runtime)
-    {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            runtime.Log.Line("No sound device could be opened; sounds are not played.");
-            return new NullAudioBackend(() => runtime.Time.UnscaledElapsed);
-        }
-        return new RaylibAudio(runtime);
-    }
 
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
@@ -116,7 +102,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _voices.Clear();
         foreach (var s in _decoded) Raylib.UnloadSound(s);
         _decoded.Clear();
-        // The device stays open: the video player streams through the same device and may close later.
+        // The device itself is closed by its owner, after the video's stream.
     }
 
     private sealed class Voice(AudioClip clip, Sound sound)

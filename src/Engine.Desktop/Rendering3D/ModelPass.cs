@@ -19,7 +19,7 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 /// transparent ones with blending. Meshes and textures are uploaded the first time they are drawn
 /// and kept on the engine objects (<see cref="EngineMesh.Native"/>, <see cref="EngineTexture.Native"/>).
 /// </summary>
-public sealed class ModelPass : IDrawPass, IDisposable
+public sealed class ModelPass : INativeDrawPass, IDisposable
 {
     public const int ShadowMapSize = 1024;
 
@@ -39,6 +39,8 @@ public sealed class ModelPass : IDrawPass, IDisposable
     private uint _boundTexture;
     private Matrix4x4 _cameraView, _cameraProjection;
     private bool _software;
+    private long _collectedFrame = -1;
+    private bool _collected;
 
     /// <summary>Runs before the canvases (which draw at order 0 and above).</summary>
     public int Order => -100;
@@ -56,14 +58,79 @@ public sealed class ModelPass : IDrawPass, IDisposable
     /// </summary>
     public float CapBias { get; set; } = 0.03f;
 
+    /// <summary>
+    /// What the 3D picture depends on: the camera, the lights, the cut, and each renderer drawn with
+    /// its mesh, place and material. The frame's draw list is gathered here once; the drawing of
+    /// the same frame uses it.
+    /// </summary>
+    public void AddToSignature(Runtime runtime, FrameSignature signature)
+    {
+        _collected = !_failed && _view.Collect(runtime);
+        _collectedFrame = runtime.Time.FrameCount;
+        signature.Add(_collected);
+        if (!_collected) return;
+        signature.Add(Raylib.GetRenderWidth());
+        signature.Add(Raylib.GetRenderHeight());
+        var v = _view;
+        signature.Add(v.View);
+        signature.Add(v.Projection);
+        signature.Add(v.ClearBackground);
+        signature.Add(v.Background);
+        signature.Add(v.BackdropTop ?? default);
+        signature.Add(v.BackdropBottom ?? default);
+        signature.Add(v.Section?.Plane ?? default);
+        var lights = v.Lights;
+        signature.Add(lights.Count);
+        signature.Add(lights.ShadowLight);
+        signature.Add(lights.Sky);
+        signature.Add(lights.Ground);
+        for (var i = 0; i < lights.Count; i++)
+        {
+            signature.Add(lights.Types[i]);
+            signature.Add(lights.Positions[i]);
+            signature.Add(lights.Directions[i]);
+            signature.Add(lights.Radiance[i]);
+            signature.Add(lights.Ranges[i]);
+            signature.Add(lights.SpotCosines[i]);
+        }
+        foreach (var item in v.Opaque) Sign(signature, item);
+        foreach (var item in v.Transparent) Sign(signature, item);
+    }
+
+    private static void Sign(FrameSignature s, in DrawItem item)
+    {
+        s.AddIdentity(item.Renderer);
+        s.AddIdentity(item.Mesh);
+        s.Add(item.World);
+        s.Add(item.Cut);
+        s.Add(item.Renderer.ReceiveShadows);
+        s.Add(item.Renderer.CastShadows == ShadowCasting.On);
+        var m = item.Material;
+        s.AddIdentity(m);
+        s.Add(m.BaseColor);
+        s.Add(m.Emissive);
+        s.Add(m.Roughness);
+        s.Add(m.Metallic);
+        s.Add(m.DoubleSided);
+        s.Add(m.CapColor ?? new Vector3(-1));
+        s.AddIdentity(m.Texture);
+        s.Add(m.Texture?.Version ?? 0);
+    }
+
     public void Draw(Runtime runtime, IRenderer renderer)
     {
-        if (_failed || !_view.Collect(runtime)) return;
+        // A recorded frame gathered its draw list when it was signed; gathering twice would lose the previous places.
+        var collected = _collectedFrame == runtime.Time.FrameCount ? _collected : !_failed && _view.Collect(runtime);
+        _collectedFrame = -1;
+        if (_failed || !collected) return;
         if (!_ready && !Prepare(runtime)) return;
 
         Rlgl.DrawRenderBatchActive();
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
+        // A software rasteriser shades every sample of a multisampled window: the backdrop and the
+        // models are drawn with multisampling off there (the interface keeps it), which halves their cost.
+        if (_software) NativeGl.Multisample(false);
         if (_view.ClearBackground) DrawBackdrop(width, height);
 
         var shadows = _view.Lights.ShadowLight >= 0 && _view.Opaque.Count > 0;
@@ -95,9 +162,6 @@ public sealed class ModelPass : IDrawPass, IDisposable
         foreach (var program in new[] { _lit!, _cut! }) program.SetFrame(_view, eye, lightViewProj, viewProj, shadows, capBias);
 
         Rlgl.EnableDepthTest();
-        // A software rasteriser shades every sample of a multisampled window: the models are drawn with
-        // multisampling off there (the interface keeps it), which halves their cost.
-        if (_software) { Rlgl.DrawRenderBatchActive(); NativeGl.Multisample(false); }
         WhiteVertexColour();
         foreach (var item in _view.Opaque) DrawItem(item, shadows);
         if (_view.Transparent.Count > 0)

@@ -51,6 +51,14 @@ public sealed class AnimationController : Component
         Enter(s);
     }
 
+    /// <summary>Jumps to a state at a point of its clip (seconds from its beginning), as a scrubber does.</summary>
+    public void Play(string state, float time)
+    {
+        Play(state);
+        _time = Math.Max(0, time);
+        Apply();
+    }
+
     protected internal override void OnBecameActive()
     {
         _triggers.Clear();

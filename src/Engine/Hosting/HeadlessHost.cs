@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Halvoren.Engine;
+using Halvoren.Engine.Input;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Timing;
 using Halvoren.Engine.Hosting;
 
 namespace Halvoren.Engine.Hosting;
@@ -9,7 +12,7 @@ namespace Halvoren.Engine.Hosting;
 /// Runs the application without a window: the same frames, input and drawing calls (to the null
 /// renderer) at about 120 frames a second of real time.
 /// </summary>
-public sealed class HeadlessHost : IWindowHost
+public sealed class HeadlessHost : IWindowHost, IBackEnd
 {
     private const double FramePeriod = 1.0 / 120;
     private volatile bool _quit;
@@ -20,6 +23,16 @@ public sealed class HeadlessHost : IWindowHost
     public Orientation Orientation { get; private set; } = Orientation.Portrait;
 
     public Runtime? Runtime { get; set; }
+
+    public IWindowHost Window => this;
+
+    public IRenderer Renderer { get; } = new NullRenderer();
+
+    public IClipboard Clipboard { get; } = new MemoryClipboard();
+
+    public IClock Clock(double timeScale) => new RealClock(timeScale);
+
+    public void Attach(Runtime runtime, Action<string> nativeMessages) => Runtime = runtime;
 
     public void RequestOrientation(Orientation orientation)
     {
@@ -57,5 +70,11 @@ public sealed class HeadlessHost : IWindowHost
             else if (wait < -0.5) next = watch.Elapsed.TotalSeconds;
         }
         return _exitCode;
+    }
+
+    int IBackEnd.Run(Runtime runtime, Func<bool> ready, Action start) => Run(runtime, ready, start);
+
+    public void Dispose()
+    {
     }
 }

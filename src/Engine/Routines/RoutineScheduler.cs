@@ -13,11 +13,13 @@ public sealed class RoutineScheduler
     private readonly List<TimedRoutine> _started = new(64);
     private readonly FrameTime _time;
     private readonly ILog _log;
+    private readonly FrameHandOff _handOff;
 
-    internal RoutineScheduler(FrameTime time, ILog log)
+    internal RoutineScheduler(FrameTime time, ILog log, FrameHandOff handOff)
     {
         _time = time;
         _log = log;
+        _handOff = handOff;
     }
 
     public int Count => _running.Count + _started.Count;
@@ -53,6 +55,32 @@ public sealed class RoutineScheduler
         _running.RemoveRange(write, _running.Count - write);
     }
 
+    /// <summary>
+    /// Whether some routine resumes on the very next frames (a per-frame motion), and otherwise the
+    /// scaled time at which the first routine that waits for seconds is due. Routines that wait for a
+    /// condition or another routine are looked at whenever a frame runs.
+    /// </summary>
+    internal void Outlook(out bool everyFrame, out double nextDue)
+    {
+        everyFrame = false;
+        nextDue = double.PositiveInfinity;
+        foreach (var list in (ReadOnlySpan<List<TimedRoutine>>)[_running, _started])
+            foreach (var r in list)
+            {
+                if (r.IsFinished) continue;
+                switch (r.Pending.Kind)
+                {
+                    case WaitKind.Frame:
+                    case WaitKind.Frames:
+                        everyFrame = true;
+                        return;
+                    case WaitKind.Seconds:
+                        nextDue = Math.Min(nextDue, r.ResumeAt);
+                        break;
+                }
+            }
+    }
+
     private bool Ready(TimedRoutine r)
     {
         if (_time.FrameCount < r.ResumeFrame) return false;
@@ -74,6 +102,8 @@ public sealed class RoutineScheduler
                 }
             case WaitKind.Routine:
                 return w.Routine is null || w.Routine.IsFinished;
+            case WaitKind.Task:
+                return r.TaskSettled;
             default:
                 return true;
         }
@@ -94,6 +124,18 @@ public sealed class RoutineScheduler
         var w = r.Pending;
         r.ResumeFrame = _time.FrameCount + (w.Kind == WaitKind.Frames ? Math.Max(1, (long)w.Amount) : 1);
         r.ResumeAt = w.Kind == WaitKind.Seconds ? _time.Elapsed + w.Amount : 0;
+        if (w.Kind == WaitKind.Task) AwaitTask(r, w.Task!);
         return true;
+    }
+
+    /// <summary>The task's end reaches the routine through the hand-off, like all work from other threads.</summary>
+    private void AwaitTask(TimedRoutine r, Task task)
+    {
+        r.TaskSettled = false;
+        var wait = ++r.WaitNumber;
+        _handOff.WhenDone(task, _ =>
+        {
+            if (r.WaitNumber == wait) r.TaskSettled = true;
+        });
     }
 }

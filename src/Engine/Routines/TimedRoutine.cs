@@ -27,6 +27,10 @@ public sealed class TimedRoutine
     internal double ResumeAt;
     internal long ResumeFrame;
 
+    /// <summary>For a wait on a task: set at the hand-off once the task of wait number <see cref="WaitNumber"/> has ended.</summary>
+    internal bool TaskSettled;
+    internal int WaitNumber;
+
     internal void Finish()
     {
         if (IsFinished) return;

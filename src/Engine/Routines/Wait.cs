@@ -12,6 +12,8 @@ public enum WaitKind
     Routine,
     /// <summary>Resume on the first later frame after the given number of frames.</summary>
     Frames,
+    /// <summary>Resume on the first later frame after a task has ended (its end is handed to the frame).</summary>
+    Task,
 }
 
 /// <summary>
@@ -20,18 +22,20 @@ public enum WaitKind
 /// </summary>
 public readonly struct Wait
 {
-    private Wait(WaitKind kind, double amount, Func<bool>? condition, TimedRoutine? routine)
+    private Wait(WaitKind kind, double amount, Func<bool>? condition, TimedRoutine? routine, Task? task = null)
     {
         Kind = kind;
         Amount = amount;
         Condition = condition;
         Routine = routine;
+        Task = task;
     }
 
     public WaitKind Kind { get; }
     public double Amount { get; }
     public Func<bool>? Condition { get; }
     public TimedRoutine? Routine { get; }
+    public Task? Task { get; }
 
     public static Wait NextFrame => default;
 
@@ -44,4 +48,7 @@ public readonly struct Wait
     public static Wait While(Func<bool> condition) => Until(() => !condition());
 
     public static Wait For(TimedRoutine routine) => new(WaitKind.Routine, 0, null, routine);
+
+    /// <summary>Waits until the task has ended (run to completion, failed or been cancelled); the routine then reads its result.</summary>
+    public static Wait For(Task task) => new(WaitKind.Task, 0, null, null, task ?? throw new ArgumentNullException(nameof(task)));
 }

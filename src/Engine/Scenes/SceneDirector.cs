@@ -65,6 +65,9 @@ public sealed class SceneDirector
         return _background;
     }
 
+    /// <summary>Whether a background load is still being built (it progresses once a frame).</summary>
+    internal bool LoadingInBackground => _background is { Built: null } || _pendingLoad != null;
+
     /// <summary>Progresses a background load (build happens on the frame after it was asked for).</summary>
     internal void StepBackgroundLoad()
     {

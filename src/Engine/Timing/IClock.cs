@@ -7,6 +7,9 @@ public interface IClock
 {
     /// <summary>Seconds since an arbitrary origin, monotonic.</summary>
     double Now { get; }
+
+    /// <summary>Clock seconds per real second (a sped-up run's clock runs faster).</summary>
+    double Rate => 1;
 }
 
 /// <summary>The machine's monotonic clock, optionally sped up (for --time-scale).</summary>
@@ -18,6 +21,8 @@ public sealed class RealClock : IClock
     public RealClock(double speed = 1.0) => _speed = speed;
 
     public double Now => _watch.Elapsed.TotalSeconds * _speed;
+
+    public double Rate => _speed;
 }
 
 /// <summary>A clock that only moves when told to: tests step frames by hand with it.</summary>

@@ -28,11 +28,11 @@ public sealed class Canvas : Objects.Component
 
     protected internal override void OnBecameInactive() => Runtime.Interface.Unregister(this);
 
-    internal void Fit(Vector2 screen)
+    internal void Fit(Vector2 screen, float minimumScale = 0)
     {
         var sx = screen.X / ReferenceResolution.X;
         var sy = screen.Y / ReferenceResolution.Y;
-        Scale = Math.Max(1e-3f, Math.Min(sx, sy));
+        Scale = Math.Max(Math.Max(1e-3f, minimumScale), Math.Min(sx, sy));
         LogicalSize = screen / Scale;
     }
 }

@@ -356,5 +356,11 @@ public sealed class InputField : Widget, IPointerTarget, IFocusTarget
         }
     }
 
-    private bool CaretVisible() => ((Time.UnscaledElapsed - _caretBlinkStart) % 1.0) < 0.6;
+    private bool CaretVisible()
+    {
+        var phase = (Time.UnscaledElapsed - _caretBlinkStart) % 1.0;
+        // A host that waits between frames wakes up for the caret's next change.
+        Runtime.RequestFrameBy(Time.UnscaledElapsed + (phase < 0.6 ? 0.6 - phase : 1.0 - phase));
+        return phase < 0.6;
+    }
 }

@@ -28,6 +28,13 @@ public sealed class InterfaceSystem
 
     public IFocusTarget? Focused { get; private set; }
 
+    /// <summary>
+    /// Window pixels per canvas unit below which no canvas is scaled (0: none). A window much
+    /// wider than tall would otherwise fit the reference height and shrink the text past reading;
+    /// with the floor the canvas keeps its text size and shows less of its height (panels scroll).
+    /// </summary>
+    public float MinimumScale { get; set; }
+
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>True when the pointer's last press was taken by the interface (for gesture layers).</summary>
@@ -320,7 +327,7 @@ public sealed class InterfaceSystem
         foreach (var canvas in _canvases)
         {
             if (!canvas.IsLive) continue;
-            canvas.Fit(screen);
+            canvas.Fit(screen, MinimumScale);
             var rect = new RectF(0, 0, canvas.LogicalSize.X, canvas.LogicalSize.Y);
             var full = new RectF(0, 0, screen.X, screen.Y);
             var box = canvas.Object.GetComponent<RectBox>();

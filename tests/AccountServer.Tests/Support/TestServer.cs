@@ -41,6 +41,8 @@ internal sealed class TestServer : IAsyncDisposable
 
     public AccountServerSettings Settings => host.Settings;
 
+    public IServiceProvider Services => host.Services;
+
     public int PasswordHashesComputed => host.Services.GetRequiredService<Security.PasswordHasher>().Derivations;
 
     public static async Task<TestServer> StartAsync(Action<AccountServerSettings>? configure = null)

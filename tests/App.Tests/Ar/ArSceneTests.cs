@@ -161,4 +161,32 @@ public sealed class ArSceneTests : IDisposable
         Assert.True(_app.Find("Marcadores/Marcador_Periodontitis/Anclaje/Padre_Periodontitis").ActiveInHierarchy);
         Assert.False(_app.Find("Canvas/Visor/BtnCerrar_EnciaSana").GetComponent<Image>()!.Enabled);
     }
+
+    [Fact]
+    public void With_the_camera_showing_the_window_is_landscape_the_picture_clear_of_the_bar_and_a_hint_comes_above_the_scanner_frame()
+    {
+        Halvoren.App.Tests.Tracking.TrackingFixture.CopyPackedInto(_app.Folders.Packed);
+        _app.Runtime.Services.Add(new DesktopCameraDevice("synthetic:-:600", _app.Folders.Packed, _app.Log));
+        Open(layout: 1);
+        var engine = _app.Runtime.FindLive<TrackingEngine>()!;
+        Assert.True(_app.StepUntilWorkDone(() => engine.LastResult != null && engine.Notice is null));
+        Assert.Equal(Halvoren.Engine.Hosting.Orientation.Landscape, _app.Window.Orientation);
+        _app.Step();
+        var screen = _app.Runtime.ScreenSize;
+        var picture = engine.PictureRectOn(engine.LastResult!, screen);
+        var bar = _app.Find("Canvas/HomeGate/BarraNavegacion").GetComponent<RectBox>()!.ScreenRect;
+        Assert.True(bar.Height > 0);
+        Assert.True(picture.Y >= bar.Bottom - 0.5f && picture.Bottom <= screen.Y + 0.5f && picture.X >= -0.5f && picture.Right <= screen.X + 0.5f,
+            $"the picture {picture} is not whole below the bar {bar} in {screen}");
+
+        Dismiss();
+        const string Guide = "Canvas/Visor/GuiaTarjeta";
+        var frame = "Canvas/Visor/ScannerPanel/Escaner2/Escaner3/MarcoQR";
+        Assert.True(_app.StepUntil(() => Active(frame), appSeconds: 5));
+        _app.StepFor(GuiaTarjeta.DelaySeconds - 1);
+        Assert.False(Active(Guide));
+        _app.StepFor(1.2);
+        Assert.True(Active(Guide));
+        Assert.False(_app.Find(Guide).GetComponent<RectBox>()!.ScreenRect.Overlaps(_app.Find(frame).GetComponent<RectBox>()!.ScreenRect));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Halvoren.App.Models3D;
+using Halvoren.App.Platform;
 using Halvoren.App.Scenes;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Gltf;
@@ -18,9 +19,10 @@ internal sealed class ViewerRig : IDisposable
 {
     public static readonly string PackedModels = Path.Combine(AppContext.BaseDirectory, "packed", "models");
 
-    public ViewerRig(bool withModels = true)
+    public ViewerRig(bool withModels = true, Action<MemoryPreferenceStore>? preferences = null)
     {
         App = TestApp.WithAppScenes();
+        preferences?.Invoke(App.Preferences);
         if (withModels) Copy("models");
         Copy("audio");
         App.Start(SceneNames.Models);

@@ -110,7 +110,7 @@ public sealed class ConnectionTests
     public void Addresses_that_cannot_carry_the_stream_turn_the_client_off_without_trying(string service, string reason)
     {
         using var app = Support.TestApp.Empty();
-        var client = new DesktopPushClient(new DesktopPushClientOptions
+        var client = new DesktopPushClient(app.Runtime.HandOff, new DesktopPushClientOptions
         {
             DataFolder = app.Folders.Data,
             ServiceBase = () => service,
@@ -128,7 +128,7 @@ public sealed class ConnectionTests
     {
         using var app = Support.TestApp.Empty();
         var log = new MemoryLog();
-        var client = new DesktopPushClient(new DesktopPushClientOptions { DataFolder = app.Folders.Data, ServiceBase = () => "http://127.0.0.1:9" }, log, app.Device);
+        var client = new DesktopPushClient(app.Runtime.HandOff, new DesktopPushClientOptions { DataFolder = app.Folders.Data, ServiceBase = () => "http://127.0.0.1:9" }, log, app.Device);
         client.StartInit("7d5e3c1a4b2f4e8a9c612f0b8d4a6e17").EndInit();
         Assert.Contains("Push notifications are off: the application identifier '7d5e3c1a4b2f4e8a9c612f0b8d4a6e17' is not a GUID.", log.Lines);
         client.Dispose();

@@ -178,6 +178,6 @@ public sealed class StartupLoaderTests
         Assert.Equal(2, store.Raise(StoredPreferences.CambioPass));
         store.SetInt(StoredPreferences.VioModelos, int.MaxValue);
         Assert.Equal(int.MaxValue, store.Raise(StoredPreferences.VioModelos));
-        Assert.Equal(12, StoredPreferences.AllKeys.Distinct().Count());
+        Assert.Equal(13, StoredPreferences.AllKeys.Distinct().Count());
     }
 }

@@ -8,16 +8,22 @@ public static class AppProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null)
+    /// <summary>The application's entry assembly, built beside the tests.</summary>
+    public static string Binary => Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll");
+
+    public static Result Run(IEnumerable<string> args, TimeSpan timeout, IDictionary<string, string>? environment = null) =>
+        RunProgram("dotnet", [Binary, .. args], AppContext.BaseDirectory, timeout, environment);
+
+    /// <summary>Runs any program (a shell running documented commands, say) in <paramref name="workingDirectory"/>.</summary>
+    public static Result RunProgram(string program, IEnumerable<string> args, string workingDirectory, TimeSpan timeout, IDictionary<string, string>? environment = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
@@ -54,6 +60,16 @@ public static class AppProcess
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: window tests need an X server (run them under xvfb-run).";
+    }
+}
+
+/// <summary>A theory that needs a real window: skipped, with the reason, where no X display is set.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No DISPLAY is set: window tests need an X server (run them under xvfb-run).";

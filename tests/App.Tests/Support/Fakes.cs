@@ -16,10 +16,13 @@ public sealed class FakeDevice : IDevice
     public DateTime LocalNow { get; set; } = new(2026, 12, 22, 10, 0, 0);
     public List<string> OpenedUrls { get; } = [];
 
-    public bool OpenUrl(string url)
+    /// <summary>Whether an application takes the addresses handed over (false: no browser, no mail application).</summary>
+    public bool OpensUrls { get; set; } = true;
+
+    public UrlLaunch OpenUrl(string url)
     {
         OpenedUrls.Add(url);
-        return true;
+        return UrlLaunch.Finished(url, OpensUrls);
     }
 }
 

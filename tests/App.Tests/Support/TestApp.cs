@@ -4,6 +4,7 @@ using Halvoren.Engine;
 using Halvoren.Engine.Diagnostics;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
+using Halvoren.Engine.Rendering;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.Timing;
 
@@ -26,7 +27,8 @@ public sealed class TestApp : IDisposable
         Directory.CreateDirectory(Folders.Data);
         Log = new MemoryLog();
         Settings = AppSettings.FromValues(settings ?? new Dictionary<string, string>());
-        _web = new HttpWebClient(TimeSpan.FromSeconds(Settings.HttpTimeoutSeconds), Log);
+        var handOff = new FrameHandOff(Log);
+        _web = new HttpWebClient(TimeSpan.FromSeconds(Settings.HttpTimeoutSeconds), Log, handOff);
         Services = new AppServices
         {
             Settings = Settings,
@@ -39,10 +41,8 @@ public sealed class TestApp : IDisposable
             Window = Window,
             Clipboard = new MemoryClipboard(),
         };
-        Runtime = new Runtime(Clock, Log);
+        Runtime = AppHost.Compose(Services, Clock, new NullRenderer(), handOff, withScenes: registerAppScenes);
         Window.Runtime = Runtime;
-        Services.RegisterWith(Runtime);
-        if (registerAppScenes) SceneCatalog.RegisterAll(Runtime);
     }
 
     public string Root { get; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Halvoren.App.Ar;
 using Halvoren.App.Ar.Tracking;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Objects;
@@ -9,13 +10,13 @@ namespace Halvoren.App.Tests.Tracking;
 
 public sealed class TrackingEngineTests
 {
-    private sealed class Recorder : ITargetStatusHandler
+    internal sealed class Recorder : ITargetStatusHandler
     {
         public List<(TargetStatus From, TargetStatus To)> Changes { get; } = [];
         public void OnTrackableStateChanged(TargetStatus previousStatus, TargetStatus newStatus) => Changes.Add((previousStatus, newStatus));
     }
 
-    private sealed class Viewer : IDisposable
+    internal sealed class Viewer : IDisposable
     {
         public required TestApp App { get; init; }
         public TrackingEngine Engine = null!;
@@ -29,7 +30,7 @@ public sealed class TrackingEngineTests
     private static Viewer Open(string? cameraChoice, params string[] targets) =>
         Open(app => cameraChoice is null ? null : new DesktopCameraDevice(cameraChoice, app.Folders.Packed, app.Log), targets);
 
-    private static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, params string[] targets) => Open(device, null, targets);
+    internal static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, params string[] targets) => Open(device, null, targets);
 
     private static Viewer Open(Func<TestApp, DesktopCameraDevice?> device, Dictionary<string, string>? settings, params string[] targets)
     {
@@ -211,21 +212,6 @@ public sealed class TrackingEngineTests
         Assert.Single(log.Lines);
     }
 
-    [Theory]
-    [InlineData(0.004f, 0f, true)]     // shake: blended
-    [InlineData(0f, 2f, true)]
-    [InlineData(0.05f, 0f, false)]     // the card was moved: taken at once
-    [InlineData(0f, 30f, false)]
-    public void Small_pose_shakes_are_halved_and_real_moves_are_taken_at_once(float metres, float degrees, bool blended)
-    {
-        var lastRotation = Quaternion.Identity;
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * MathF.PI / 180);
-        var (p, r) = TrackingEngine.Smoothed(Vector3.Zero, lastRotation, new Vector3(metres, 0, 0), rotation);
-        Assert.Equal(blended ? metres / 2 : metres, p.X, 5);
-        var expected = blended ? Quaternion.Slerp(lastRotation, rotation, 0.5f) : rotation;
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, r)) > 0.99999f);
-    }
-
     [Fact]
     public void A_card_facing_the_camera_head_on_stands_its_content_up_toward_the_camera()
     {
@@ -264,7 +250,7 @@ public sealed class TrackingEngineTests
 
         var r = v.Engine.LastResult!;
         var seen = r.Find("EnciaSana")!;
-        var rect = CameraPreview.PictureRect(r.Width, r.Height, r.Intrinsics, v.Engine.PictureFlipped, screen);
+        var rect = v.Engine.PictureRectOn(r, screen);
         Assert.True(rect.X >= -0.5f && rect.Y >= -0.5f && rect.X + rect.Width <= screen.X + 0.5f && rect.Y + rect.Height <= screen.Y + 0.5f,
             $"the picture {rect} leaves the window {screen}");
         var camera = v.Camera.GetComponent<Camera>()!;
@@ -285,5 +271,22 @@ public sealed class TrackingEngineTests
             // Within two camera pixels: what the pose and the outline of the same inliers may differ by.
             Assert.True(Vector2.Distance(drawn, expected) <= 2 * rect.Width / r.Width, $"corner {i}: drawn at {drawn}, the card is at {expected}");
         }
+
+        // Content anchored off the card's centre lands on that point of the card, mirrored or not.
+        Assert.Equal(mirror == "on", encia.ShownMirrored);
+        var centre = new Vector3(-0.034f, 0, 0.002f);
+        var anchor = encia.Object.AddChild("Ancla").AddComponent(new AnclaImagenTarjeta { centro = centre });
+        v.App.Step();
+        // Seen again in the newest frame: the card has swayed a little since.
+        r = v.Engine.LastResult!;
+        seen = r.Find("EnciaSana")!;
+        rect = v.Engine.PictureRectOn(r, screen);
+        var anchorViewport = camera.WorldToViewportPoint(anchor.Transform.Position);
+        var anchorDrawn = camera.ViewportToScreen(new Vector2(anchorViewport.X, anchorViewport.Y));
+        using var plane = OpenCvSharp.Cv2.GetPerspectiveTransform(card.PlaneCorners, seen.Corners);
+        var onPicture = OpenCvSharp.Cv2.PerspectiveTransform([new OpenCvSharp.Point2f(centre.X, centre.Z)], plane)[0];
+        var x = v.Engine.PictureFlipped ? r.Width - 1 - onPicture.X : onPicture.X;
+        var anchorExpected = new Vector2(rect.X + (x + 0.5f) * rect.Width / r.Width, rect.Y + (onPicture.Y + 0.5f) * rect.Height / r.Height);
+        Assert.True(Vector2.Distance(anchorDrawn, anchorExpected) <= 3 * rect.Width / r.Width, $"the anchor is drawn at {anchorDrawn}, its point of the card at {anchorExpected}");
     }
 }

@@ -42,11 +42,11 @@ internal static class TargetCards
             printable.Add((card, png));
             yield return new GeneratedFile($"{Folder}/{card.Name}.png", png, $"Tarjeta imprimible {card.Number}: {card.Title} (A6 apaisada, 148 x 105 mm)");
             using var picture = Cv2.ImDecode(png, ImreadModes.Color);
-            var features = TargetTrainer.Train(picture, PrintedWidth, PrintedHeight);
-            trained.Add(new TargetTemplate(card.Number, card.Name, PrintedWidth, PrintedHeight, features));
+            var (features, reference) = TargetTrainer.Train(picture, PrintedWidth, PrintedHeight);
+            trained.Add(new TargetTemplate(card.Number, card.Name, PrintedWidth, PrintedHeight, features, reference));
         }
         var db = new TrackingDatabase(TrackingDatabase.DatabaseName, trained);
-        yield return new GeneratedFile($"{Folder}/{TrackingDatabase.DatabaseName}.dat", db.WriteDat(), "Base de datos de seguimiento: rasgos ORB de cada tarjeta");
+        yield return new GeneratedFile($"{Folder}/{TrackingDatabase.DatabaseName}.dat", db.WriteDat(), "Base de datos de seguimiento: rasgos ORB de cada tarjeta en varias vistas y su imagen de referencia");
         yield return new GeneratedFile($"{Folder}/Tarjetas_RA.pdf", PrintSheet(printable), "Las tres tarjetas a tamaño real para imprimir (A4, una por página)");
     }
 

@@ -18,19 +18,19 @@ public static class ToothCatalog
         1 => new ToothShape
         {
             Position = 1, Upper = true, Kind = ToothKind.Incisor, CrownHeight = 10.5, RootLength = 13,
-            MdMax = 8.5, BlMax = 7.0, MdCervical = 6.6, BlCervical = 6.0, Exponent = 2.4, CejRise = 2.6,
+            MdMax = 8.5, BlMax = 7.0, MdCervical = 6.6, BlCervical = 6.0, Exponent = 2.4, CejRise = 3.0,
             Roots = [Single(13, 3.3, 3.0)], Torque = 17, Tip = 3,
         },
         2 => new ToothShape
         {
             Position = 2, Upper = true, Kind = ToothKind.Incisor, CrownHeight = 9.0, RootLength = 13,
-            MdMax = 6.5, BlMax = 6.0, MdCervical = 5.0, BlCervical = 5.2, Exponent = 2.3, CejRise = 2.2,
+            MdMax = 6.5, BlMax = 6.0, MdCervical = 5.0, BlCervical = 5.2, Exponent = 2.3, CejRise = 2.5,
             Roots = [Single(13, 2.5, 2.7)], Torque = 12, Tip = 8,
         },
         3 => new ToothShape
         {
             Position = 3, Upper = true, Kind = ToothKind.Canine, CrownHeight = 10.0, RootLength = 17,
-            MdMax = 7.5, BlMax = 8.0, MdCervical = 5.6, BlCervical = 7.0, Exponent = 2.1, CejRise = 1.8,
+            MdMax = 7.5, BlMax = 8.0, MdCervical = 5.6, BlCervical = 7.0, Exponent = 2.1, CejRise = 2.0,
             Roots = [Single(17, 2.8, 3.6)], Torque = 6, Tip = 9,
         },
         4 => new ToothShape
@@ -110,13 +110,13 @@ public static class ToothCatalog
         1 => new ToothShape
         {
             Position = 1, Upper = false, Kind = ToothKind.Incisor, CrownHeight = 9.0, RootLength = 12.5,
-            MdMax = 5.0, BlMax = 6.0, MdCervical = 3.6, BlCervical = 5.4, Exponent = 2.2, CejRise = 2.0,
+            MdMax = 5.0, BlMax = 6.0, MdCervical = 3.6, BlCervical = 5.4, Exponent = 2.2, CejRise = 2.8,
             Roots = [Single(12.5, 1.8, 2.8)], Torque = 20, Tip = 2,
         },
         2 => new ToothShape
         {
             Position = 2, Upper = false, Kind = ToothKind.Incisor, CrownHeight = 9.5, RootLength = 14,
-            MdMax = 5.5, BlMax = 6.5, MdCervical = 4.0, BlCervical = 5.8, Exponent = 2.2, CejRise = 2.0,
+            MdMax = 5.5, BlMax = 6.5, MdCervical = 4.0, BlCervical = 5.8, Exponent = 2.2, CejRise = 2.8,
             Roots = [Single(14, 1.9, 3.0)], Torque = 18, Tip = 2,
         },
         3 => new ToothShape

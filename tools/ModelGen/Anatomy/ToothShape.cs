@@ -98,6 +98,19 @@ public sealed class ToothShape
         return CejRise * xr * xr;
     }
 
+    /// <summary>
+    /// Height of the cervical line seen from the tooth's axis towards (x, z): the same for every point on that
+    /// side, whether on the crown's outline, deeper on the root or out in the gum, so levels measured from it
+    /// (a pocket's bottom, a bone crest) stay parallel to the line all the way down.
+    /// </summary>
+    public double CejToward(double x, double z)
+    {
+        var a = MdCervical / 2;
+        var norm = Sdf.SuperellipseNorm(x, z, a, BlCervical / 2, 2.2);
+        var xr = norm < 1e-9 ? 0 : Math.Min(Math.Abs(x) / a / norm, 1);
+        return CejRise * xr * xr;
+    }
+
     /// <summary>Top surface height of the crown above point (x, z).</summary>
     private double Top(double x, double z, double a, double zc, double b)
     {

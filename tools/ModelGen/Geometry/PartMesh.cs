@@ -110,6 +110,33 @@ public sealed class PartMesh
         };
     }
 
+    /// <summary>
+    /// One mesh made of several closed solids, each painted one colour (for tissues that are tapped as one part
+    /// but must keep crisp borders between them, as enamel and dentine in a section).
+    /// </summary>
+    public static PartMesh Merge(IReadOnlyList<(PartMesh Mesh, Vector4 Color)> pieces)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var colors = new List<byte>();
+        var indices = new List<int>();
+        foreach (var (mesh, color) in pieces)
+        {
+            var start = positions.Count;
+            positions.AddRange(mesh.Positions);
+            normals.AddRange(mesh.Normals);
+            for (var i = 0; i < mesh.Positions.Length; i++)
+            {
+                colors.Add(ToByte(color.X));
+                colors.Add(ToByte(color.Y));
+                colors.Add(ToByte(color.Z));
+                colors.Add(ToByte(color.W));
+            }
+            indices.AddRange(mesh.Indices.Select(i => i + start));
+        }
+        return new PartMesh { Positions = [.. positions], Normals = [.. normals], Colors = [.. colors], Indices = [.. indices] };
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)Math.Round(v * 255), 0, 255);
 
     /// <summary>

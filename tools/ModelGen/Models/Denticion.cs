@@ -21,8 +21,7 @@ public static class Denticion
 
     public static SceneDef Build()
     {
-        var upperArch = Arch.Catenary(front: 0, a: 3.18, c: 8.0, maxX: 31);
-        var lowerArch = upperArch.Offset(s => Sdf.Lerp(4.6, 2.4, Sdf.SmoothStep(8, 22, s)));
+        var (upperArch, lowerArch) = Arches();
         var upper = Place(upperArch, upper: true);
         var lower = Place(lowerArch, upper: false);
         var teeth = upper.Concat(lower).ToList();
@@ -87,6 +86,13 @@ public static class Denticion
         scene.Animations.Add(new AnimationDef("Cerrar_boca",
             [new ChannelDef("Arcada_inferior", ChannelPath.Rotation, [(0f, Q(open)), (1.2f, Q(Quaternion.Identity))])]));
         return scene;
+    }
+
+    /// <summary>The two arches in occlusion: the lower one inside the upper one by the overjet, less towards the molars.</summary>
+    public static (Arch Upper, Arch Lower) Arches()
+    {
+        var upperArch = Arch.Catenary(front: 0, a: 3.18, c: 8.0, maxX: 31);
+        return (upperArch, upperArch.Offset(s => Sdf.Lerp(4.6, 2.4, Sdf.SmoothStep(8, 22, s))));
     }
 
     private static Vector4 Q(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
@@ -158,6 +164,22 @@ public static class Denticion
         return PartMesh.FromField(field, box, 0.35, 10000, Scale, Vec3.Zero);
     }
 
+    /// <summary>Healthy free gingival margin over the cervical line.</summary>
+    public const double MarginAboveCej = 0.5;
+
+    /// <summary>How far the papilla rises over the proximal cervical line, towards the contact point.</summary>
+    public const double PapillaRise = 1.8;
+
+    /// <summary>
+    /// Height of the gingival margin in a tooth's own frame: half a millimetre over the cervical line on the
+    /// facial and lingual faces, climbing with it on the proximal faces and further into the papilla.
+    /// </summary>
+    public static double MarginLevel(ToothShape shape, double x, double z)
+    {
+        var proximal = Sdf.SmoothStep(0.7, 1.15, Math.Abs(x) / (shape.MdCervical / 2));
+        return shape.Cej(x, z) + MarginAboveCej + PapillaRise * proximal;
+    }
+
     /// <summary>
     /// Gum of one jaw: a ridge that wraps every root (smoothly blended into a continuous alveolar process),
     /// the palate for the upper jaw, a scalloped margin one millimetre over the cervical line with papillae
@@ -166,7 +188,7 @@ public static class Denticion
     public static Func<Vec3, double> GumField(List<PlacedTooth> teeth, Arch arch, bool upper, out Box box)
     {
         var apexes = teeth.Select(t => t.Frame.ToParent(t.Anatomical(t.Shape.Roots.OrderBy(r => r.Apex.Y).First().Apex))).ToList();
-        var baseLevel = upper ? apexes.Max(a => a.Y) + 2.5 : apexes.Min(a => a.Y) - 2.5;
+        var baseLevel = upper ? apexes.Max(a => a.Y) + 3.5 : apexes.Min(a => a.Y) - 3.5;
         var xs = teeth.Select(t => Math.Abs(t.Frame.Origin.X)).Max() + 9;
         var zMin = teeth.Min(t => t.Frame.Origin.Z) - 9;
         var zMax = teeth.Max(t => t.Frame.Origin.Z) + 7;
@@ -174,7 +196,7 @@ public static class Denticion
             ? new Box(new Vec3(-xs, -3, zMin), new Vec3(xs, baseLevel + 1, zMax))
             : new Box(new Vec3(-xs, baseLevel - 1, zMin), new Vec3(xs, 3, zMax));
         var backZ = teeth.Min(t => t.Frame.Origin.Z) - 3;
-        const double delta = 0.35;
+        const double delta = 0.15;
 
         double Ridge(Vec3 p)
         {
@@ -186,9 +208,11 @@ public static class Denticion
                 var shape = t.Shape;
                 var grow = Sdf.SmoothStep(0.5, -6, l.Y);
                 var rx = shape.MdMax / 2 + 1.6;
-                var rz = shape.BlCervical / 2 + 0.35 + 1.5 * grow;
+                // About a millimetre of free gingiva over the neck, thickening over the root towards the base.
+                var rz = shape.BlCervical / 2 + 1.0 + 1.5 * grow;
                 var side = Sdf.Superellipse(l.X, l.Z, rx, rz, 2.2);
-                d = Sdf.SMin(d, Sdf.SMax(side, l.Y - 1.5, 2.0), 4.0);
+                // The envelope reaches above the highest papilla: the margin, not the envelope, shapes the gum line.
+                d = Sdf.SMin(d, Sdf.SMax(side, l.Y - (MarginLevel(shape, shape.MdCervical / 2, 0) + 1.0), 1.0), 4.0);
             }
             return d;
         }
@@ -200,7 +224,9 @@ public static class Denticion
             var under = vault - p.Y;
             var inner = 1.5 - inside;
             var back = backZ - p.Z;
-            return Sdf.SMax(Sdf.SMax(under, inner, 2.5), back, 3.0);
+            // The palate is a vaulted plate of even thickness, not a block filling up to the base.
+            var over = p.Y - (vault + 6.0);
+            return Sdf.SMax(Sdf.SMax(Sdf.SMax(under, inner, 2.5), back, 3.0), over, 3.0);
         }
 
         double MarginAndTeeth(Vec3 p, out double toothField)
@@ -214,7 +240,7 @@ public static class Denticion
                 var a = t.Anatomical(local);
                 var f = t.Shape.Field(a);
                 toothField = Math.Min(toothField, f);
-                var m = a.Y - (t.Shape.Cej(a.X, a.Z) + 1.0);
+                var m = a.Y - MarginLevel(t.Shape, a.X, a.Z);
                 var w = 1 / Math.Pow(Math.Max(f, 0.15), 2);
                 sw += w;
                 sm += w * m;
@@ -229,9 +255,10 @@ public static class Denticion
             if (g > 4) return g;
             var margin = MarginAndTeeth(p, out var tooth);
             g = Sdf.SMax(g, margin, 1.0);
-            g = Sdf.SMax(g, upper ? p.Y - baseLevel : baseLevel - p.Y, 1.5);
+            // A wide blend rounds the base off like the body of the jaw: no flat face from any side.
+            g = Sdf.SMax(g, upper ? p.Y - baseLevel : baseLevel - p.Y, 7.0);
             // A small blend rounds the gum lip into the tooth instead of leaving a ragged knife edge.
-            return Sdf.SMax(g, -(tooth + delta), 0.35);
+            return Sdf.SMax(g, -(tooth + delta), 0.25);
         };
     }
 }

@@ -31,7 +31,7 @@ public static class MolarCorte
         return p.Y > cej ? Sdf.Lerp(Cement, 2.3, Sdf.SmoothStep(cej, cej + 5.0, p.Y)) : Cement;
     }
 
-    private static double DentinOuter(Vec3 p) => Outer(p) + Layer(p);
+    public static double DentinOuter(Vec3 p) => Outer(p) + Layer(p);
 
     public static double Pulp(Vec3 p)
     {
@@ -49,21 +49,31 @@ public static class MolarCorte
         return d;
     }
 
-    /// <summary>The bone block before the socket is hollowed out: a rounded block whose top is the alveolar crest.</summary>
-    private static double BoneEnvelope(Vec3 p)
+    /// <summary>
+    /// The jaw around the tooth before the socket is hollowed out: the alveolar process, narrow under the crest
+    /// and widening into the body below, rounded at the base and at both ends.
+    /// </summary>
+    private static double Body(Vec3 p)
     {
-        var block = Sdf.RoundBox(p, new Vec3(0, -10.5, -0.3), new Vec3(8.5, 10, 6.6), 1.6);
-        var top = Crest - 0.6 * Math.Pow(p.X / 8.5, 2);
-        return Sdf.SMax(block, p.Y - top, 1.2);
+        var t = Sdf.SmoothStep(Crest, -19.0, p.Y);
+        var side = Sdf.Superellipse(p.X, p.Z + 0.3, Sdf.Lerp(7.0, 8.2, t), Sdf.Lerp(5.2, 6.8, t), 3.0);
+        return Sdf.SMax(side, -19.5 - p.Y, 5.0);
     }
 
+    private static double BoneEnvelope(Vec3 p)
+    {
+        var top = Crest - 0.6 * Math.Pow(p.X / 8.5, 2);
+        return Sdf.SMax(Body(p), p.Y - top, 1.2);
+    }
+
+    /// <summary>The gum: a thin layer over the crest and the upper part of the bone, tapering down to the mucosa.</summary>
     private static double GumEnvelope(Vec3 p)
     {
-        var sleeve = Sdf.RoundBox(p, new Vec3(0, -5, -0.3), new Vec3(8.2, 8, 8.0), 2.2);
+        var sleeve = Body(p) - 1.1;
         var cej = Molar.Cej(p.X, p.Z);
-        var margin = p.Y - (cej + 1.1 - 0.9 * Math.Pow(p.X / 8.5, 2));
+        var margin = p.Y - (cej + 1.1 - 0.9 * Math.Pow(p.X / 8.5, 2) - 0.5 * Math.Max(Outer(p) - 0.5, 0));
         var lower = (Crest - 7.0) - p.Y;
-        return Sdf.SMax(Sdf.SMax(sleeve, margin, 1.0), lower, 1.5);
+        return Sdf.SMax(Sdf.SMax(sleeve, margin, 1.0), lower, 3.0);
     }
 
     public static IReadOnlyList<Tissue> Tissues(bool cut)
@@ -71,7 +81,7 @@ public static class MolarCorte
         var zMax = cut ? 0.0 : 8.5;
         var toothBox = new Box(new Vec3(-6.8, -15.5, -6.5), new Vec3(6.8, 8.5, cut ? 0 : 6.5));
         var boneBox = new Box(new Vec3(-9.2, -21.5, -8.0), new Vec3(9.2, 0.5, cut ? 0 : 7.5));
-        var gumBox = new Box(new Vec3(-9.2, -10.5, -9.5), new Vec3(9.2, 2.5, zMax));
+        var gumBox = new Box(new Vec3(-10.5, -10.5, -9.5), new Vec3(10.5, 2.5, zMax));
         return
         [
             new("Esmalte", "Esmalte", "Esmalte", p => Math.Max(Math.Max(Outer(p), -DentinOuter(p)), Molar.Cej(p.X, p.Z) - p.Y), toothBox, 0.15, 5000),
@@ -83,6 +93,18 @@ public static class MolarCorte
             new("Hueso_alveolar", "Hueso alveolar", "Hueso_alveolar", p => Math.Max(BoneEnvelope(p), -(Outer(p) - Ligament)), boneBox, 0.22, 5000),
             new("Encia", "Encía", "Encia", p => Math.Max(Math.Max(GumEnvelope(p), -BoneEnvelope(p)), -Outer(p)), gumBox, 0.2, 4000),
         ];
+    }
+
+    /// <summary>Hangs the tissues' nodes in the model: the four hard tissues under the tooth, the supporting ones beside it.</summary>
+    public static void AddTissues(NodeDef root, NodeDef tooth, IReadOnlyList<Tissue> tissues, IReadOnlyList<PartMesh> meshes)
+    {
+        for (var i = 0; i < tissues.Count; i++)
+        {
+            var t = tissues[i];
+            var node = new NodeDef(t.Node) { Extras = new JsonObject { ["nombre"] = t.Nombre }, Mesh = meshes[i], Material = t.Material };
+            if (i < 4) tooth.Add(node);
+            else root.Add(node);
+        }
     }
 
     public static SceneDef Build(bool cut)
@@ -102,13 +124,7 @@ public static class MolarCorte
         var root = new NodeDef(name) { Extras = new JsonObject { ["nombre"] = nombre }, Translation = new System.Numerics.Vector3(0, 0.6f, 0) };
         var tooth = new NodeDef("Diente") { Extras = new JsonObject { ["nombre"] = "Primer molar inferior", ["fdi"] = 46 } };
         root.Add(tooth);
-        for (var i = 0; i < tissues.Count; i++)
-        {
-            var t = tissues[i];
-            var node = new NodeDef(t.Node) { Extras = new JsonObject { ["nombre"] = t.Nombre }, Mesh = meshes[i], Material = t.Material };
-            if (i < 4) tooth.Add(node);
-            else root.Add(node);
-        }
+        AddTissues(root, tooth, tissues, meshes);
         scene.Roots.Add(root);
         return scene;
     }

@@ -33,7 +33,7 @@ public sealed class CameraBackgroundPass : IDrawPass
         renderer.FillRect(new RectF(0, 0, screen.X, screen.Y), Ground);
         if (engine.Picture is { } picture && engine.Notice is null && engine.LastResult is { } r)
         {
-            renderer.DrawTexture(picture, CameraPreview.PictureRect(r.Width, r.Height, r.Intrinsics, engine.PictureFlipped, screen), Color.White);
+            renderer.DrawTexture(picture, engine.PictureRectOn(r, screen), Color.White);
             return;
         }
         if (engine.Notice is not { } notice || engine.avisoCamara != null) return;

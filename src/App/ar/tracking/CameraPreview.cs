@@ -7,14 +7,18 @@ namespace Halvoren.App.Ar.Tracking;
 
 /// <summary>
 /// How the camera picture sits in the window so that 3D content drawn by the AR camera lands on
-/// the cards: the whole picture is shown (a card at its edge is never found off screen), its
-/// principal point on the window's centre where the AR camera's axis meets the screen, its pixels
-/// square, and its height over the AR camera's field of view.
+/// the cards: the whole picture is shown (a card at its edge is never found off screen or under
+/// the bar across the window's top), its principal point on the window's centre where the AR
+/// camera's axis meets the screen, its pixels square, and its height over the AR camera's field
+/// of view.
 /// </summary>
 public static class CameraPreview
 {
-    /// <summary>Where a picture of <paramref name="width"/> x <paramref name="height"/> goes; <paramref name="flipped"/> when it is shown mirrored.</summary>
-    public static RectF PictureRect(int width, int height, CameraIntrinsics k, bool flipped, Vector2 screen)
+    /// <summary>
+    /// Where a picture of <paramref name="width"/> x <paramref name="height"/> goes; <paramref name="flipped"/>
+    /// when it is shown mirrored; <paramref name="coveredTop"/> window pixels at the top are hidden by a bar.
+    /// </summary>
+    public static RectF PictureRect(int width, int height, CameraIntrinsics k, bool flipped, Vector2 screen, float coveredTop = 0)
     {
         // The principal point on the texture: OpenCV puts pixel i's centre at i, the texture at i + 0.5.
         var cx = flipped ? width - 0.5 - k.Cx : k.Cx + 0.5;
@@ -24,16 +28,18 @@ public static class CameraPreview
         var halfW = Math.Max(cx, width - cx) * aspect;
         var halfH = Math.Max(cy, height - cy);
         if (halfW <= 0 || halfH <= 0 || screen.X <= 0 || screen.Y <= 0) return new RectF(0, 0, screen.X, screen.Y);
-        var scale = Math.Min(screen.X / 2 / halfW, screen.Y / 2 / halfH);
+        // The centre stays on the AR camera's axis, so the bar takes its height off both ends.
+        var free = Math.Max(1, screen.Y / 2 - Math.Max(0, coveredTop));
+        var scale = Math.Min(screen.X / 2 / halfW, free / halfH);
         return new RectF(
             (float)(screen.X / 2 - cx * aspect * scale), (float)(screen.Y / 2 - cy * scale),
             (float)(width * aspect * scale), (float)(height * scale));
     }
 
     /// <summary>The AR camera's vertical field of view, in degrees, that matches the picture placed by <see cref="PictureRect"/>.</summary>
-    public static double VerticalFieldOfView(int width, int height, CameraIntrinsics k, bool flipped, Vector2 screen)
+    public static double VerticalFieldOfView(int width, int height, CameraIntrinsics k, bool flipped, Vector2 screen, float coveredTop = 0)
     {
-        var rect = PictureRect(width, height, k, flipped, screen);
+        var rect = PictureRect(width, height, k, flipped, screen, coveredTop);
         if (rect.Height <= 0) return k.VerticalFieldOfView(height);
         // The window's height in picture pixels.
         return k.VerticalFieldOfView(screen.Y * height / rect.Height);

@@ -16,6 +16,13 @@ public sealed class ImageTarget : Component
 
     public TargetStatus Status { get; private set; } = TargetStatus.NoPose;
 
+    /// <summary>
+    /// Whether the window shows the card as a mirror image. The object's pose then puts the card's
+    /// outline on its mirror image, but a point left of the card's centre lands on the right:
+    /// content placed off the centre mirrors its offset (see the card's picture anchor).
+    /// </summary>
+    public bool ShownMirrored { get; internal set; }
+
     public void RegisterTrackableEventHandler(ITargetStatusHandler handler)
     {
         if (!_handlers.Contains(handler)) _handlers.Add(handler);

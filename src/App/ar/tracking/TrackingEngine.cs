@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Halvoren.App.Platform;
 using Halvoren.Engine.Objects;
@@ -6,6 +7,8 @@ using Halvoren.Engine.Routines;
 using Halvoren.Engine.Rendering;
 using Halvoren.Engine.UI;
 using Halvoren.Tracking;
+using Halvoren.Tracking.Calibration;
+using Halvoren.Tracking.Capture;
 
 namespace Halvoren.App.Ar.Tracking;
 
@@ -30,18 +33,43 @@ public sealed class TrackingEngine : Component
     /// <summary>Optional label of the scene that shows the engine's notices (no camera, camera stopped).</summary>
     public Label? avisoCamara;
 
+    /// <summary>Optional bar drawn across the window's top; the picture is fitted clear of it.</summary>
+    public RectBox? barraSuperior;
+
+    /// <summary>Window pixels at the top that the bar hides.</summary>
+    public float CoveredTop => barraSuperior is { Object.ActiveInHierarchy: true } bar ? Math.Max(0, bar.ScreenRect.Bottom) : 0;
+
+    /// <summary>Where the picture of <paramref name="r"/> is drawn in a window of this size.</summary>
+    public RectF PictureRectOn(TrackingResult r, System.Numerics.Vector2 screen) =>
+        CameraPreview.PictureRect(r.Width, r.Height, r.Intrinsics, PictureFlipped, screen, CoveredTop);
+
     /// <summary>How often a camera that is not there (or was unplugged) is looked for again.</summary>
     public const double RetrySeconds = 3;
 
     private readonly Dictionary<ImageTarget, int> _misses = [];
     private readonly HashSet<string> _unknownLogged = [];
 
-    private Task<(TrackingWorker? Worker, string? Reason, bool MayAppear, IReadOnlyList<string> Names)>? _starting;
+    /// <summary>A camera start's outcome: the worker (or why there is none), the cards, and the camera's calibration as stored.</summary>
+    private sealed record Started(TrackingWorker? Worker, string? Reason, bool MayAppear, IReadOnlyList<TargetTemplate> Cards,
+        CalibratedFrameSource? Source = null, string Camera = "");
+
+    private Task<Started>? _starting;
+    private CalibratedFrameSource? _source;
+    private CameraCalibrationStore? _calibrations;
     private string? _lastReason;
     private string _databasePath = "";
     private TrackingWorker? _worker;
     private DesktopCameraDevice? _device;
     private IReadOnlyList<string> _names = [];
+
+    /// <summary>The cards of the database, as the tracker knows them.</summary>
+    public IReadOnlyList<TargetTemplate> Cards { get; private set; } = [];
+
+    /// <summary>The camera in use as the calibrations know it (its model), empty while none is open.</summary>
+    public string CameraName { get; private set; } = "";
+
+    /// <summary>The open camera's calibration, or null while the typical guess serves.</summary>
+    public CameraCalibration? Calibration => _source?.Calibration;
     private bool _ended;
     private bool _paused;
 
@@ -76,6 +104,7 @@ public sealed class TrackingEngine : Component
             return;
         }
         var files = this.Platform().Files;
+        _calibrations = new CameraCalibrationStore(files.DataFolder);
         var copied = Path.Combine(files.DataFolder, TrackingDatabase.DataFilePath);
         var packed = Path.Combine(files.PackedFolder, TrackingDatabase.DataFilePath);
         // The start-up loader copies the database into the data folder; the packed one serves until it has.
@@ -88,22 +117,29 @@ public sealed class TrackingEngine : Component
     {
         var device = _device!;
         var path = _databasePath;
-        _starting = Task.Run(() => StartWorker(device, path));
+        var calibrations = _calibrations!;
+        _starting = Task.Run(() => StartWorker(device, path, calibrations));
     }
 
-    private static (TrackingWorker?, string?, bool, IReadOnlyList<string>) StartWorker(DesktopCameraDevice device, string databasePath)
+    private static Started StartWorker(DesktopCameraDevice device, string databasePath, CameraCalibrationStore calibrations)
     {
         TrackingDatabase db;
         try { db = TrackingDatabase.ReadDat(File.ReadAllBytes(databasePath)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            return (null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
+            return new Started(null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
         }
         var templates = db.Targets.Where(t => t.Features.Count > 0).ToList();
-        var names = templates.Select(t => t.Name).ToList();
-        if (templates.Count == 0) return (null, "la base de datos de tarjetas no tiene rasgos entrenados", false, names);
-        var source = device.Open(templates, out var reason, out var mayAppear);
-        if (source is null) return (null, reason, mayAppear, names);
+        if (templates.Count == 0) return new Started(null, "la base de datos de tarjetas no tiene rasgos entrenados", false, templates);
+        var opened = device.Open(templates, out var reason, out var mayAppear);
+        if (opened is null) return new Started(null, reason, mayAppear, templates);
+        var camera = opened switch
+        {
+            CameraFrameSource c => c.Identity,
+            SyntheticFrameSource => "camara simulada",
+            _ => opened.Description,
+        };
+        var source = new CalibratedFrameSource(opened) { Calibration = calibrations.Load(camera) };
         CardTracker tracker;
         try { tracker = new CardTracker(templates); }
         catch
@@ -112,7 +148,32 @@ public sealed class TrackingEngine : Component
             throw;
         }
         device.MarkRunning(true);
-        return (new TrackingWorker(source, tracker), source.Description, false, names);
+        return new Started(new TrackingWorker(source, tracker), source.Description, false, templates, source, camera);
+    }
+
+    /// <summary>
+    /// Keeps a new calibration of the open camera and uses it from the next frame on; false (and
+    /// the old one kept) when it cannot be stored.
+    /// </summary>
+    public bool UseCalibration(CameraCalibration calibration)
+    {
+        if (_source is null || _calibrations is null) return false;
+        try { _calibrations.Save(CameraName, calibration); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line($"Seguimiento AR: la calibración de «{CameraName}» no se pudo guardar: {e.Message}");
+            return false;
+        }
+        _source.Calibration = calibration;
+        Log.Line(string.Create(CultureInfo.InvariantCulture,
+            $"Seguimiento AR: cámara «{CameraName}» calibrada: distancia focal {calibration.Fx:0.0} px a {calibration.Width}x{calibration.Height}, error {calibration.RmsPixels:0.00} px"));
+        return true;
+    }
+
+    /// <summary>While a calibration gathers its views the tracker sees the pictures as the lens makes them.</summary>
+    public void ShowRawPictures(bool raw)
+    {
+        if (_source != null) _source.RawPictures = raw;
     }
 
     protected override void OnFrame()
@@ -128,16 +189,22 @@ public sealed class TrackingEngine : Component
                 Stop("la cámara no pudo iniciarse: " + started.Exception?.GetBaseException().Message);
                 return;
             }
-            var (worker, text, mayAppear, names) = started.GetAwaiter().GetResult();
-            _names = names;
-            if (worker is null)
+            var result = started.GetAwaiter().GetResult();
+            Cards = result.Cards;
+            _names = result.Cards.Select(t => t.Name).ToList();
+            if (result.Worker is null)
             {
-                Stop(text ?? "sin motivo conocido", retry: mayAppear);
+                Stop(result.Reason ?? "sin motivo conocido", retry: result.MayAppear);
                 return;
             }
-            _worker = worker;
+            _worker = result.Worker;
+            _source = result.Source;
+            CameraName = result.Camera;
             _lastReason = null;
-            Log.Line($"Seguimiento AR: {text}; tarjetas: {string.Join(", ", names)}");
+            Log.Line($"Seguimiento AR: {result.Reason}; tarjetas: {string.Join(", ", _names)}");
+            Log.Line(_source?.Calibration is { } c
+                ? string.Create(CultureInfo.InvariantCulture, $"Seguimiento AR: calibración guardada de «{CameraName}»: distancia focal {c.Fx:0.0} px a {c.Width}x{c.Height}")
+                : $"Seguimiento AR: «{CameraName}» sin calibrar; se usa la distancia focal típica");
         }
         if (_worker is null) return;
 
@@ -175,7 +242,7 @@ public sealed class TrackingEngine : Component
 
         var camera = arCamera?.GetComponent<Camera>();
         if (camera != null)
-            camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize);
+            camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize, CoveredTop);
         var showsMirror = CameraPreview.ShowsMirror(_mirror, CameraMirrored);
 
         var targets = new List<ImageTarget>();
@@ -192,7 +259,8 @@ public sealed class TrackingEngine : Component
             if (sighting != null)
             {
                 _misses[target] = 0;
-                if (arCamera != null) Place(target, arCamera.Transform, showsMirror ? AsMirrorShowsIt(sighting) : sighting, smooth: target.Status.CountsAsFound());
+                target.ShownMirrored = showsMirror;
+                if (arCamera != null) Place(target, arCamera.Transform, showsMirror ? AsMirrorShowsIt(sighting) : sighting);
                 Report(target, target.Status.CountsAsFound() ? TargetStatus.Tracked : TargetStatus.Detected);
             }
             else if (target.Status.CountsAsFound())
@@ -223,7 +291,7 @@ public sealed class TrackingEngine : Component
         // Engine camera = C · optical camera, optical target = M · engine target.
         var c = new double[,] { { 1, 0, 0 }, { 0, -1, 0 }, { 0, 0, -1 } };
         var m = new double[,] { { 1, 0, 0 }, { 0, 0, 1 }, { 0, -1, 0 } };
-        var rot = Mul(Mul(c, s.Rotation), m);
+        var rot = PoseMath.Multiply(PoseMath.Multiply(c, s.Rotation), m);
         var t = new[] { s.Translation[0], -s.Translation[1], -s.Translation[2] };
         // System.Numerics multiplies row vectors, so the matrix is the transpose of the column form.
         return new Matrix4x4(
@@ -250,39 +318,15 @@ public sealed class TrackingEngine : Component
         this.Platform().Window.RequestOrientation(on ? Engine.Hosting.Orientation.Landscape : Engine.Hosting.Orientation.Portrait);
     }
 
-    /// <summary>Poses closer than this to the last one are blended with it; farther ones are a real move and are taken at once.</summary>
-    public const float SmoothingMetres = 0.02f;
-    public const float SmoothingDegrees = 8f;
-
-    private void Place(ImageTarget target, Transform camera, TargetSighting s, bool smooth)
+    /// <summary>The tracker's pose is already smoothed (still cards held still, moves followed at once); it is placed as it comes.</summary>
+    private static void Place(ImageTarget target, Transform camera, TargetSighting s)
     {
         var cameraWorld = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
         var world = TargetToCamera(s) * cameraWorld;
         if (!Matrix4x4.Decompose(world, out _, out var rotation, out var position)) return;
         var t = target.Transform;
-        if (smooth) (position, rotation) = Smoothed(t.Position, t.Rotation, position, rotation);
         t.Position = position;
         t.Rotation = rotation;
-    }
-
-    /// <summary>
-    /// A webcam's pose shakes by a few millimetres and a degree or so from frame to frame; halving
-    /// each small step keeps the content still on a still card, while a real move is taken at once.
-    /// </summary>
-    public static (Vector3 Position, Quaternion Rotation) Smoothed(Vector3 lastPosition, Quaternion lastRotation, Vector3 position, Quaternion rotation)
-    {
-        var angle = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(lastRotation, rotation)), 0f, 1f)) * 180f / MathF.PI;
-        if (Vector3.Distance(lastPosition, position) >= SmoothingMetres || angle >= SmoothingDegrees) return (position, rotation);
-        return (Vector3.Lerp(lastPosition, position, 0.5f), Quaternion.Slerp(lastRotation, rotation, 0.5f));
-    }
-
-    private static double[,] Mul(double[,] a, double[,] b)
-    {
-        var r = new double[3, 3];
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                for (var k = 0; k < 3; k++) r[i, j] += a[i, k] * b[k, j];
-        return r;
     }
 
     private void Stop(string reason, bool retry = false)
@@ -318,6 +362,8 @@ public sealed class TrackingEngine : Component
     {
         if (_worker is not { } worker) return;
         _worker = null;
+        _source = null;
+        CameraName = "";
         var device = _device;
         _ = Task.Run(() =>
         {

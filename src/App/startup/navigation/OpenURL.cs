@@ -3,11 +3,11 @@ using Halvoren.Engine.Objects;
 
 namespace Halvoren.App.Startup.Navigation;
 
-/// <summary>Opens an address in the browser, or in the application that handles it (mailto: in the mail application).</summary>
+/// <summary>Opens an address in the browser, or in the application that handles it (mailto: in the mail application); says so on screen when none does.</summary>
 public sealed class OpenURL : Component
 {
     public void IrAURL(string url)
     {
-        if (!this.Platform().Device.OpenUrl(url)) Log.Line($"No application took the address {url}");
+        this.OpenOrTell(url);
     }
 }

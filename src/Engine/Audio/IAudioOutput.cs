@@ -1,4 +1,4 @@
-namespace Halvoren.Media.Video.Audio;
+namespace Halvoren.Engine.Audio;
 
 /// <summary>Where a clip's sound goes: a sound device, or a silent clock when there is none.</summary>
 public interface IAudioOutput

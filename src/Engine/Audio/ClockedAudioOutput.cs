@@ -1,4 +1,4 @@
-namespace Halvoren.Media.Video.Audio;
+namespace Halvoren.Engine.Audio;
 
 /// <summary>
 /// A silent output that takes samples at the pace of a clock (seconds, any origin): the sound

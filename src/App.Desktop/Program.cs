@@ -2,8 +2,8 @@ using System.Globalization;
 using Halvoren.App;
 using Halvoren.App.Automation;
 using Halvoren.App.Platform;
-using Halvoren.Engine.Input;
-using Halvoren.Engine.Rendering;
+using Halvoren.App.Ui;
+using Halvoren.Engine.Desktop;
 using Halvoren.Engine.Hosting;
 
 // Numbers in texts and logs are written the same on every machine (a Spanish locale would write a decimal comma).
@@ -43,14 +43,10 @@ using var signals = ShutdownSignals.Listen();
 
 try
 {
-    if (options.Headless)
-    {
-        var window = new HeadlessHost();
-        using var host = AppHost.Create(options, window, new NullRenderer(), new MemoryClipboard());
-        signals.OnQuit(() => window.RequestQuit(0));
-        return window.Run(host.Runtime, host.Ready, () => host.StartRuntime(options.StartScene));
-    }
-    return DesktopLauncher.Run(options, signals);
+    using IBackEnd backEnd = options.Headless ? new HeadlessHost() : new DesktopBackEnd(Palette.Background, new DesktopHostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height });
+    signals.OnQuit(() => backEnd.Window.RequestQuit(0));
+    using var host = AppHost.Create(options, backEnd);
+    return host.Run(options.StartScene);
 }
 catch (SettingsException e)
 {

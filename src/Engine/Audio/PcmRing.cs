@@ -1,4 +1,4 @@
-namespace Halvoren.Media.Video.Audio;
+namespace Halvoren.Engine.Audio;
 
 /// <summary>
 /// A ring of interleaved 16-bit samples shared by the main thread (writer) and a sound device's

@@ -1,22 +1,27 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Halvoren.Engine.Audio;
 using Raylib_cs;
 
-namespace Halvoren.Media.Video.Audio;
+namespace Halvoren.Engine.Desktop.Audio;
 
 /// <summary>
 /// Sound through raylib's audio device: an audio stream whose callback, on the device's thread,
 /// pulls samples from the track's ring. raylib's callback carries no user data, so one track
-/// plays at a time (a later one replaces the earlier). The device is opened on first use; where
-/// it cannot be (no sound card, no ALSA), <see cref="Open"/> says so and the caller falls back.
+/// plays at a time (a later one replaces the earlier). The device is opened and closed by
+/// <see cref="AudioDevice"/>; where it refuses a stream, <see cref="Open"/> says so and the caller falls back.
 /// </summary>
-public sealed class RaylibAudioOutput : IAudioOutput
+public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     /// <summary>Frames per device buffer: small, so the played count is never far from what is heard.</summary>
     public const int BufferFrames = 1024;
 
+    // raylib's stream callback carries no user data: the playing track is found here.
     private static Track? _current;
-    private bool _deviceFailed;
+
+    internal RaylibAudioOutput()
+    {
+    }
 
     public string Name => "raylib";
 
@@ -24,17 +29,6 @@ public sealed class RaylibAudioOutput : IAudioOutput
 
     public IAudioTrack? Open(int sampleRate, int channels)
     {
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            // One attempt per run: a machine without a sound card does not grow one between clips.
-            if (!_deviceFailed) Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
-            {
-                _deviceFailed = true;
-                Problem = "no sound device could be opened";
-                return null;
-            }
-        }
         Volatile.Read(ref _current)?.Dispose();
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         var stream = Raylib.LoadAudioStream((uint)sampleRate, 16, (uint)channels);
@@ -52,6 +46,9 @@ public sealed class RaylibAudioOutput : IAudioOutput
         Problem = "";
         return track;
     }
+
+    /// <summary>Stops and frees the playing track, so the device can close.</summary>
+    public void Dispose() => Volatile.Read(ref _current)?.Dispose();
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void Fill(void* buffer, uint frames)

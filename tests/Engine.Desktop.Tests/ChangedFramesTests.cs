@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using Halvoren.Engine.Diagnostics;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Routines;
+using Halvoren.Engine.Scenes;
+using Halvoren.Engine.Timing;
+using Halvoren.Engine.UI;
+using Color = Halvoren.Engine.Rendering.Color;
+using Image = Halvoren.Engine.UI.Image;
+using Texture2D = Halvoren.Engine.Rendering.Texture2D;
+
+namespace Halvoren.Engine.Desktop.Tests;
+
+/// <summary>
+/// The window's run loop draws only what changed: a screen left alone draws nothing, and real
+/// input (sent to the window through the X server with xdotool), a timed animation, a focused
+/// field's caret and new video pictures each bring frames at once. Between changes the host only
+/// wakes for its heartbeat (a quarter second, the longest the runtime lets a frame step be).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class ChangedFramesTests(WindowFixture window)
+{
+    [WindowFact]
+    public void AStaticScreenDrawsNothingAndEachChangeIsDrawnAtOnce()
+    {
+        Assert.True(HasXdotool(), "xdotool is not installed: the test sends real input with it (.ci/run installs it).");
+        Scenario? scenario = null;
+        Exception? failure = null;
+        var driver = new Thread(() =>
+        {
+            try
+            {
+                while (Volatile.Read(ref scenario) is null) Thread.Sleep(10);
+                scenario!.Drive();
+            }
+            catch (Exception e) { failure = e; }
+            finally { scenario?.Host.RequestQuit(0); }
+        })
+        { IsBackground = true };
+        driver.Start();
+
+        window.Run(host =>
+        {
+            {
+                var runtime = new Runtime(new RealClock(), new MemoryLog());
+                host.Attach(runtime);
+                var s = new Scenario(host);
+                runtime.Scenes.Register(new SceneDefinition("Cambios", 0, s.Build));
+                runtime.Start();
+                Volatile.Write(ref scenario, s);
+                host.Run(runtime);
+            }
+        });
+        Assert.True(driver.Join(TimeSpan.FromSeconds(30)), "The input driver did not finish.");
+        if (failure != null) throw new Xunit.Sdk.XunitException(failure.Message);
+    }
+
+    private static bool HasXdotool()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true });
+            p!.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>The screen and the steps the driver thread takes against it.</summary>
+    private sealed class Scenario(DesktopHost host)
+    {
+        public DesktopHost Host { get; } = host;
+        public volatile bool Clicked;
+        public int PicturesMade;
+        public VideoPicture Video = null!;
+        public InputField Field = null!;
+
+        public void Build(Scene scene)
+        {
+            var root = scene.CreateObject("Canvas");
+            root.AddComponent<RectBox>();
+            root.AddComponent<Canvas>();
+            root.AddChild("Fondo").AddComponent<RectBox>().Stretch();
+            root.Find("Fondo")!.AddComponent(new Image { Color = new Color(240, 240, 240) });
+
+            // Canvas units: 1080 x 1920 on a 450 x 800 window.
+            var animate = root.AddChild("Animar");
+            animate.AddComponent<RectBox>().TopBand(100, 400, 100, 100);
+            var image = animate.AddComponent(new Image { Color = new Color(0, 122, 140) });
+            var button = animate.AddComponent(new Button { TargetImage = image, NormalColor = new Color(0, 122, 140), PressedColor = new Color(0, 60, 70) });
+            var box = root.AddChild("Caja");
+            var boxRect = box.AddComponent<RectBox>().TopBand(560, 60, 0, 1020);
+            box.AddComponent(new Image { Color = new Color(200, 40, 40) });
+            var mover = box.AddComponent(new Mover { Box = boxRect });
+            button.OnClick.Add(() => { Clicked = true; mover.Start(); });
+
+            var video = root.AddChild("Video");
+            video.AddComponent<RectBox>().TopBand(700, 300, 100, 100);
+            var texture = new Texture2D(4, 4, rgba: new byte[64]);
+            video.AddComponent(new Image { Texture = texture, PreserveAspect = false });
+            Video = video.AddComponent(new VideoPicture { Picture = texture, Source = this });
+
+            var field = root.AddChild("Campo");
+            field.AddComponent<RectBox>().BottomBand(100, 200, 100, 100);
+            Field = field.AddComponent(new InputField());
+        }
+
+        public void Drive()
+        {
+            var id = WindowId();
+            WaitFor(() => Host.FramesDrawn > 0, 10, "the first frame");
+            Thread.Sleep(800);
+
+            // Left alone: nothing is drawn, and the host only wakes for its heartbeat.
+            var (stepped, drawn) = (Host.FramesStepped, Host.FramesDrawn);
+            Thread.Sleep(2000);
+            Check(Host.FramesDrawn == drawn, $"a static screen drew {Host.FramesDrawn - drawn} frames in two seconds");
+            Check(Host.FramesStepped - stepped <= 2 / FrameTime.MaxFrameStep + 2, $"a static screen stepped {Host.FramesStepped - stepped} frames in two seconds");
+            Check(Host.WaitsForEvents, "the host polls instead of waiting for events");
+
+            // A tap: drawn at once (the pressed colour), and it starts an animation that a timed routine begins a second later.
+            var tapped = Stopwatch.StartNew();
+            Tap(id, 225, 125);
+            WaitFor(() => Clicked, 1, "the button's click");
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, Mover.Delay - 0.2 - tapped.Elapsed.TotalSeconds)));
+            drawn = Host.FramesDrawn;
+            Thread.Sleep(TimeSpan.FromSeconds(Mover.Duration + 0.4));
+            Check(Host.FramesDrawn - drawn >= 10, $"the animation drew {Host.FramesDrawn - drawn} frames");
+            Thread.Sleep(600);
+            drawn = Host.FramesDrawn;
+            Thread.Sleep(1000);
+            Check(Host.FramesDrawn == drawn, $"after the animation the screen drew {Host.FramesDrawn - drawn} frames in a second");
+
+            // Video pictures: playback starts with a tap; then every new picture is drawn.
+            drawn = Host.FramesDrawn;
+            Xdotool($"mousemove --window {id} 225 354 mousedown 1 sleep 0.1 mouseup 1");
+            for (var i = 0; i < 20; i++)
+            {
+                Interlocked.Increment(ref PicturesMade);
+                Thread.Sleep(40);
+            }
+            Thread.Sleep(100);
+            Check(Video.Shown == 20, $"{Video.Shown} of 20 pictures were taken");
+            Check(Host.FramesDrawn - drawn >= 20, $"20 new pictures brought {Host.FramesDrawn - drawn} frames");
+
+            // A focused field: its caret blinks (the host wakes for it), and a typed letter is drawn at once.
+            Tap(id, 225, 716);
+            WaitFor(() => Field.IsFocused, 1, "the field's focus");
+            Thread.Sleep(300);
+            drawn = Host.FramesDrawn;
+            Thread.Sleep(2100);
+            var blinks = Host.FramesDrawn - drawn;
+            Check(blinks is >= 3 and <= 8, $"the caret drew {blinks} frames in 2.1 seconds (it changes every 0.4 to 0.6 s)");
+            drawn = Host.FramesDrawn;
+            Xdotool("type --delay 0 a");
+            WaitFor(() => Host.FramesDrawn > drawn && Field.Text == "a", 0.15, $"the typed letter (the field holds \"{Field.Text}\")");
+        }
+
+        /// <summary>A press, which must be drawn (pressed look) well within a heartbeat, then the release.</summary>
+        private void Tap(string id, int x, int y)
+        {
+            var drawn = Host.FramesDrawn;
+            Xdotool($"mousemove --window {id} {x} {y} mousedown 1");
+            WaitFor(() => Host.FramesDrawn > drawn, 0.1, $"redraw after the press at {x},{y}");
+            Xdotool("mouseup 1");
+        }
+
+        private static void Check(bool condition, string what)
+        {
+            if (!condition) throw new InvalidOperationException(what);
+        }
+
+        private static void WaitFor(Func<bool> condition, double seconds, string what)
+        {
+            var watch = Stopwatch.StartNew();
+            while (!condition())
+            {
+                if (watch.Elapsed.TotalSeconds > seconds) throw new InvalidOperationException($"No {what} within {seconds} s.");
+                Thread.Sleep(5);
+            }
+        }
+
+        private static string WindowId()
+        {
+            var ids = Xdotool($"search --sync --onlyvisible --pid {Environment.ProcessId}");
+            return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        }
+
+        private static string Xdotool(string arguments)
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {arguments} failed: {p.StandardError.ReadToEnd()}");
+            return output;
+        }
+    }
+
+    /// <summary>Slides its box across the screen, each frame, starting a timed wait after it is asked to.</summary>
+    private sealed class Mover : Component
+    {
+        public const double Delay = 1.0;
+        public const double Duration = 0.5;
+        public RectBox Box = null!;
+
+        public void Start() => StartRoutine(Slide());
+
+        private IEnumerator<Wait> Slide()
+        {
+            yield return Wait.Seconds(Delay);
+            var start = Time.UnscaledElapsed;
+            while (Time.UnscaledElapsed - start < Duration)
+            {
+                var x = (float)((Time.UnscaledElapsed - start) / Duration) * 1000;
+                Box.OffsetMin = Box.OffsetMin with { X = x };
+                Box.OffsetMax = Box.OffsetMax with { X = x + 60 };
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    /// <summary>Takes the newest picture a decoder thread made, as the video player does, while playing (after the video area's tap).</summary>
+    private sealed class VideoPicture : Component
+    {
+        public Texture2D Picture = null!;
+        public Scenario Source = null!;
+        public int Shown;
+
+        protected override void OnFrame()
+        {
+            if (Source.Clicked is false) return;
+            var made = Volatile.Read(ref Source.PicturesMade);
+            if (made == Shown) return;
+            Shown = made;
+            Picture.Rgba![0] = (byte)(made * 12);
+            Picture.MarkChanged();
+        }
+    }
+}

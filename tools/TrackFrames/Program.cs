@@ -1,0 +1,3 @@
+using Halvoren.TrackFrames;
+
+return FrameTracker.Run(args, Console.Out, Console.Error);
