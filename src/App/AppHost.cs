@@ -73,6 +73,7 @@ public sealed class AppHost : IDisposable
         var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
         Ui.NoticeBar.Install(runtime);
+        runtime.Survivors.CreateObject("PantallaCompleta").AddComponent(new Ui.FullScreenKey { window = services.Window });
         runtime.Interface.MinimumScale = Ui.Palette.MinimumScale;
 
         ScriptRunner? script = null;
@@ -84,6 +85,8 @@ public sealed class AppHost : IDisposable
             script.Configure(commands, log, services.Preferences, backEnd.Window, output);
         }
 
+        // A headless run steps its manual clock back to back while the script waits for app time only.
+        if (script != null && backEnd is HeadlessHost headless) headless.MayHurry = () => script.WaitingForAppTime;
         var host = new AppHost(runtime, services, script, backEnd);
         host._owned.Insert(0, DesktopPushClient.Install(runtime, settings, folders.Data, log, services.Device));
         host._owned.Add(web);
@@ -123,7 +126,7 @@ public sealed class AppHost : IDisposable
     /// </summary>
     private void StartEmbeddedServer(AppFolders folders, AppSettings settings, ILog log)
     {
-        var starting = StartServerAsync(folders, log);
+        var starting = StartServerAsync(folders, settings, log);
         var settled = false;
         Ready = () =>
         {
@@ -143,11 +146,13 @@ public sealed class AppHost : IDisposable
         };
     }
 
-    private async Task StartServerAsync(AppFolders folders, ILog log)
+    private async Task StartServerAsync(AppFolders folders, AppSettings settings, ILog log)
     {
         _server = await EmbeddedAccountServer.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(folders.Data, "server"),
+            // The console's notifications go to this application's devices.
+            ConsolePushAppId = Guid.TryParse(settings.PushAppId, out var appId) ? appId.ToString("D") : null,
             DocumentsFolder = Path.Combine(AppContext.BaseDirectory, "documents"),
             Log = line => log.Line("[servidor] " + line),
         }).ConfigureAwait(false);

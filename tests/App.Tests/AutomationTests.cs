@@ -58,7 +58,6 @@ public sealed class AutomationTests
     [InlineData("expect-text Canvas/Clicks \"7\"", 2, "text is \"0\"")]
     [InlineData("tap Canvas/Nada", 2, "no object at 'Canvas/Nada'")]
     [InlineData("wait-text Canvas/Clicks \"9\" 0.5", 2, "timed out after 0.5 s")]
-    [InlineData("frobnicate", 2, "unknown command 'frobnicate'")]
     [InlineData("type Canvas/Oculto \"x\"", 2, "Canvas/Oculto is not active")]
     public void A_failing_command_ends_the_run_with_1_and_names_the_line(string failing, int line, string found)
     {
@@ -78,9 +77,18 @@ public sealed class AutomationTests
     public void Scripts_tokenize_quotes_escapes_and_comments(string line, string[] tokens) =>
         Assert.Equal(tokens, ScriptParser.Tokenize(line, 1));
 
-    [Fact]
-    public void An_unclosed_quote_is_a_script_error_with_its_line() =>
-        Assert.Equal(3, Assert.Throws<ScriptException>(() => ScriptParser.Parse("wait 1\n\ntype X \"abc")).Line);
+    [Theory]
+    [InlineData("wait 1\n\ntype X \"abc", 3, "a text argument is not closed with a double quote")]
+    [InlineData("wait 1\nexpect-scene Nada\n# late typo\nfrobnicate Canvas/Send", 4, "unknown command 'frobnicate'")]
+    [InlineData("wait 1\ntap Canvas/Send Canvas/Clicks", 2, "usage: tap TARGET")]
+    [InlineData("wait-text Canvas/Clicks", 1, "usage: wait-text TARGET \"TEXT\" [TIMEOUT]")]
+    [InlineData("wait 1\nquit now", 2, "usage: quit")]
+    public void A_script_is_checked_whole_before_it_runs_and_the_first_bad_line_is_named(string script, int line, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));
+        Assert.Equal(line, e.Line);
+        Assert.Equal($"line {line}: {message}", e.Message);
+    }
 
     private sealed class TapCount : Component
     {

@@ -10,7 +10,8 @@ public sealed record ScriptCommand(int Line, string Name, IReadOnlyList<string> 
 
 /// <summary>
 /// Reads automation scripts: one command a line, '#' starts a comment, text arguments in double
-/// quotes with \", \\ and \n escapes.
+/// quotes with \", \\ and \n escapes. The whole script is read and checked before it runs: an
+/// unknown command or a wrong number of arguments stops it with the line's number.
 /// </summary>
 public static class ScriptParser
 {
@@ -22,6 +23,7 @@ public static class ScriptParser
         {
             var tokens = Tokenize(lines[i], i + 1);
             if (tokens.Count == 0) continue;
+            if (ScriptSyntax.Problem(tokens[0], tokens.Count - 1) is { } problem) throw new ScriptException(i + 1, problem);
             commands.Add(new ScriptCommand(i + 1, tokens[0], tokens.Skip(1).ToArray(), lines[i].Trim()));
         }
         return commands;

@@ -38,6 +38,12 @@ public sealed class ScriptRunner : Component
 
     public string? Failure { get; private set; }
 
+    /// <summary>
+    /// True during a <c>wait</c> or <c>wait-frames</c>: the script then waits for app time alone,
+    /// and a headless run may step its frames back to back.
+    /// </summary>
+    public bool WaitingForAppTime { get; private set; }
+
     public void Configure(IReadOnlyList<ScriptCommand> commands, MemoryLog log, IPreferenceStore prefs, IWindowHost window, TextWriter? output = null, TextWriter? errors = null)
     {
         _commands = commands;
@@ -99,36 +105,32 @@ public sealed class ScriptRunner : Component
         switch (c.Name)
         {
             case "wait":
-                Need(a, 1, 1, "wait SECONDS");
+                WaitingForAppTime = true;
                 yield return Wait.Seconds(Number(a[0]));
+                WaitingForAppTime = false;
                 break;
             case "wait-frames":
-                Need(a, 1, 1, "wait-frames N");
+                WaitingForAppTime = true;
                 yield return Wait.Frames((int)Number(a[0]));
+                WaitingForAppTime = false;
                 break;
             case "wait-scene":
-                Need(a, 1, 2, "wait-scene NAME [TIMEOUT]");
                 foreach (var w in Until(() => Runtime.Scenes.ActiveName == a[0], Timeout(a, 1), () => $"scene is '{Runtime.Scenes.ActiveName}'")) yield return w;
                 break;
             case "wait-active":
-                Need(a, 1, 2, "wait-active TARGET [TIMEOUT]");
                 foreach (var w in Until(() => _targets.Resolve(a[0], out _)?.ActiveInHierarchy == true, Timeout(a, 1), () => Describe(a[0]))) yield return w;
                 break;
             case "wait-text":
-                Need(a, 2, 3, "wait-text TARGET \"TEXT\" [TIMEOUT]");
                 foreach (var w in Until(() => TextOf(a[0], out _) == a[1], Timeout(a, 2), () => $"text is {Quote(TextOf(a[0], out var p) ?? p)}")) yield return w;
                 break;
             case "wait-log":
-                Need(a, 1, 2, "wait-log \"TEXT\" [TIMEOUT]");
                 foreach (var w in Until(() => _log.Contains(a[0]), Timeout(a, 1), () => "no log line contains it")) yield return w;
                 break;
             case "tap":
-                Need(a, 1, 1, "tap TARGET");
                 foreach (var w in Tap(a[0])) yield return w;
                 break;
             case "wheel":
                 {
-                    Need(a, 2, 2, "wheel NOTCHES TARGET");
                     if (!double.TryParse(a[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches))
                         throw new ScriptFailure($"'{a[0]}' is not a number of notches");
                     Runtime.Input.MovePointer(PointOver(a[1]));
@@ -139,13 +141,11 @@ public sealed class ScriptRunner : Component
                     break;
                 }
             case "key":
-                Need(a, 1, 2, "key NAME [ctrl|shift|alt]");
                 Press(a[0], a.Count > 1 ? a[1] : null);
                 yield return Wait.NextFrame;
                 break;
             case "type":
                 {
-                    Need(a, 2, 2, "type TARGET \"TEXT\"");
                     var field = RequireShown<InputField>(a[0]);
                     if (!field.Interactable) throw new ScriptFailure($"input field {a[0]} is not interactable");
                     field.TypeText(a[1]);
@@ -154,7 +154,6 @@ public sealed class ScriptRunner : Component
                 }
             case "select":
                 {
-                    Need(a, 2, 2, "select TARGET INDEX");
                     var dropdown = RequireShown<Dropdown>(a[0]);
                     if (!dropdown.Interactable) throw new ScriptFailure($"drop-down {a[0]} is not interactable");
                     var index = (int)Number(a[1]);
@@ -165,7 +164,6 @@ public sealed class ScriptRunner : Component
                 }
             case "toggle":
                 {
-                    Need(a, 2, 2, "toggle TARGET on|off");
                     var toggle = RequireShown<Toggle>(a[0]);
                     if (!toggle.Interactable) throw new ScriptFailure($"toggle {a[0]} is not interactable");
                     toggle.IsOn = a[1] switch { "on" => true, "off" => false, _ => throw new ScriptFailure("toggle takes on or off") };
@@ -173,13 +171,11 @@ public sealed class ScriptRunner : Component
                     break;
                 }
             case "call":
-                Need(a, 1, 16, "call @Component.Operation [ARGS...]");
                 Call(a[0], a.Skip(1).ToArray());
                 yield return Wait.NextFrame;
                 break;
             case "expect-active":
                 {
-                    Need(a, 2, 2, "expect-active TARGET true|false");
                     var o = _targets.Resolve(a[0], out var problem) ?? throw new ScriptFailure(problem);
                     var want = Bool(a[1]);
                     if (o.ActiveInHierarchy != want) throw new ScriptFailure($"active is {Lower(o.ActiveInHierarchy)}");
@@ -187,21 +183,18 @@ public sealed class ScriptRunner : Component
                 }
             case "expect-text":
                 {
-                    Need(a, 2, 2, "expect-text TARGET \"TEXT\"");
                     var text = TextOf(a[0], out var problem) ?? throw new ScriptFailure(problem);
                     if (text != a[1]) throw new ScriptFailure($"text is {Quote(text)}");
                     break;
                 }
             case "expect-interactable":
                 {
-                    Need(a, 2, 2, "expect-interactable TARGET true|false");
                     var actual = InteractableOf(a[0]);
                     if (actual != Bool(a[1])) throw new ScriptFailure($"interactable is {Lower(actual)}");
                     break;
                 }
             case "expect-pref":
                 {
-                    Need(a, 2, 2, "expect-pref KEY VALUE|absent");
                     var has = _prefs.HasKey(a[0]);
                     var found = has ? _prefs.GetInt(a[0]).ToString(CultureInfo.InvariantCulture) : "absent";
                     if (found != a[1]) throw new ScriptFailure($"preference {a[0]} is {found}");
@@ -209,7 +202,6 @@ public sealed class ScriptRunner : Component
                 }
             case "expect-focus":
                 {
-                    Need(a, 1, 1, "expect-focus TARGET|none");
                     var focused = Runtime.Interface.Focused?.Object;
                     if (a[0] == "none")
                     {
@@ -222,7 +214,6 @@ public sealed class ScriptRunner : Component
                 }
             case "expect-smallest-text":
                 {
-                    Need(a, 1, 1, "expect-smallest-text PIXELS");
                     if (Runtime.Renderer is not IDrawnTextRecord record) throw new ScriptFailure("expect-smallest-text needs a window (run without --headless)");
                     var floor = Number(a[0]);
                     // The frame drawn after the last change: wait one so that it is the current screen's.
@@ -234,16 +225,13 @@ public sealed class ScriptRunner : Component
                     break;
                 }
             case "expect-scene":
-                Need(a, 1, 1, "expect-scene NAME");
                 if (Runtime.Scenes.ActiveName != a[0]) throw new ScriptFailure($"scene is '{Runtime.Scenes.ActiveName}'");
                 break;
             case "dump":
-                Need(a, 0, 0, "dump");
                 _out.Write(SceneDump.Describe(Runtime));
                 break;
             case "screenshot":
                 {
-                    Need(a, 1, 1, "screenshot FILE");
                     if (_window.IsHeadless) throw new ScriptFailure("screenshot needs a window (run without --headless)");
                     string? error = null;
                     var done = false;
@@ -257,7 +245,6 @@ public sealed class ScriptRunner : Component
                     break;
                 }
             case "quit":
-                Need(a, 0, 0, "quit");
                 Finish(0);
                 break;
             default:
@@ -499,11 +486,6 @@ public sealed class ScriptRunner : Component
     {
         var o = _targets.Resolve(target, out var problem);
         return o is null ? problem : $"{target} active is {Lower(o.ActiveInHierarchy)}";
-    }
-
-    private static void Need(IReadOnlyList<string> a, int min, int max, string usage)
-    {
-        if (a.Count < min || a.Count > max) throw new ScriptFailure($"usage: {usage}");
     }
 
     private static double Timeout(IReadOnlyList<string> a, int index) => a.Count > index ? Number(a[index]) : DefaultTimeout;
