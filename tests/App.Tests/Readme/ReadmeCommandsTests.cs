@@ -54,6 +54,7 @@ public sealed partial class ReadmeCommandsTests
         "curl -X POST \"$SERVER/push/send\"",
         "HALVOREN_Camera__Source=synthetic:",
         "mkdir -p ar-demo &&",
+        "dotnet run --project tools/TrackFrames --",
     ];
 
     /// <summary>The deployment of several instances: .ci/check-deployment.sh runs its block as written on the CI machine.</summary>
