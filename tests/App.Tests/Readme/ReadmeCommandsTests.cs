@@ -56,16 +56,21 @@ public sealed partial class ReadmeCommandsTests
         "mkdir -p ar-demo &&",
     ];
 
+    /// <summary>The deployment of several instances: .ci/check-deployment.sh runs its block as written on the CI machine.</summary>
+    private static bool IsDeploymentStep(string command) =>
+        Readme.Deployment.Contains(command) || command == "curl http://127.0.0.1:8080/health/ready";
+
     [Fact]
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !IsDeploymentStep(c) && !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
         foreach (var c in RunByCi.Where(Readme.Commands.Contains))
             Assert.Contains(c, ci, StringComparison.Ordinal);
+        if (Readme.Deployment.Count > 0) Assert.Contains("bash .ci/check-deployment.sh", ci, StringComparison.Ordinal);
     }
 
     [WindowFact]
@@ -205,22 +210,26 @@ public sealed partial class ReadmeCommandsTests
         public required string Root { get; init; }
         public required IReadOnlyList<string> Blocks { get; init; }
         public required IReadOnlyList<string> Inline { get; init; }
+        public required IReadOnlyList<string> Deployment { get; init; }
         public IEnumerable<string> Commands => Blocks.Concat(Inline);
 
         public static ReadmeCommands Load()
         {
             var root = FindRoot();
             var text = File.ReadAllText(Path.Combine(root, "README.md"));
-            var blocks = FencedBlock().Matches(text)
+            static List<string> Lines(IEnumerable<Match> blocks) => blocks
                 .SelectMany(m => m.Groups[1].Value.Replace("\\\n", " ", StringComparison.Ordinal).Split('\n'))
                 .Select(l => Spaces().Replace(l.Trim(), " "))
                 .Where(l => l.Length > 0 && !l.StartsWith('#'))
                 .ToList();
+            var blocks = Lines(FencedBlock().Matches(text));
+            var several = text.IndexOf("### Several instances", StringComparison.Ordinal);
+            var deployment = several < 0 ? [] : Lines(FencedBlock().Matches(text[several..]).Take(1));
             var withoutBlocks = FencedBlock().Replace(text, "");
             var inline = InlineCode().Matches(withoutBlocks).Select(m => m.Groups[1].Value)
                 .Where(c => c.StartsWith("dotnet ", StringComparison.Ordinal) || c.StartsWith("packaging/", StringComparison.Ordinal) || c.StartsWith("curl ", StringComparison.Ordinal))
                 .Distinct().ToList();
-            return new ReadmeCommands { Root = root, Blocks = blocks, Inline = inline };
+            return new ReadmeCommands { Root = root, Blocks = blocks, Inline = inline, Deployment = deployment };
         }
 
         public string Exact(string command) =>
