@@ -354,6 +354,27 @@ public class InterfaceTests
     }
 
     [Fact]
+    public void Tab_follows_the_reading_order_on_screen_not_the_order_the_controls_were_made_in()
+    {
+        var (rig, canvas) = Screen();
+        // Made in this order, but a bar built after the form sits above it, and a row holds two.
+        Add<Button>(canvas, "Enviar", 100, 700, 800, 100);
+        Add<InputField>(canvas, "Correo", 100, 400, 800, 100);
+        Add<Button>(canvas, "Consultar", 600, 550, 300, 100);
+        Add<Button>(canvas, "Acepto", 100, 550, 400, 100);
+        Add<Button>(canvas, "Inicio", 100, 100, 200, 100);
+        rig.Step();
+
+        var order = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            rig.Key(Key.Tab);
+            order.Add(rig.Runtime.Interface.Focused?.Object.Name ?? "-");
+        }
+        Assert.Equal(["Inicio", "Correo", "Acepto", "Consultar", "Enviar", "Inicio"], order);
+    }
+
+    [Fact]
     public void A_key_shortcut_fires_unless_a_field_uses_the_key_or_a_modal_scope_leaves_it_out()
     {
         var (rig, canvas) = Screen();
