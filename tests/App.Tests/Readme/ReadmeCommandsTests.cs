@@ -44,6 +44,24 @@ public sealed partial class ReadmeCommandsTests
         "dotnet run -c Release --project bench/",
     ];
 
+    /// <summary>
+    /// The deployment of several instances behind nginx: the machine's setup (packages, a system user,
+    /// the system's PostgreSQL, the publish) is done by hand; the instance loop with the README's nginx
+    /// block and its health check run as written in AccountServer.Tests.Postgres (DeploymentReadmeTests).
+    /// </summary>
+    private static readonly string[] Deployment =
+    [
+        "apt-get install -y postgresql nginx",
+        "useradd -r -m -d /var/lib/halvoren halvoren",
+        "runuser -u postgres -- createuser halvoren",
+        "dotnet publish -c Release src/AccountServer -o /opt/halvoren",
+        "key=$(openssl rand -hex 32)",
+        "for i in 1 2 3; do",
+        "runuser -u halvoren -- env AccountServer__",
+        "done",
+        "curl http://127.0.0.1:8080/health/ready",
+    ];
+
     /// <summary>The prefix of every command that a test below runs.</summary>
     private static readonly string[] RunHere =
     [
@@ -60,7 +78,7 @@ public sealed partial class ReadmeCommandsTests
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !Deployment.Any(d => c.StartsWith(d, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
