@@ -56,7 +56,11 @@ public sealed partial class ReadmeCommandsTests
         "mkdir -p ar-demo &&",
     ];
 
-    /// <summary>The deployment of several instances: .ci/check-deployment.sh runs its block as written on the CI machine.</summary>
+    /// <summary>
+    /// The deployment of several instances behind nginx: .ci/check-deployment.sh runs its whole block
+    /// as written on the CI machine (it sets up a system user, a database and an nginx site), and
+    /// AccountServer.Tests.Postgres runs its instance loop and nginx block against the tests' database.
+    /// </summary>
     private static bool IsDeploymentStep(string command) =>
         Readme.Deployment.Contains(command) || command == "curl http://127.0.0.1:8080/health/ready";
 
