@@ -42,7 +42,13 @@ publish() { # rid folder [extra msbuild properties...]
   echo "Publishing $rid..."
   # Not trimmed: scenes, automation scripts and the JSON records reach members by reflection,
   # which the trimmer cannot see.
+  # Its own artifacts folder: builds of the tree for tests or benchmarks (other configurations,
+  # no runtime identifier) must not mix into the package. The account server, a program of its
+  # own that the application runs in-process, is built with and without the runtime identifier on
+  # the way; its launcher files come out twice and are not used by the application.
   dotnet publish "$app_project" -c Release -r "$rid" --self-contained true -p:Version="$version" \
+    --artifacts-path "$work/artifacts-$rid" \
+    -p:ErrorOnDuplicatePublishOutputFiles=false \
     -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir" -nologo -v:q "$@" >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; echo "build-packages: dotnet publish for $rid failed" >&2; exit 1; }
 }

@@ -20,6 +20,9 @@ public sealed record EmbeddedServerOptions
     /// </summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>The application the console's notifications are sent to; the shipped application's when unset.</summary>
+    public string? ConsolePushAppId { get; init; }
+
     /// <summary>Clock for rate limits and link expiry; the system clock when unset.</summary>
     public TimeProvider? Clock { get; init; }
 }
@@ -56,6 +59,11 @@ public sealed class EmbeddedAccountServer : IAsyncDisposable
             ModeSwitchPage = options.ModeSwitchPage,
             DocumentsFolder = options.DocumentsFolder,
         };
+        if (options.ConsolePushAppId is { } appId)
+        {
+            settings.Console.PushAppId = appId;
+        }
+
         var host = await AccountServerHost.StartLoopbackAsync(
             settings, options.Clock ?? TimeProvider.System, options.Log ?? (_ => { }), ct).ConfigureAwait(false);
         return new EmbeddedAccountServer(host);

@@ -73,6 +73,7 @@ public sealed class AppHost : IDisposable
         var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
         Ui.NoticeBar.Install(runtime);
+        runtime.Survivors.CreateObject("PantallaCompleta").AddComponent(new Ui.FullScreenKey { window = services.Window });
         runtime.Interface.MinimumScale = Ui.Palette.MinimumScale;
 
         ScriptRunner? script = null;
@@ -125,7 +126,7 @@ public sealed class AppHost : IDisposable
     /// </summary>
     private void StartEmbeddedServer(AppFolders folders, AppSettings settings, ILog log)
     {
-        var starting = StartServerAsync(folders, log);
+        var starting = StartServerAsync(folders, settings, log);
         var settled = false;
         Ready = () =>
         {
@@ -145,11 +146,13 @@ public sealed class AppHost : IDisposable
         };
     }
 
-    private async Task StartServerAsync(AppFolders folders, ILog log)
+    private async Task StartServerAsync(AppFolders folders, AppSettings settings, ILog log)
     {
         _server = await EmbeddedAccountServer.StartAsync(new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(folders.Data, "server"),
+            // The console's notifications go to this application's devices.
+            ConsolePushAppId = Guid.TryParse(settings.PushAppId, out var appId) ? appId.ToString("D") : null,
             DocumentsFolder = Path.Combine(AppContext.BaseDirectory, "documents"),
             Log = line => log.Line("[servidor] " + line),
         }).ConfigureAwait(false);

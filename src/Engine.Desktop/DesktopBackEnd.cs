@@ -62,6 +62,8 @@ public sealed class DesktopBackEnd : IBackEnd
             if (!_window.RunIdleFrame(_idleBackground)) return 0;
         }
         start();
+        _window.FirstFrameDrawn += () => runtime.Log.Line(FormattableString.Invariant(
+            $"First frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started"));
         return _window.Run(runtime);
     }
 

@@ -80,6 +80,12 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private long _frameStart;
     private double _busyUntil;
     private Runtime? _stepping;
+    private RenderTexture2D? _kept;
+    private long _lastDrawn;
+    private long _lastInput;
+    private bool _deferred;
+    private RectF? _deferredDamage;
+    private bool _keptCurrent;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -98,7 +104,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-            if (_options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+            if (_options.Antialias && !SoftwareRendering.Expected()) flags |= ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -128,6 +134,22 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public long FramesStepped { get; private set; }
 
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames of <see cref="Run"/> in which only the part that changed was drawn again.</summary>
+    public long PartsDrawn { get; private set; }
+
+    /// <summary>
+    /// Most frames a second drawn for an interface that changes by itself, with no input for a
+    /// second (an idle screen's pulsing hint, a slow fade); input, new video pictures, layout
+    /// changes and 3D are drawn at the full rate.
+    /// </summary>
+    public double AmbientFps { get; set; } = 20;
+
+    /// <summary>Whether interface frames are drawn into a kept picture so that only what changed is drawn again (on by default).</summary>
+    public bool KeepPicture { get; set; } = true;
+
+    /// <summary>Raised once, after <see cref="Run"/> drew its first frame (start-up timing).</summary>
+    public event Action? FirstFrameDrawn;
 
     /// <summary>Longest wait between two unchanged frames, in seconds (from the options; tests lengthen it).</summary>
     public double IdleHeartbeat { get; set; }
@@ -171,7 +193,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         Attach(runtime);
         if (!_quitRequested) _exitCode = 0;
         var frames = 0;
-        _mustDraw = true;
+        // Another runtime's picture is not this one's.
+        if (!ReferenceEquals(_stepping, runtime)) _mustDraw = true;
         if (!_wakerLooked)
         {
             _wakerLooked = true;
@@ -263,11 +286,17 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
         var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         var outlook = runtime.Outlook();
-        if (_drew || input || outlook.EveryFrame) _busyUntil = now + _options.BusyLinger;
+        if (input) _lastInput = Stopwatch.GetTimestamp();
+        if (_drew || _deferred || input || outlook.EveryFrame) _busyUntil = now + _options.BusyLinger;
         if (_drew) return !_quitRequested; // EndDrawing polled the events and kept the frame rate
 
         var period = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
-        if (now < _busyUntil || IdleHeartbeat <= 0)
+        if (_deferred && _waker != null)
+        {
+            // A change that waits for its turn: nothing to step before then unless an event comes.
+            WaitForEvents(Math.Min(outlook.WakeIn, 1.0 / AmbientFps - Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds), period);
+        }
+        else if (now < _busyUntil || IdleHeartbeat <= 0)
         {
             SleepUntil(_frameStart, period);
             Raylib.PollInputEvents();
@@ -280,15 +309,41 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     {
         var signature = frame.Signature.Value;
         if (!_mustDraw && signature == _shownSignature) return;
+        var kept = KeepsPicture(frame);
+        var damage = _mustDraw || !kept ? null : frame.Damage();
+        if (damage != null && !frame.NewPicture && Ambient() && Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds < 1.0 / AmbientFps)
+        {
+            // Too soon for a change nobody asked for: drawn with the next frame, what changed meanwhile included.
+            _deferredDamage = _deferred ? Union(_deferredDamage, damage) : damage;
+            _deferred = true;
+            return;
+        }
+        if (_deferred) damage = Union(_deferredDamage, damage);
+        _deferred = false;
         _mustDraw = false;
         _shownSignature = signature;
         _drew = true;
+        _lastDrawn = Stopwatch.GetTimestamp();
         FramesDrawn++;
+        if (kept) DrawChangedPart(frame, damage);
+        else ReleaseKeptPicture();
         Raylib.BeginDrawing();
         FramebufferScale.Apply();
         try
         {
-            frame.Replay(Renderer, _stepping!);
+            if (kept)
+            {
+                var size = WindowSize;
+                var texture = _kept!.Value.Texture;
+                // Render textures are stored bottom-up. The copy is pixel for pixel: multisampling would
+                // only make a software rasteriser shade it four times.
+                Rlgl.DrawRenderBatchActive();
+                Rendering3D.NativeGl.Multisample(false);
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rendering3D.NativeGl.Multisample(true);
+            }
+            else frame.Replay(Renderer, _stepping!);
             SaveScreenshots();
         }
         finally
@@ -297,6 +352,58 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Raylib.EndDrawing();
             FrameTimes.Add(work, Stopwatch.GetElapsedTime(_frameStart).TotalSeconds);
         }
+        if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
+    }
+
+    /// <summary>Whether the screen moves by itself: no input for a second (an idle pulse, a slow fade).</summary>
+    private bool Ambient() => Stopwatch.GetElapsedTime(_lastInput).TotalSeconds > 1;
+
+    private static RectF? Union(RectF? a, RectF? b)
+    {
+        if (a is not { } x || b is not { } y) return null;
+        if (x.Width <= 0 || x.Height <= 0) return y;
+        if (y.Width <= 0 || y.Height <= 0) return x;
+        return x.Union(y);
+    }
+
+    /// <summary>
+    /// Whether the frame is drawn into the picture kept between frames, so that only what changed
+    /// is drawn again: for the interface alone (a native 3D pass draws the whole window and uses
+    /// its own framebuffers) at one framebuffer pixel per window pixel.
+    /// </summary>
+    private bool KeepsPicture(FrameRecorder frame) =>
+        KeepPicture && !frame.HasNativePass && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+
+    /// <summary>Draws the frame into the kept picture: only inside <paramref name="damage"/> when given and the picture is current.</summary>
+    private void DrawChangedPart(FrameRecorder frame, RectF? damage)
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (_kept is { } k && (k.Texture.Width != w || k.Texture.Height != h)) ReleaseKeptPicture();
+        if (_kept is null)
+        {
+            _kept = Raylib.LoadRenderTexture(w, h);
+            damage = null;
+        }
+        if (!_keptCurrent) damage = null;
+        if (damage is { Width: <= 0 } or { Height: <= 0 }) return;
+        if (damage != null) PartsDrawn++;
+        Raylib.BeginTextureMode(_kept.Value);
+        Renderer.FrameClip = damage;
+        try { frame.Replay(Renderer, _stepping!); }
+        finally
+        {
+            Renderer.FrameClip = null;
+            Raylib.EndTextureMode();
+        }
+        _keptCurrent = true;
+    }
+
+    private void ReleaseKeptPicture()
+    {
+        _keptCurrent = false;
+        if (_kept is not { } k) return;
+        Raylib.UnloadRenderTexture(k);
+        _kept = null;
     }
 
     /// <summary>
@@ -333,6 +440,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
 #pragma warning restore RS0030
     }
+
+    public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>A borderless window over the monitor rather than a change of video mode: quick, and the desktop stays as it is.</summary>
+    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
     public void RequestOrientation(Orientation orientation)
     {
@@ -437,6 +549,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             _screenshots.Clear();
         }
         _waker?.Dispose();
+        ReleaseKeptPicture();
         Renderer.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _windowsOpen, 0);

@@ -54,6 +54,12 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
 
     // ------------------------------------------------------------------ frame
 
+    /// <summary>
+    /// Limits a whole frame to one part of the window (the part that changed, when the rest is
+    /// kept from the frame before): the clear and every draw stay inside it. Null draws everywhere.
+    /// </summary>
+    public RectF? FrameClip { get; set; }
+
     private float _smallestText;
 
     public float SmallestTextLastFrame { get; private set; }
@@ -62,23 +68,18 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
     {
         ScreenSize = screenSize;
         _smallestText = float.PositiveInfinity;
-        if (_clips.Count > 0)
-        {
-            _clips.Clear();
-            Raylib.EndScissorMode();
-        }
+        _clips.Clear();
+        if (FrameClip is { } only) ApplyScissor(only);
+        else Raylib.EndScissorMode();
         Raylib.ClearBackground(Rl(ClearColor));
         InFrame = true;
     }
 
     public void EndFrame()
     {
-        if (_clips.Count > 0)
-        {
-            // An unbalanced push must not clip the next frame (or the host's own drawing).
-            _clips.Clear();
-            Raylib.EndScissorMode();
-        }
+        // An unbalanced push must not clip the next frame (or the host's own drawing).
+        _clips.Clear();
+        Raylib.EndScissorMode();
         InFrame = false;
         if (!float.IsPositiveInfinity(_smallestText)) SmallestTextLastFrame = _smallestText;
     }
@@ -427,7 +428,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
 
     public void PushClip(RectF rect)
     {
-        var clip = _clips.Count > 0 ? _clips[^1].Intersect(rect) : rect;
+        var clip = _clips.Count > 0 ? _clips[^1].Intersect(rect) : FrameClip is { } only ? only.Intersect(rect) : rect;
         _clips.Add(clip);
         ApplyScissor(clip);
     }
@@ -438,6 +439,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
         if (_clips.Count == 0) return;
         _clips.RemoveAt(_clips.Count - 1);
         if (_clips.Count > 0) ApplyScissor(_clips[^1]);
+        else if (FrameClip is { } only) ApplyScissor(only);
         else Raylib.EndScissorMode();
     }
 

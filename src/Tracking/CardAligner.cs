@@ -49,13 +49,22 @@ internal sealed class CardAligner : IDisposable
     /// Returns the aligned homography and its correlation, or null when the alignment failed or
     /// the card is too little inside the frame to align.
     /// </summary>
-    public (double[,] Homography, double Correlation)? Align(Mat gray, double[,] h, int iterations = 12)
+    public (double[,] Homography, double Correlation)? Align(Mat gray, double[,] h, int iterations = 12, bool coarseFirst = false)
+    {
+        // A rough start (a detection from few matches) converges at a coarse level first, where
+        // a few pixels of error are a fraction of one.
+        if (coarseFirst && AlignAt(gray, h, 10, _sizes.Count - 1) is { } coarse) h = coarse.Homography;
+        return AlignAt(gray, h, iterations, null);
+    }
+
+    private (double[,] Homography, double Correlation)? AlignAt(Mat gray, double[,] h, int iterations, int? atLevel)
     {
         var corners = Project(h);
         double longest = 0;
         for (var i = 0; i < 4; i++) longest = Math.Max(longest, Distance(corners[i], corners[(i + 1) % 4]));
         var level = 0;
         while (level + 1 < _sizes.Count && _sizes[level + 1].Width >= 0.8 * longest) level++;
+        if (atLevel is { } forced) level = Math.Max(level, forced);
         var template = _levels[level];
         var size = _sizes[level];
 
@@ -81,11 +90,27 @@ internal sealed class CardAligner : IDisposable
         };
         double[,] shift = { { 1, 0, -x0 }, { 0, 1, -y0 }, { 0, 0, 1 } };
         var warp = PoseMath.Multiply(PoseMath.Multiply(shift, h), toPlane);
+        using var full = new Mat(gray, new Rect(x0, y0, x1 - x0, y1 - y0));
+        // A card much larger on screen than the template is aligned in a reduced copy of its
+        // region: the alignment's cost grows with the region's pixels, its precision with the
+        // template's.
+        var reduce = Math.Min(1, 1.25 * size.Width / longest);
+        using var region = new Mat();
+        if (reduce < 1)
+        {
+            Cv2.Resize(full, region, new Size(Math.Max(16, (int)Math.Round(full.Width * reduce)), Math.Max(16, (int)Math.Round(full.Height * reduce))), 0, 0, InterpolationFlags.Area);
+            var rx = (double)region.Width / full.Width;
+            var ry = (double)region.Height / full.Height;
+            // Region pixel centres scale about -0.5: x' = (x + 0.5)·r - 0.5.
+            double[,] down = { { rx, 0, 0.5 * rx - 0.5 }, { 0, ry, 0.5 * ry - 0.5 }, { 0, 0, 1 } };
+            warp = PoseMath.Multiply(down, warp);
+            shift = PoseMath.Multiply(down, shift);
+        }
+        else full.CopyTo(region);
         var scale = warp[2, 2];
         using var w = new Mat(3, 3, MatType.CV_32FC1);
         for (var r = 0; r < 3; r++)
             for (var c = 0; c < 3; c++) w.Set(r, c, (float)(warp[r, c] / scale));
-        using var region = new Mat(gray, new Rect(x0, y0, x1 - x0, y1 - y0));
         double rho;
         try
         {
@@ -101,8 +126,7 @@ internal sealed class CardAligner : IDisposable
         var aligned = new double[3, 3];
         for (var r = 0; r < 3; r++)
             for (var c = 0; c < 3; c++) aligned[r, c] = w.At<float>(r, c);
-        double[,] unshift = { { 1, 0, x0 }, { 0, 1, y0 }, { 0, 0, 1 } };
-        var result = PoseMath.Multiply(PoseMath.Multiply(unshift, aligned), Invert(toPlane));
+        var result = PoseMath.Multiply(PoseMath.Multiply(Invert(shift), aligned), Invert(toPlane));
         // An alignment that ran off to another place is not a refinement of this pose.
         var moved = Project(result);
         for (var i = 0; i < 4; i++)
@@ -123,6 +147,33 @@ internal sealed class CardAligner : IDisposable
     }
 
     private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    /// <summary>
+    /// How well the frame under <paramref name="h"/> matches the card's picture (the correlation
+    /// coefficient of the card warped to a small template): the cheap check that a followed card
+    /// is still where the track says, on the frames that are not aligned.
+    /// </summary>
+    public double Correlation(Mat gray, double[,] h)
+    {
+        var level = _sizes.Count - 1;
+        while (level > 0 && _sizes[level].Width < 80) level--;
+        var template = _levels[level];
+        var size = _sizes[level];
+        double[,] toPlane =
+        {
+            { _width / size.Width, 0, (0.5 / size.Width - 0.5) * _width },
+            { 0, _height / size.Height, (0.5 / size.Height - 0.5) * _height },
+            { 0, 0, 1 },
+        };
+        var map = PoseMath.Multiply(h, toPlane);
+        using var m = Mat.FromPixelData(3, 3, MatType.CV_64FC1, map);
+        using var patch = new Mat();
+        Cv2.WarpPerspective(gray, patch, m, size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        using var score = new Mat();
+        Cv2.MatchTemplate(patch, template, score, TemplateMatchModes.CCoeffNormed);
+        var value = score.At<float>(0, 0);
+        return float.IsFinite(value) ? value : 0;
+    }
 
     /// <summary>The inverse of a diagonal-and-offset map (a scale and a shift per axis).</summary>
     private static double[,] Invert(double[,] m) => new[,]

@@ -13,8 +13,8 @@ namespace Halvoren.Tracking;
 /// </summary>
 public sealed class CardTracker : IDisposable
 {
-    /// <summary>While some card is followed, the others are looked for in one frame of this many, so following stays cheap.</summary>
-    public const int DetectEveryWhileTracking = 6;
+    /// <summary>While some card is followed, the others are looked for in one frame of this many (a second at 30 fps), so following stays cheap.</summary>
+    public const int DetectEveryWhileTracking = 30;
 
     // A still card's corners shake by a few tenths of a pixel; at these settings the smoothing
     // removes most of that while a move of a few pixels a frame passes with well under a frame of lag.
@@ -23,6 +23,9 @@ public sealed class CardTracker : IDisposable
 
     private const int TrackedPoints = 90;
 
+    /// <summary>A followed card is aligned to its picture in one frame of this many; the others only check that it still correlates.</summary>
+    private const int AlignEvery = 4;
+
     private readonly TargetDetector _detector;
     private readonly List<TargetTemplate> _targets;
     private readonly CardAligner[] _aligners;
@@ -30,6 +33,8 @@ public sealed class CardTracker : IDisposable
     private readonly CardTrack?[] _tracks;
     private Mat _previous = new();
     private int _sinceDetection;
+    // Which way round the camera delivered the last card found: a selfie camera stays mirrored.
+    private bool _mirroredLast;
 
     public CardTracker(IReadOnlyList<TargetTemplate> targets, TrackerSettings? settings = null)
     {
@@ -67,6 +72,7 @@ public sealed class CardTracker : IDisposable
         /// <summary>Plane points (metres) that agreed with the last fit; the pose is solved from them.</summary>
         public Point2f[] Support = support;
         public TrackStatus Status = TrackStatus.Detected;
+        public int SinceAligned;
         public readonly OneEuroFilter[] Smoothing = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(MinCutoffHz, BetaPerPixel)).ToArray();
     }
 
@@ -90,11 +96,7 @@ public sealed class CardTracker : IDisposable
             if (_tracks.Any(t => t is null) && (!following || _sinceDetection >= DetectEveryWhileTracking))
             {
                 _sinceDetection = 0;
-                foreach (var card in _detector.Detect(gray, i => _tracks[i] != null))
-                {
-                    if (_aligners[card.Target].Align(gray, card.Homography) is not { } aligned || aligned.Correlation < CardAligner.MinimumCorrelation) continue;
-                    _tracks[card.Target] = new CardTrack(aligned.Homography, card.Mirrored, card.Plane);
-                }
+                Detect(gray);
             }
             var sightings = new List<TargetSighting>();
             for (var i = 0; i < _tracks.Length; i++)
@@ -108,6 +110,33 @@ public sealed class CardTracker : IDisposable
         }
     }
 
+    /// <summary>
+    /// Looks for the cards not followed, first the way round the camera last delivered them, then
+    /// (when the detector knows both) the other way if that found none: a card is only taken once
+    /// its alignment to its own picture correlates, so a few chance matches of the wrong
+    /// orientation do not hide the right one.
+    /// </summary>
+    private void Detect(Mat gray)
+    {
+        using var features = _detector.Extract(gray);
+        foreach (var mirrored in _detector.Orientations.OrderBy(m => m != _mirroredLast))
+        {
+            var taken = false;
+            foreach (var card in _detector.Detect(features, mirrored, i => _tracks[i] != null))
+            {
+                var needed = card.Plane.Length < TargetDetector.FewInliers ? CardAligner.MinimumCorrelation + 0.15 : CardAligner.MinimumCorrelation;
+                if (_aligners[card.Target].Align(gray, card.Homography, coarseFirst: true) is not { } aligned || aligned.Correlation < needed) continue;
+                _tracks[card.Target] = new CardTrack(aligned.Homography, card.Mirrored, card.Plane);
+                taken = true;
+            }
+            if (taken)
+            {
+                _mirroredLast = mirrored;
+                return;
+            }
+        }
+    }
+
     /// <summary>Forgets every card followed so far: the next frame is a first sight.</summary>
     public void Reset()
     {
@@ -115,6 +144,7 @@ public sealed class CardTracker : IDisposable
         _previous.Dispose();
         _previous = new Mat();
         _sinceDetection = 0;
+        _mirroredLast = false;
     }
 
     /// <summary>Well-spread corners of the card's picture, as plane points, for the optical flow to follow.</summary>
@@ -143,9 +173,9 @@ public sealed class CardTracker : IDisposable
             from.Add(q);
             fromPlane.Add(p);
         }
-        if (from.Count < TargetDetector.MinimumInliers) return false;
+        if (from.Count < TargetDetector.FewInliers) return false;
         var next = new Point2f[from.Count];
-        Cv2.CalcOpticalFlowPyrLK(_previous, gray, from.ToArray(), ref next, out var status, out _, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(_previous, gray, from.ToArray(), ref next, out var status, out _, new Size(17, 17), 3,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         var good = new List<Point2f>();
         var goodPlane = new List<Point2f>();
@@ -155,21 +185,28 @@ public sealed class CardTracker : IDisposable
             good.Add(next[i]);
             goodPlane.Add(fromPlane[i]);
         }
-        if (good.Count < TargetDetector.MinimumInliers) return false;
+        if (good.Count < TargetDetector.FewInliers) return false;
         using var mask = new Mat();
         using var h = Cv2.FindHomography(InputArray.Create(goodPlane), InputArray.Create(good), HomographyMethods.Ransac, 2.5 * Math.Max(1, width / 640.0), mask, 500, 0.995);
         if (h.Empty()) return false;
         var support = new List<Point2f>();
         for (var i = 0; i < goodPlane.Count; i++)
             if (mask.At<byte>(i) != 0) support.Add(goodPlane[i]);
-        if (support.Count < TargetDetector.MinimumInliers || support.Count < 0.4 * from.Count) return false;
+        if (support.Count < TargetDetector.FewInliers || support.Count < 0.4 * from.Count) return false;
         var hm = new double[3, 3];
         for (var r = 0; r < 3; r++)
             for (var c = 0; c < 3; c++) hm[r, c] = h.At<double>(r, c);
         if (!TargetDetector.IsPlausibleQuad(_aligners[index].Project(hm), track.Mirrored ? -1 : 1)) return false;
-        // The drift check: aligned to the card's own picture, the patch must still look like it.
-        if (_aligners[index].Align(gray, hm, iterations: 6) is not { } aligned || aligned.Correlation < CardAligner.MinimumCorrelation) return false;
-        track.Homography = aligned.Homography;
+        // The drift check: the patch must still look like the card's own picture. Every few
+        // frames the homography is aligned to it, which also takes out what the flow drifted.
+        if (++track.SinceAligned >= AlignEvery)
+        {
+            if (_aligners[index].Align(gray, hm, iterations: 5) is not { } aligned || aligned.Correlation < CardAligner.MinimumCorrelation) return false;
+            hm = aligned.Homography;
+            track.SinceAligned = 0;
+        }
+        else if (_aligners[index].Correlation(gray, hm) < CardAligner.MinimumCorrelation - 0.05) return false;
+        track.Homography = hm;
         track.Support = [.. support];
         track.Status = TrackStatus.Tracked;
         return true;

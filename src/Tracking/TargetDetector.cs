@@ -13,8 +13,15 @@ internal sealed record DetectedCard(int Target, double[,] Homography, Point2f[] 
 /// </summary>
 internal sealed class TargetDetector : IDisposable
 {
-    /// <summary>Fewer agreeing matches than this is chance agreement with a busy background, not a card.</summary>
-    public const int MinimumInliers = 12;
+    /// <summary>
+    /// Fewer agreeing matches than this is chance agreement with a busy background, not a card;
+    /// a card seen at a steep angle has few, and the tracker takes those only once its picture
+    /// correlates with the frame.
+    /// </summary>
+    public const int MinimumInliers = 8;
+
+    /// <summary>A detection with fewer matches than this must correlate better with the card's picture.</summary>
+    public const int FewInliers = 15;
     private const double RatioTest = 0.8;
     // Two trained features closer than this on the card are the same spot seen in two views.
     private const float SameSpotMetres = 0.004f;
@@ -22,67 +29,109 @@ internal sealed class TargetDetector : IDisposable
 
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
     private readonly List<TargetTemplate> _targets;
-    // Every card's descriptors in one matrix, so a frame feature is matched against all cards at
-    // once: a feature the cards share (the border, the lettering) has two equally good
-    // candidates and fails the ratio test instead of voting for a card that is not there.
-    private readonly Mat _all;
-    private readonly List<(int Target, TrainedFeature Feature)> _owner = [];
+    // Every card's descriptors of one orientation in one matrix, so a frame feature is matched
+    // against all cards at once: a feature the cards share (the border, the lettering) has two
+    // equally good candidates and fails the ratio test instead of voting for a card that is not
+    // there. The mirrored features are a second set, looked at only when the first finds nothing.
+    private readonly List<FeatureSet> _sets = [];
     private ORB? _orb;
     private int _orbFeatures;
+
+    private sealed class FeatureSet : IDisposable
+    {
+        public FeatureSet(IReadOnlyList<TargetTemplate> targets, bool mirrored)
+        {
+            Mirrored = mirrored;
+            for (var ti = 0; ti < targets.Count; ti++)
+                foreach (var f in targets[ti].Features)
+                {
+                    if (f.Descriptor.Length != 32) throw new ArgumentException($"A feature of target '{targets[ti].Name}' has a {f.Descriptor.Length}-byte descriptor, not 32.", nameof(targets));
+                    if (f.Mirrored == mirrored) Owner.Add((ti, f));
+                }
+            Descriptors = new Mat(Math.Max(1, Owner.Count), 32, MatType.CV_8UC1, Scalar.All(0));
+            var bytes = new byte[Owner.Count * 32];
+            for (var i = 0; i < Owner.Count; i++) Owner[i].Feature.Descriptor.CopyTo(bytes, i * 32);
+            System.Runtime.InteropServices.Marshal.Copy(bytes, 0, Descriptors.Data, bytes.Length);
+        }
+
+        public bool Mirrored { get; }
+        public List<(int Target, TrainedFeature Feature)> Owner { get; } = [];
+        public Mat Descriptors { get; }
+        public void Dispose() => Descriptors.Dispose();
+    }
 
     public TargetDetector(IReadOnlyList<TargetTemplate> targets, MirrorMode mirror)
     {
         if (targets.Count == 0 || targets.Any(t => t.Features.Count == 0)) throw new ArgumentException("The detector needs at least one target, and trained features for each.", nameof(targets));
         _targets = [.. targets];
-        for (var ti = 0; ti < targets.Count; ti++)
-            foreach (var f in targets[ti].Features)
-            {
-                if (f.Descriptor.Length != 32) throw new ArgumentException($"A feature of target '{targets[ti].Name}' has a {f.Descriptor.Length}-byte descriptor, not 32.", nameof(targets));
-                if (mirror == MirrorMode.Off && f.Mirrored || mirror == MirrorMode.On && !f.Mirrored) continue;
-                _owner.Add((ti, f));
-            }
-        if (_owner.Count == 0) throw new ArgumentException($"No target has features for the mirror mode {mirror}.", nameof(targets));
-        _all = new Mat(_owner.Count, 32, MatType.CV_8UC1);
-        var bytes = new byte[_owner.Count * 32];
-        for (var i = 0; i < _owner.Count; i++) _owner[i].Feature.Descriptor.CopyTo(bytes, i * 32);
-        System.Runtime.InteropServices.Marshal.Copy(bytes, 0, _all.Data, bytes.Length);
+        foreach (var mirrored in mirror switch { MirrorMode.On => new[] { true }, MirrorMode.Off => [false], _ => [false, true] })
+        {
+            var set = new FeatureSet(targets, mirrored);
+            if (set.Owner.Count > 0) _sets.Add(set);
+            else set.Dispose();
+        }
+        if (_sets.Count == 0) throw new ArgumentException($"No target has features for the mirror mode {mirror}.", nameof(targets));
     }
 
     public IReadOnlyList<TargetTemplate> Targets => _targets;
 
     /// <summary>Features asked of a frame: more for a larger frame, where a far card is a smaller share of it.</summary>
-    public static int FrameFeatures(int width, int height) => Math.Clamp(width * height / 150, 1500, 4000);
+    public static int FeaturesFor(int width, int height) => Math.Clamp(width * height / 300, 1500, 3000);
 
-    /// <summary>Looks for every card not in <paramref name="skip"/> in a grey frame.</summary>
-    public List<DetectedCard> Detect(Mat gray, Func<int, bool>? skip = null)
+    /// <summary>The ways round the detector knows the cards: false for as printed, true for mirrored.</summary>
+    public IEnumerable<bool> Orientations => _sets.Select(s => s.Mirrored);
+
+    /// <summary>A frame's features, found once and matched against either orientation's cards.</summary>
+    public sealed class FrameFeatures(KeyPoint[] keypoints, Mat descriptors, int width) : IDisposable
     {
-        var wanted = FrameFeatures(gray.Width, gray.Height);
+        public KeyPoint[] Keypoints { get; } = keypoints;
+        public Mat Descriptors { get; } = descriptors;
+        public int Width { get; } = width;
+        public void Dispose() => Descriptors.Dispose();
+    }
+
+    /// <summary>The ORB features of a grey frame.</summary>
+    public FrameFeatures Extract(Mat gray)
+    {
+        var wanted = FeaturesFor(gray.Width, gray.Height);
         if (_orb is null || _orbFeatures != wanted)
         {
             _orb?.Dispose();
             _orb = TargetTrainer.CreateOrb(wanted);
             _orbFeatures = wanted;
         }
-        using var descriptors = new Mat();
+        var descriptors = new Mat();
         using var examined = EvenedOut(gray);
         _orb.DetectAndCompute(examined, null, out var keypoints, descriptors);
-        var found = new List<DetectedCard>();
-        if (keypoints.Length < MinimumInliers) return found;
+        return new FrameFeatures(keypoints, descriptors, gray.Width);
+    }
 
-        // Matches grouped by card and by which way round the card was trained.
-        var groups = new Dictionary<(int, bool), (List<Point2f> Plane, List<Point2f> Image)>();
-        foreach (var pair in _matcher.KnnMatch(descriptors, _all, 3))
+    /// <summary>Every card not in <paramref name="skip"/> that the frame's features show the given way round.</summary>
+    public List<DetectedCard> Detect(FrameFeatures frame, bool mirrored, Func<int, bool>? skip = null)
+    {
+        var found = new List<DetectedCard>();
+        var set = _sets.FirstOrDefault(s => s.Mirrored == mirrored);
+        if (set is null || frame.Keypoints.Length < MinimumInliers) return found;
+        Match(set, frame.Keypoints, frame.Descriptors, skip, frame.Width, found);
+        return found;
+    }
+
+    private void Match(FeatureSet set, KeyPoint[] keypoints, Mat descriptors, Func<int, bool>? skip, int width, List<DetectedCard> found)
+    {
+        // Matches grouped by card.
+        var groups = new Dictionary<int, (List<Point2f> Plane, List<Point2f> Image)>();
+        foreach (var pair in _matcher.KnnMatch(descriptors, set.Descriptors, 3))
         {
             if (pair.Length == 0) continue;
-            var best = _owner[pair[0].TrainIdx];
+            var best = set.Owner[pair[0].TrainIdx];
             if (skip?.Invoke(best.Target) == true || pair[0].Distance > 80) continue;
             // The runner-up that counts is the best match at another spot or on another card: the
             // same spot trained from two views is not a rival.
             DMatch? rival = null;
             for (var i = 1; i < pair.Length; i++)
             {
-                var o = _owner[pair[i].TrainIdx];
-                if (o.Target != best.Target || o.Feature.Mirrored != best.Feature.Mirrored ||
+                var o = set.Owner[pair[i].TrainIdx];
+                if (o.Target != best.Target ||
                     Math.Abs(o.Feature.X - best.Feature.X) > SameSpotMetres || Math.Abs(o.Feature.Y - best.Feature.Y) > SameSpotMetres)
                 {
                     rival = pair[i];
@@ -90,18 +139,13 @@ internal sealed class TargetDetector : IDisposable
                 }
             }
             if (rival is { } r ? pair[0].Distance >= RatioTest * r.Distance : pair[0].Distance > AbsoluteMatch) continue;
-            var key = (best.Target, best.Feature.Mirrored);
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = ([], []);
+            if (!groups.TryGetValue(best.Target, out var g)) groups[best.Target] = g = ([], []);
             g.Plane.Add(new Point2f(best.Feature.X, best.Feature.Y));
             g.Image.Add(keypoints[pair[0].QueryIdx].Pt);
         }
-        var threshold = 3.0 * Math.Max(1, gray.Width / 640.0);
-        foreach (var ((target, mirrored), (plane, image)) in groups)
-        {
-            if (found.Any(f => f.Target == target)) continue;
-            if (Fit(_targets[target], plane, image, mirrored, threshold) is { } card) found.Add(card with { Target = target });
-        }
-        return found;
+        var threshold = 3.0 * Math.Max(1, width / 640.0);
+        foreach (var (target, (plane, image)) in groups)
+            if (Fit(_targets[target], plane, image, set.Mirrored, threshold, width) is { } card) found.Add(card with { Target = target });
     }
 
     /// <summary>
@@ -122,12 +166,21 @@ internal sealed class TargetDetector : IDisposable
         return result;
     }
 
-    private static DetectedCard? Fit(TargetTemplate target, List<Point2f> plane, List<Point2f> image, bool mirrored, double threshold)
+    private static DetectedCard? Fit(TargetTemplate target, List<Point2f> plane, List<Point2f> image, bool mirrored, double threshold, int width)
     {
         if (plane.Count < MinimumInliers) return null;
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(image), HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
+        // MAGSAC takes a homography that reverses the outline's orientation for a degenerate one:
+        // a mirrored card is fitted in the picture turned back, and the turn put into the result.
+        var fitted = mirrored ? image.Select(p => new Point2f(width - 1 - p.X, p.Y)).ToList() : image;
+        using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(fitted), HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
         if (h.Empty()) return null;
+        if (mirrored)
+        {
+            using var flip = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new double[] { -1, 0, width - 1, 0, 1, 0, 0, 0, 1 });
+            using var turned = flip * h;
+            turned.ToMat().CopyTo(h);
+        }
         var inPlane = new List<Point2f>();
         var inImage = new List<Point2f>();
         for (var i = 0; i < plane.Count; i++)
@@ -172,7 +225,7 @@ internal sealed class TargetDetector : IDisposable
 
     public void Dispose()
     {
-        _all.Dispose();
+        foreach (var set in _sets) set.Dispose();
         _matcher.Dispose();
         _orb?.Dispose();
     }

@@ -22,15 +22,16 @@ public static class TargetTrainer
 
     private static IEnumerable<View> Views()
     {
-        // Affine simulation: tilts of 45, 60 and 72 degrees foreshorten by 1.41, 2 and 3.2, and
-        // the longitudes are spaced so neighbouring views still share their features.
-        yield return new View(640, 0, 0, 500);
-        foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(640, 45, lon, 250);
-        foreach (var lon in new[] { 0.0, 36, 72, 108, 144 }) yield return new View(640, 62, lon, 200);
-        foreach (var lon in new[] { 0.0, 45, 90, 135 }) yield return new View(700, 72, lon, 150);
-        yield return new View(300, 0, 0, 250);
-        foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(300, 45, lon, 120);
-        yield return new View(170, 0, 0, 150);
+        // Affine simulation: tilts of 45, 54 and 64 degrees foreshorten by 1.41, 1.7 and 2.3, and the
+        // longitudes are spaced so neighbouring views still share their features. Few features a
+        // view: the frame's features are matched against all of them, and that is most of the
+        // cost of a detection.
+        yield return new View(640, 0, 0, 400);
+        foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(640, 45, lon, 150);
+        foreach (var lon in new[] { 0.0, 45, 90, 135 }) yield return new View(640, 54, lon, 120);
+        foreach (var lon in new[] { 0.0, 30, 60, 90, 120, 150 }) yield return new View(640, 64, lon, 120);
+        yield return new View(300, 0, 0, 200);
+        foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(300, 45, lon, 80);
     }
 
     public static (IReadOnlyList<TrainedFeature> Features, CardPicture Reference) Train(Mat picture, float widthMetres, float heightMetres)
@@ -126,14 +127,14 @@ public static class TargetTrainer
     /// <summary>A feature a few millimetres from one already kept, with nearly the same descriptor, adds nothing the matcher can use.</summary>
     private static bool Redundant(List<TrainedFeature> kept, int count, float x, float y, byte[] d, bool mirror, float widthMetres)
     {
-        var near = widthMetres * 0.015f;
+        var near = widthMetres * 0.02f;
         for (var i = 0; i < count; i++)
         {
             var f = kept[i];
             if (f.Mirrored != mirror || Math.Abs(f.X - x) > near || Math.Abs(f.Y - y) > near) continue;
             var distance = 0;
             for (var b = 0; b < d.Length; b++) distance += System.Numerics.BitOperations.PopCount((uint)(d[b] ^ f.Descriptor[b]));
-            if (distance < 25) return true;
+            if (distance < 40) return true;
         }
         return false;
     }

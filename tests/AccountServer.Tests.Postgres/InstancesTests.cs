@@ -1,3 +1,5 @@
+using Halvoren.AccountServer.Storage.Postgres;
+using Halvoren.AccountServer.Storage;
 using System.Net;
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Tests.Push;
@@ -30,8 +32,10 @@ public sealed class InstancesTests
                 }
             }
 
-            Assert.Equal([("cuentas", 1L), ("limites", 1L), ("push", 1L)], tracks);
-            Assert.Equal(3, applied.Count); // one line per step, from whichever instance applied it
+            var steps = new[] { Storage.Postgres.PostgresMigrations.Accounts, Storage.Postgres.PostgresMigrations.Limits, Storage.Postgres.PostgresMigrations.Push }
+                .Select(t => (t.Name, (long)t.Steps.Count)).OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
+            Assert.Equal(steps, tracks);
+            Assert.Equal(steps.Sum(t => t.Item2), applied.Count); // one line per step, from whichever instance applied it
 
             // All three serve the same accounts.
             await instances[0].RegisterAsync("compartida@example.com", "contraseña-compartida");

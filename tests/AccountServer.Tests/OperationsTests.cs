@@ -43,6 +43,8 @@ public sealed class OperationsTests
             Assert.Equal(kept, id == given);
             Assert.Matches("^[A-Za-z0-9._-]{8,64}$", id);
             Assert.Single(server.Log, l => l.Contains($"[{id}] Inicio de sesión: trazada@example.com", StringComparison.Ordinal));
+            // The hash's share of the answer, for operators and the load bench.
+            Assert.Matches(@"^hash;dur=\d+\.\d$", Assert.Single(response.Headers.GetValues("Server-Timing")));
         }
     }
 

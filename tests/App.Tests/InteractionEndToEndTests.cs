@@ -95,6 +95,35 @@ public sealed partial class InteractionEndToEndTests
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
     }
 
+    [Fact]
+    public void An_infographic_opens_over_the_whole_window_goes_through_the_others_and_Escape_comes_back()
+    {
+        const string Section = Paneles + "PanelCuidaPaciente/Scroll/Contenido/Infografias/Infografias/";
+        var run = Run($$"""
+            wait-scene MenuPrincipal 30
+            tap {{Paneles}}MenuGral/Secciones/BotonCuidaPaciente
+            wait 0.6
+            expect-interactable {{Section}}PantallaCompleta false
+            tap {{Section}}Miniaturas/Infografia2
+            tap {{Section}}PantallaCompleta
+            expect-active Canvas/VisorInfografia true
+            expect-text Canvas/VisorInfografia/Titulo "Infografía 2 de 4"
+            key Right
+            expect-text Canvas/VisorInfografia/Titulo "Infografía 3 de 4"
+            tap Canvas/VisorInfografia/Controles/Fila/Siguiente
+            tap Canvas/VisorInfografia/Controles/Fila/Siguiente
+            expect-text Canvas/VisorInfografia/Titulo "Infografía 1 de 4"
+            key Left
+            key F11
+            key Escape
+            expect-active Canvas/VisorInfografia false
+            expect-active {{Paneles}}PanelCuidaPaciente true
+            expect-text {{Section}}Indicacion "Infografía 4 de 4"
+            quit
+            """, "MenuPrincipal", """{ "Registrado": 1 }""");
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+    }
+
     internal static AppProcess.Result Run(string script, string scene, string preferences, params (string Key, string Value)[] environment)
     {
         var dir = Directory.CreateTempSubdirectory("halvoren-interaction-").FullName;

@@ -23,7 +23,7 @@ public sealed class BadInputTests(ConsoleRig rig)
             ("codigo,representante\r\nR1,Ana\r\n", "El archivo debe tener en la primera fila las columnas «numero» y «nombre»"),
             ("numero,nombre\r\n\"R1,Ana\r\n", "No se pudo leer el archivo CSV en la línea 2"),
             ("numero,nombre\r\n", "El archivo solo tiene la fila de encabezados."),
-            ("numero,nombre\r\n" + string.Concat(Enumerable.Repeat("R1,Ana María de los Ángeles Rodríguez\r\n", 20_000)), "El archivo es demasiado grande: el máximo es de 512 KB"),
+            ("numero,nombre\r\n" + string.Concat(Enumerable.Repeat("R1,Ana María de los Ángeles Rodríguez\r\n", 200_000)), "El archivo es demasiado grande: el máximo es de 512 KB"),
         };
         foreach (var (csv, message) in files)
         {

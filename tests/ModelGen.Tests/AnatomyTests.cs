@@ -147,4 +147,46 @@ public class AnatomyTests
         Assert.InRange(levels["Periodontitis"]!["sondaje"]!.GetValue<double>(), 5, 7);
         Assert.InRange(levels["Sano"]!["sondaje"]!.GetValue<double>(), 0.5, 3);
     }
+
+    private static IEnumerable<Vector3> Points(ModelRoot model, string node)
+    {
+        // Shown at full size: parts hidden in the file's own pose have a zero scale.
+        var n = Packed.Node(model, node);
+        var at = n.LocalTransform.Translation;
+        return n.Mesh.Primitives[0].GetVertexAccessor("POSITION").AsVector3Array().Select(p => p + at);
+    }
+
+    [Fact]
+    public void Caries_advances_stage_by_stage_from_the_enamel_through_the_dentine_into_the_pulp()
+    {
+        var model = Packed.Load("caries.glb");
+        // In the tooth's space (model units): the pulp's roof under the fissure the lesions follow.
+        var roof = Points(model, "Pulpa").Where(p => MathF.Abs(p.X - 0.05f) < 0.08f && p.Z > -0.08f).Max(p => p.Y);
+        var enamel = Points(model, "Caries_esmalte").Min(p => p.Y);
+        var dentine = Points(model, "Caries_dentina").Min(p => p.Y);
+        var deep = Points(model, "Caries_profunda").Min(p => p.Y);
+        Assert.True(enamel > dentine && dentine > roof && deep < roof, $"Lesions bottom at {enamel}, {dentine}, {deep}; pulp roof at {roof}.");
+        string[] stages = ["Sano", "Esmalte", "Dentina", "Pulpa"];
+        for (var s = 0; s < stages.Length; s++)
+        {
+            var clip = Clip(model, stages[s]);
+            var shown = Caries.Lesions.Count(l => Packed.Node(model, l.Node).GetLocalTransform(clip, 0).Scale.Y > 0.5f);
+            Assert.Equal(s, shown);
+        }
+    }
+
+    [Fact]
+    public void The_implant_is_fused_with_the_bone_while_the_natural_tooth_keeps_its_ligament()
+    {
+        var model = Packed.Load("implante.glb");
+        var fixture = Points(model, "Implante").ToList();
+        var axis = (fixture.Min(p => p.X) + fixture.Max(p => p.X)) / 2;
+        Assert.InRange((fixture.Max(p => p.Y) - fixture.Min(p => p.Y)) * 10, 9.5f, 10.5f);
+        Assert.InRange((axis - fixture.Min(p => p.X)) * 20, 3.9f, 4.3f); // a 4.1 mm implant
+        var ligament = Points(model, "Ligamento_periodontal").ToList();
+        Assert.NotEmpty(ligament);
+        Assert.All(ligament, p => Assert.True(MathF.Abs(p.X - axis) > 0.4f, $"Ligament at {p} beside the implant."));
+        Assert.Equal(46, Packed.Node(model, "Corona").Extras!["fdi"]!.GetValue<int>());
+        Assert.Equal(45, Packed.Node(model, "Diente_45").Extras!["fdi"]!.GetValue<int>());
+    }
 }

@@ -38,6 +38,18 @@ public class ModelContentTests
             ],
             ["Diente", "Pulpa", "Cemento", "Ligamento_periodontal", "Hueso_alveolar", "Encia_sana", "Encia_inflamada", "Placa", "Calculo", "Bolsa", "Resaltado"]
         },
+        {
+            "caries.glb",
+            ["Caries", "Diente", "Esmalte", "Dentina", "Pulpa", "Caries_esmalte", "Caries_dentina", "Caries_profunda", "Hueso_alveolar", "Encia"],
+            ["Sano", "Esmalte", "Dentina", "Pulpa", "Sano_a_Esmalte", "Esmalte_a_Dentina", "Dentina_a_Pulpa"],
+            ["Esmalte", "Dentina", "Pulpa", "Cemento", "Ligamento_periodontal", "Hueso_alveolar", "Encia", "Caries", "Caries_profunda", "Resaltado"]
+        },
+        {
+            "implante.glb",
+            ["Implante_dental", "Diente_45", "Pulpa_45", "Hueso_alveolar", "Lecho_oseo", "Encia", "Encia_sobre_implante", "Implante", "Pilar", "Corona"],
+            ["Sin_diente", "Implante", "Pilar", "Corona", "Sin_diente_a_Implante", "Implante_a_Pilar", "Pilar_a_Corona"],
+            ["Diente", "Pulpa", "Cemento", "Ligamento_periodontal", "Hueso_alveolar", "Encia", "Titanio", "Ceramica", "Resaltado"]
+        },
     };
 
     [Theory]
@@ -70,6 +82,8 @@ public class ModelContentTests
     [InlineData("molar_corte.glb")]
     [InlineData("molar_completo.glb")]
     [InlineData("periodontal.glb")]
+    [InlineData("caries.glb")]
+    [InlineData("implante.glb")]
     public void Model_fits_budgets_and_its_meshes_are_closed_outward_solids(string file)
     {
         Assert.True(new FileInfo(Packed.ModelPath(file)).Length <= 5 * 1024 * 1024, $"{file} is over 5 MB.");
@@ -174,10 +188,12 @@ public class ModelContentTests
         {
             int[] corners = [a, b, c];
             if (!corners.All(i => Math.Abs(positions[i].Z - plane) < 0.03f)) continue;
-            var area = Math.Abs(Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]).Z / 2);
+            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+            var area = Math.Abs(face.Z / 2);
             if (corners.All(i => normals[i].Z > 0.999f)) capArea += area;
-            // A surface triangle flat in the cut plane z-fights with the cap and shows as a seam.
-            else Assert.True(area < 3e-3, $"{file}/{node}: surface triangle of area {area} lies in the cut plane.");
+            // A surface triangle flat in the cut plane z-fights with the cap and shows as a seam (one that only runs
+            // along the cap's edge, standing across the plane, does not).
+            else if (MathF.Abs(face.Z) > 0.9f * face.Length()) Assert.True(area < 3e-3, $"{file}/{node}: surface triangle of area {area} lies in the cut plane.");
         }
         Assert.True(capArea > 0.005, $"{file}/{node} has no cap on its cut plane (area {capArea}).");
     }

@@ -5,7 +5,7 @@ public sealed class TrackingDatabaseTests
     private static string Packed(string rel) => TrackingFixture.Packed(rel);
 
     [Fact]
-    public void The_packed_pair_describes_the_same_targets_and_the_data_file_holds_trained_features_for_each()
+    public void The_packed_pair_describes_the_same_targets_and_the_data_file_holds_trained_features_and_a_picture_for_each()
     {
         var described = TrackingDatabase.ReadXml(File.ReadAllText(Packed(TrackingDatabase.XmlFilePath)));
         var bytes = File.ReadAllBytes(Packed(TrackingDatabase.DataFilePath));
@@ -13,17 +13,38 @@ public sealed class TrackingDatabaseTests
         Assert.True(described.DescribesSameTargets(stored));
         Assert.Equal(["EnciaSana", "Gingivitis", "Periodontitis"], stored.Targets.Select(t => t.Name));
         Assert.All(stored.Targets, t => Assert.True(t.Features.Count >= 100, $"{t.Name} has only {t.Features.Count} trained features"));
+        // Seen the right way round and mirrored, and with the picture tracked cards are aligned to.
+        Assert.All(stored.Targets, t => Assert.Contains(t.Features, f => f.Mirrored));
+        Assert.All(stored.Targets, t => Assert.Contains(t.Features, f => !f.Mirrored));
+        Assert.All(stored.Targets, t => Assert.Equal(TargetTrainer.ReferenceWidth, t.Reference?.Width));
     }
 
     [Fact]
-    public void Features_survive_a_round_trip()
+    public void Features_and_the_reference_picture_survive_a_round_trip()
     {
         var descriptor = Enumerable.Range(0, TrackingDatabase.DescriptorLength).Select(i => (byte)(i * 7)).ToArray();
-        var db = new TrackingDatabase("Prueba", [new TargetTemplate(4, "Tarjeta", 0.1f, 0.2f, [new TrainedFeature(0.01f, -0.02f, 1.5f, 0.7f, descriptor)])]);
+        var picture = new CardPicture(3, 2, [1, 2, 3, 4, 5, 6]);
+        var db = new TrackingDatabase("Prueba",
+        [
+            new TargetTemplate(4, "Tarjeta", 0.1f, 0.2f, [new TrainedFeature(0.01f, -0.02f, 1.5f, 0.7f, descriptor), new TrainedFeature(0, 0, 2, 3, descriptor, Mirrored: true)], picture),
+            new TargetTemplate(5, "SinImagen", 0.1f, 0.2f, [new TrainedFeature(0, 0, 1, 1, descriptor)]),
+        ]);
         var back = TrackingDatabase.ReadDat(db.WriteDat());
-        var f = Assert.Single(Assert.Single(back.Targets).Features);
-        Assert.Equal((0.01f, -0.02f, 1.5f, 0.7f), (f.X, f.Y, f.Size, f.Angle));
-        Assert.Equal(descriptor, f.Descriptor);
+        var f = back.Targets[0].Features;
+        Assert.Equal((0.01f, -0.02f, 1.5f, 0.7f, false), (f[0].X, f[0].Y, f[0].Size, f[0].Angle, f[0].Mirrored));
+        Assert.Equal(descriptor, f[0].Descriptor);
+        Assert.True(f[1].Mirrored);
+        Assert.Equal((3, 2), (back.Targets[0].Reference!.Width, back.Targets[0].Reference!.Height));
+        Assert.Equal(picture.Gray, back.Targets[0].Reference!.Gray);
+        Assert.Null(back.Targets[1].Reference);
+    }
+
+    [Fact]
+    public void A_reference_picture_whose_pixels_do_not_fill_it_is_refused()
+    {
+        var db = new TrackingDatabase("Prueba", [new TargetTemplate(4, "Tarjeta", 0.1f, 0.2f, [], new CardPicture(3, 2, [1, 2, 3]))]);
+        var e = Assert.Throws<InvalidDataException>(() => db.WriteDat());
+        Assert.Contains("do not fill 3 x 2", e.Message, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> DamagedData => new()

@@ -12,6 +12,8 @@ public static class Generator
         ("molar_corte.glb", () => MolarCorte.Build(cut: true)),
         ("molar_completo.glb", () => MolarCorte.Build(cut: false)),
         ("periodontal.glb", Periodontal.Build),
+        ("caries.glb", Caries.Build),
+        ("implante.glb", Implante.Build),
     ];
 
     /// <summary>Builds one model and returns its GLB bytes.</summary>

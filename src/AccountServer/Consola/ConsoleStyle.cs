@@ -20,8 +20,8 @@ internal static class ConsoleStyle
         .barra-interior { max-width: 1240px; margin: 0 auto; padding: 10px 20px; display: flex; flex-wrap: wrap; align-items: center; gap: 8px 18px; }
         .marca { font-weight: 700; letter-spacing: .08em; text-transform: uppercase; font-size: 14px; white-space: nowrap; }
         .marca span { font-weight: 400; opacity: .8; letter-spacing: .02em; text-transform: none; margin-left: 6px; }
-        nav.principal { display: flex; flex-wrap: wrap; gap: 4px; flex: 0 1 auto; }
-        nav.principal a { color: #fff; text-decoration: none; padding: 7px 11px; border-radius: 8px; font-size: 14px; opacity: .9; }
+        nav.principal { display: flex; flex-wrap: wrap; gap: 2px; flex: 0 1 auto; }
+        nav.principal a { color: #fff; text-decoration: none; padding: 7px 9px; border-radius: 8px; font-size: 14px; opacity: .9; }
         nav.principal a:hover { background: rgba(255,255,255,.14); opacity: 1; }
         nav.principal a.actual { background: rgba(255,255,255,.22); opacity: 1; font-weight: 600; }
         .cuenta { display: flex; align-items: center; gap: 10px; font-size: 13px; margin-left: auto; }
@@ -69,6 +69,8 @@ internal static class ConsoleStyle
         button.peligro { background: var(--error); border-color: var(--error); }
         .acciones { display: flex; flex-wrap: wrap; gap: 10px; align-items: center; margin-top: 6px; }
         .acciones form { margin: 0; }
+        td button, td .boton { padding: 4px 10px; font-size: 13px; }
+        td .acciones { margin-top: 0; gap: 6px; }
         .aviso { padding: 10px 14px; border-radius: 8px; margin-bottom: 16px; border: 1px solid transparent; }
         .aviso.error { background: #fdecea; color: var(--error); border-color: #f4c7c3; }
         .aviso.ok { background: #e7f5ec; color: var(--ok); border-color: #bfe3cb; }
@@ -110,6 +112,12 @@ internal static class ConsoleStyle
         .enlace { font-size: 12px; color: var(--suave); margin-top: 6px; overflow-wrap: anywhere; }
         .solo-imprimir { display: none; }
         .pie { color: var(--suave); font-size: 12px; text-align: center; padding: 10px 0 24px; }
+        @media (min-width: 1100px) {
+            .barra-interior { flex-wrap: nowrap; }
+            nav.principal { flex-shrink: 0; flex-wrap: nowrap; }
+            .cuenta { min-width: 0; }
+            .cuenta > span:first-child { overflow: hidden; text-overflow: ellipsis; white-space: nowrap; }
+        }
         @media (max-width: 820px) {
             .barra-interior { padding: 10px 14px; }
             main { padding: 16px 14px 32px; }

@@ -70,9 +70,11 @@ internal static class StaffCommand
         }
 
         settings.Validate();
-        Directory.CreateDirectory(Path.GetFullPath(settings.DataFolder));
+        // The same owner-only folder the server makes: the command may be the first to create it.
+        var log = new Logging.ServerLog(_ => { }, TimeProvider.System);
+        OwnerOnly.Folder(Path.GetFullPath(settings.DataFolder), log);
         using var storage = ServerStorage.Create(settings);
-        storage.Migrate(new Logging.ServerLog(_ => { }, TimeProvider.System));
+        storage.Migrate(log);
         var stored = new PasswordHasher(settings.PasswordIterations).Hash(password);
         var created = new StaffStore(storage.Accounts).Upsert(email, role.Value, stored, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         output.WriteLine(created

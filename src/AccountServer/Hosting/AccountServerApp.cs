@@ -97,6 +97,7 @@ internal static class AccountServerApp
         }
 
         app.Use(RequestId.InvokeAsync);
+        app.Use(RequestTiming.InvokeAsync);
         app.Use(ErrorHandling.InvokeAsync);
         app.UseServerMetrics();
         app.UseRouting();

@@ -20,7 +20,21 @@ internal sealed class HashingGate : IDisposable
         }
     }
 
-    public Task<T> RunAsync<T>(Func<T> work, CancellationToken ct)
+    /// <summary>Runs the hash; the time it took, waiting included, is added to the request's <see cref="Hosting.RequestTiming"/>.</summary>
+    public async Task<T> RunAsync<T>(Func<T> work, CancellationToken ct)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return await EnqueueAsync(work, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            Hosting.RequestTiming.AddHash(System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        }
+    }
+
+    private Task<T> EnqueueAsync<T>(Func<T> work, CancellationToken ct)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Job()

@@ -29,6 +29,10 @@ public sealed class CalibracionCamara : Component
     public SceneObject? panel;
     public Label? texto;
 
+    /// <summary>Views a calibration gathers, and how differently each must be turned (set in the scene).</summary>
+    public int vistasNecesarias = CalibrationViews.Needed;
+    public double giroMinimoGrados = CalibrationViews.MinimumTurnDegrees;
+
     /// <summary>What computes the calibration from the views gathered (OpenCV's calibrateCamera; tests give others).</summary>
     public Func<IReadOnlyList<CalibrationView>, int, int, CalibrationOutcome> calibrador = CameraCalibrator.Calibrate;
 
@@ -39,8 +43,8 @@ public sealed class CalibracionCamara : Component
 
     public bool Running { get; private set; }
 
-    public static string ProgressText(int views) => string.Create(CultureInfo.InvariantCulture,
-        $"Calibración de la cámara: muestre una tarjeta impresa entera y muévala despacio, inclinándola hacia cada lado y acercándola y alejándola. Vistas: {views} de {CalibrationViews.Needed}.");
+    public string ProgressText(int views) => string.Create(CultureInfo.InvariantCulture,
+        $"Calibración de la cámara: muestre una tarjeta impresa entera y muévala despacio, inclinándola hacia cada lado y acercándola y alejándola. Vistas: {views} de {vistasNecesarias}.");
 
     /// <summary>Starts a calibration, or ends the one running (the same button).</summary>
     public void Calibrar()
@@ -90,7 +94,7 @@ public sealed class CalibracionCamara : Component
         var r = engine.LastResult;
         if (r.FrameIndex == _lastFrame || r.FrameIndex < _firstFrame) return;
         _lastFrame = r.FrameIndex;
-        if (_views is null || _views.Width != r.Width || _views.Height != r.Height) _views = new CalibrationViews(r.Width, r.Height);
+        if (_views is null || _views.Width != r.Width || _views.Height != r.Height) _views = new CalibrationViews(r.Width, r.Height, vistasNecesarias, giroMinimoGrados);
         var kept = false;
         foreach (var seen in r.Sightings)
         {

@@ -60,9 +60,10 @@ public static class MediaUi
 
     /// <summary>
     /// The infographic screen: four thumbnails (pressing one selects it and shows it large), the
-    /// preview and the share button. Sharing counts in "vioCompartir".
+    /// preview and the share button. Sharing counts in "vioCompartir". With <paramref name="viewerParent"/>
+    /// (the canvas) the chosen infographic also opens over the whole window, from its button or a tap on the preview.
     /// </summary>
-    public static InfographicScreen BuildInfographicScreen(SceneObject parent, ShareInfografia share)
+    public static InfographicScreen BuildInfographicScreen(SceneObject parent, ShareInfografia share, SceneObject? viewerParent = null)
     {
         var runtime = parent.Runtime;
         // A stack of fixed heights, so the section fits a scrolling column as well as a whole screen.
@@ -83,8 +84,33 @@ public static class MediaUi
         UiBuilder.WithIcon(shareButton, Icons.Compartir, Palette.OnPrimary, 52);
         shareButton.Interactable = false;
 
+        Button? fullWindow = null;
+        if (viewerParent != null)
+        {
+            fullWindow = UiBuilder.OutlineButton(root, "PantallaCompleta", "Ver a pantalla completa", b => b.StackItem(Palette.ControlHeight));
+            fullWindow.Interactable = false;
+        }
+
         var thumbnails = new List<Button>();
         var pictures = new Texture2D?[4];
+        var selected = -1;
+        void Select(int number)
+        {
+            selected = number - 1;
+            share.AssignInfografiaName(number);
+            preview.Texture = pictures[number - 1];
+            preview.Color = Color.White;
+            hint.Object.SetActive(preview.Texture is null);
+            caption.Text = $"Infografía {number} de 4";
+            shareButton.Interactable = true;
+            if (fullWindow != null) fullWindow.Interactable = true;
+            for (var i = 0; i < thumbnails.Count; i++)
+            {
+                var img = thumbnails[i].TargetImage!;
+                img.BorderColor = i == number - 1 ? Palette.Accent : Palette.Border;
+                img.BorderThickness = i == number - 1 ? 8 : 3;
+            }
+        }
         for (var n = 1; n <= 4; n++)
         {
             var number = n;
@@ -100,22 +126,17 @@ public static class MediaUi
                 UiBuilder.Text(thumb, "Numero", n.ToString(System.Globalization.CultureInfo.InvariantCulture), Palette.Heading, Palette.Primary, TextAlign.Center, FontWeight.Bold);
             }
             var button = thumb.AddComponent(new Button { TargetImage = frame, NormalColor = Palette.Surface });
-            button.OnClick.Add(() =>
-            {
-                share.AssignInfografiaName(number);
-                preview.Texture = pictures[number - 1];
-                preview.Color = Color.White;
-                hint.Object.SetActive(preview.Texture is null);
-                caption.Text = $"Infografía {number} de 4";
-                shareButton.Interactable = true;
-                for (var i = 0; i < thumbnails.Count; i++)
-                {
-                    var img = thumbnails[i].TargetImage!;
-                    img.BorderColor = i == number - 1 ? Palette.Accent : Palette.Border;
-                    img.BorderThickness = i == number - 1 ? 8 : 3;
-                }
-            });
+            button.OnClick.Add(() => Select(number));
             thumbnails.Add(button);
+        }
+        if (viewerParent != null && fullWindow != null)
+        {
+            // The viewer's previous and next move the section's own choice along, so closing it leaves that one chosen.
+            var viewer = InfographicViewer.Build(viewerParent, pictures);
+            viewer.moved = i => Select(i + 1);
+            fullWindow.OnClick.Add(() => viewer.Open(selected));
+            var open = previewFrame.AddComponent(new Button { TargetImage = previewFrame.GetComponent<Image>(), NormalColor = Palette.Surface, Focusable = false });
+            open.OnClick.Add(() => { if (selected >= 0) viewer.Open(selected); });
         }
         CountsShares(shareButton);
         shareButton.OnClick.Add(share.SharePDF);
@@ -291,6 +312,8 @@ public static class MediaUi
             videoPlayer = panel.Player,
             clipsDeVideos = [.. Videos],
         });
+        foreach (var (key, step) in new[] { (Key.PageUp, -1), (Key.PageDown, 1) })
+            panel.Panel.AddComponent(new KeyShortcut { Key = key }).OnPressed.Add(() => selector.Avanzar(step));
         for (var i = 0; i < MenuContent.Videos.Count && i < videoEntries.Count; i++)
         {
             var entry = MenuContent.Videos[i];
@@ -301,7 +324,7 @@ public static class MediaUi
         foreach (var doc in MenuContent.DocumentosPaciente)
             if (patientsContent.Find(doc.Id + "/Acciones") is { } row)
                 AddShareButton(row, share, new PackedDocument(doc.Pdf, doc.Titulo), width: 380);
-        if (patientsContent.Find("Infografias") is { } infographics) BuildInfographicScreen(infographics, share);
+        if (patientsContent.Find("Infografias") is { } infographics) BuildInfographicScreen(infographics, share, canvas);
         return share;
     }
 

@@ -14,7 +14,17 @@ public sealed class SeleccionarVideoAReproducir : Component
     public VideoPlayer? videoPlayer;
     public List<VideoClip> clipsDeVideos = [];
 
+    /// <summary>The number of the video last put into the player (-1 before any).</summary>
+    public int Actual { get; private set; } = -1;
+
     public void ElegirVideo(int videoID) => RelacionandoVideo(videoID);
+
+    /// <summary>The previous (-1) or next (+1) video of the list, round its end: the panel's keys for going through them with a patient.</summary>
+    public void Avanzar(int by)
+    {
+        if (Actual < 0 || clipsDeVideos.Count == 0) return;
+        RelacionandoVideo(((Actual + by) % clipsDeVideos.Count + clipsDeVideos.Count) % clipsDeVideos.Count);
+    }
 
     public void RelacionandoVideo(int id)
     {
@@ -30,6 +40,7 @@ public sealed class SeleccionarVideoAReproducir : Component
         }
         videoPlayer.source = VideoSource.VideoClip;
         videoPlayer.clip = clipsDeVideos[id];
+        Actual = id;
         panelVideoReproduccion.SetActive(true);
         StartRoutine(nameof(IniciarReproduccion), IniciarReproduccion());
     }

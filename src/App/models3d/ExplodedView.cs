@@ -18,6 +18,12 @@ public sealed class ExplodedView : Component
 
     /// <summary>How far the parts travel, as a share of the model's radius.</summary>
     public float Spread { get; set; } = 0.55f;
+    /// <summary>
+    /// The model's own way of spreading, when it has one: the travel of a part (by node name, in shares of the
+    /// spread distance) from its offset to the model's middle; null keeps the radial spread for that part.
+    /// </summary>
+    public Func<string, Vector3, Vector3?>? Direction { get; set; }
+
     /// <summary>Time to spread or gather, in seconds.</summary>
     public float Duration { get; set; } = 0.6f;
 
@@ -93,7 +99,9 @@ public sealed class ExplodedView : Component
             if (_parts.Exists(p => p.Part == part)) continue;
             var away = box.Center - model.Center;
             Vector3 direction;
-            if (away.Length() > radius * 0.12f) direction = Vector3.Normalize(away);
+            var name = part.Owner.GetComponent<Halvoren.Engine.Gltf.ModelPart>()?.NodeName ?? part.Owner.Name;
+            if (Direction?.Invoke(name, away / Math.Max(radius, 1e-4f)) is { } own) direction = own;
+            else if (away.Length() > radius * 0.12f) direction = Vector3.Normalize(away);
             else
             {
                 // Nested parts share the middle: stack them by height instead.

@@ -542,6 +542,8 @@ public sealed class ModelViewer : Component
             case Halvoren.Engine.Input.Key.D1: VerModelo(0); break;
             case Halvoren.Engine.Input.Key.D2 when catalogo.Count > 1: VerModelo(1); break;
             case Halvoren.Engine.Input.Key.D3 when catalogo.Count > 2: VerModelo(2); break;
+            case Halvoren.Engine.Input.Key.D4 when catalogo.Count > 3: VerModelo(3); break;
+            case Halvoren.Engine.Input.Key.D5 when catalogo.Count > 4: VerModelo(4); break;
         }
     }
 
@@ -588,7 +590,7 @@ public sealed class ModelViewer : Component
     private Opened Build(ViewerModel info, ModelAsset asset)
     {
         var root = asset.Instantiate(Object.Scene, modelos);
-        var explode = root.AddComponent(new ExplodedView { Spread = info.ExplodeSpread });
+        var explode = root.AddComponent(new ExplodedView { Spread = info.ExplodeSpread, Direction = info.SpreadDirection });
         StagePlayer? player = null;
         StageSequence? sequence = null;
         try { sequence = info.Sequence(asset); }

@@ -29,7 +29,7 @@ public sealed class StageSlider : Widget, IPointerTarget
     private (float Left, float Right, float Y) Track(RectF r, float scale)
     {
         var inset = Inset * scale;
-        return (r.Left + inset, r.Right - inset, r.Top + r.Height * 0.38f);
+        return (r.Left + inset, r.Right - inset, r.Top + r.Height * 0.5f);
     }
 
     /// <summary>The slider position under a window x coordinate (0 at the first stage, one per stage).</summary>
@@ -63,10 +63,12 @@ public sealed class StageSlider : Widget, IPointerTarget
         {
             var x = left + (right - left) * i / (marks - 1);
             g.FillCircle(new Vector2(x, y), 14 * ctx.Scale, (i <= player.Position + 1e-3f ? Palette.Primary : Palette.Border).WithAlpha(ctx.Opacity));
+            // Captions take turns below and above the track, so that long ones do not run into each other.
             var caption = stages[i].Caption;
             var width = g.MeasureText(caption, size);
             var tx = Math.Clamp(x - width / 2, r.Left, r.Right - width);
-            g.DrawText(caption, new Vector2(tx, y + 26 * ctx.Scale), size, Palette.PrimaryDark.WithAlpha(ctx.Opacity));
+            var ty = i % 2 == 0 ? y + 24 * ctx.Scale : y - 24 * ctx.Scale - size * 1.2f;
+            g.DrawText(caption, new Vector2(tx, ty), size, Palette.PrimaryDark.WithAlpha(ctx.Opacity));
         }
         g.FillCircle(new Vector2(at, y), 26 * ctx.Scale, Color.White.WithAlpha(ctx.Opacity));
         g.StrokeCircle(new Vector2(at, y), 26 * ctx.Scale, MathF.Max(2, 6 * ctx.Scale), Palette.Primary.WithAlpha(ctx.Opacity));

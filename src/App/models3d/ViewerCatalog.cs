@@ -66,6 +66,8 @@ public sealed class ViewerModel
     public bool Sectioned { get; init; }
     /// <summary>The animation sequence, built from the model's clips (null: the model does not move).</summary>
     public Func<ModelAsset, StageSequence?> Sequence { get; init; } = _ => null;
+    /// <summary>The model's own way of spreading its parts (see <see cref="ExplodedView.Direction"/>); null spreads them radially.</summary>
+    public Func<string, Vector3, Vector3?>? SpreadDirection { get; init; }
     /// <summary>Narration file (under the packed "audio" folder) of a tapped part, by node name.</summary>
     public IReadOnlyDictionary<string, string> PartNarration { get; init; } = new Dictionary<string, string>();
 }
@@ -80,6 +82,15 @@ public static class ViewerCatalog
         File = "denticion.glb",
         HomeYaw = -28,
         HomePitch = 16,
+        // The gums lift off the arches and the teeth stand free with their whole roots, each a little out of
+        // the arch, instead of every part flying from the middle across the others.
+        SpreadDirection = (node, away) => node switch
+        {
+            "Encia_superior" => new Vector3(0, 1.6f, 0),
+            "Encia_inferior" => new Vector3(0, -1.6f, 0),
+            _ when node.StartsWith("Diente_", StringComparison.Ordinal) => new Vector3(away.X, 0, away.Z) * 0.5f,
+            _ => null,
+        },
         Sequence = asset => new StageSequence(
             new AnimationGraph("Cerrada")
                 .State("Cerrada", Hold(asset.Clip("Cerrar_boca"), "Cerrada"))
@@ -154,7 +165,69 @@ public static class ViewerCatalog
             ]),
     };
 
-    public static readonly IReadOnlyList<ViewerModel> All = [Denticion, Molar, Periodontal];
+    public static readonly ViewerModel Caries = new()
+    {
+        Key = "caries",
+        Caption = "Caries",
+        File = "caries.glb",
+        HomeYaw = 16,
+        HomePitch = 8,
+        ExplodeSpread = 0.28f,
+        Sequence = asset => Progression(asset,
+        [
+            ("Sano", "Diente sano"), ("Se desmineraliza el esmalte", null), ("Esmalte", "Caries del esmalte"), ("Avanza hacia la dentina", null),
+            ("Dentina", "Caries de la dentina"), ("Llega a la pulpa", null), ("Pulpa", "Caries con afectación de la pulpa"),
+        ]),
+    };
+
+    public static readonly ViewerModel Implante = new()
+    {
+        Key = "implante",
+        Caption = "Implante",
+        File = "implante.glb",
+        HomeYaw = 18,
+        HomePitch = 10,
+        ExplodeSpread = 0.35f,
+        Sequence = asset => Progression(asset,
+        [
+            ("Sin_diente", "Hueco tras la extracción"), ("Se coloca el implante", null), ("Implante", "Implante en el hueso"),
+            ("Se atornilla el pilar", null), ("Pilar", "Pilar sobre el implante"), ("Se cementa la corona", null), ("Corona", "Corona sobre el implante"),
+        ]),
+    };
+
+    public static readonly IReadOnlyList<ViewerModel> All = [Denticion, Molar, Periodontal, Caries, Implante];
+
+    /// <summary>
+    /// A sequence that goes once from its first stage to its last: resting stages (state and caption, the state
+    /// being the model's hold clip) with, between each two, the movement (caption only: its clip is "A_a_B").
+    /// </summary>
+    public static StageSequence Progression(ModelAsset asset, IReadOnlyList<(string Name, string? Caption)> steps)
+    {
+        var resting = steps.Where(s => s.Caption != null).Select(s => s.Name).ToList();
+        var graph = new AnimationGraph(resting[0]);
+        var stages = new List<Stage>();
+        string? previous = null;
+        string? moving = null;
+        foreach (var (name, caption) in steps)
+        {
+            if (caption is null)
+            {
+                moving = name;
+                continue;
+            }
+            if (previous != null)
+            {
+                var clip = $"{previous}_a_{name}";
+                graph.State(clip, asset.Clip(clip)).OnTrigger(previous, StageSequence.Next, clip).AtEnd(clip, name);
+                stages.Add(new Stage(clip, moving ?? caption, Rest: false));
+            }
+            graph.State(name, asset.Clip(name));
+            stages.Add(new Stage(name, caption, Rest: true));
+            previous = name;
+            moving = null;
+        }
+        return new StageSequence(graph, stages);
+    }
 
     /// <summary>A clip that holds the last pose of another: a resting state that also puts the model back in that pose.</summary>
     public static AnimationClip Hold(AnimationClip from, string name) =>

@@ -41,18 +41,13 @@ public static class AccountPanel
         var body = Column(panel, "Cuerpo", BarHeight, 0, MenuLayout.Width);
         body.AddComponent(new ReadableColumn());
         var (scroll, content) = Scroll(body, "Scroll", spacing: 36, padY: 40);
-        content.GetComponent<StackLayout>()!.PaddingBottom = 160;
+        content.GetComponent<StackLayout>()!.PaddingBottom = 40;
 
         BuildProfile(content, controller);
         var recommend = BuildRecommend(content, controller);
         BuildContact(content, controller);
 
-        var arrow = IconBadge(body, "Flecha", Icons.ChevronAbajo, Palette.Primary, Palette.OnPrimary, 84,
-            b => b.Place(V(1, 1), V(-28, -28), V(84, 84), V(1, 1)));
-        arrow.Tag = LayoutTags.Layer;
-        arrow.GetComponent<Image>()!.ShadowSize = 10;
-        arrow.GetComponent<RectBox>()!.BlocksPointer = false;
-        arrow.SetActive(false);
+        var arrow = MoreContentArrow(body, scroll);
         scroll.Object.AddComponent(new Behaviours.Interface.MostrarFlechaDeMasContenido { flechaDeDesplazamiento = arrow, gOApartirDelQueSePoneFlecha = recommend });
         scroll.Object.AddComponent(new ScrollArrowAtEnd { scroll = scroll, arrow = arrow });
 

@@ -35,14 +35,8 @@ public static class MenuPanels
         IconBadge(bar, "Icono", icon, Palette.PrimaryLight, Palette.Primary, 96, b => b.Place(V(1, 0.5f), V(-Palette.Margin, 0), V(96, 96), V(1, 0.5f)));
 
         var (scroll, content) = Scroll(panel, "Scroll", b => b.Stretch(0, BarHeight, 0, 0), spacing: 32, padY: 16);
-        content.GetComponent<StackLayout>()!.PaddingBottom = 160;
-
-        var arrow = IconBadge(panel, "Flecha", Icons.ChevronAbajo, Palette.Primary, Palette.OnPrimary, 84,
-            b => b.Place(V(1, 1), V(-28, -28), V(84, 84), V(1, 1)));
-        arrow.Tag = LayoutTags.Layer;
-        arrow.GetComponent<Image>()!.ShadowSize = 10;
-        arrow.GetComponent<RectBox>()!.BlocksPointer = false;
-        arrow.SetActive(false);
+        content.GetComponent<StackLayout>()!.PaddingBottom = 40;
+        var arrow = MoreContentArrow(panel, scroll);
 
         // Esc goes back to the menu, as the bar's button does.
         var esc = panel.AddComponent(new KeyShortcut { Key = Key.Escape });

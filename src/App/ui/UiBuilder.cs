@@ -215,6 +215,27 @@ public static class UiBuilder
         return d;
     }
 
+    /// <summary>Height of the band under a scrolling area that holds its "more below" arrow.</summary>
+    public const float MoreArrowBand = 104;
+
+    /// <summary>
+    /// The round "more below" arrow of a scrolling area, in a band of its own under it, so that it
+    /// never lies over the content; a tap on it scrolls most of a screen further. Hidden until shown.
+    /// </summary>
+    public static SceneObject MoreContentArrow(SceneObject parent, ScrollView scroll)
+    {
+        var box = scroll.Object.GetComponent<RectBox>()!;
+        box.OffsetMax = box.OffsetMax with { Y = box.OffsetMax.Y - MoreArrowBand };
+        var arrow = IconBadge(parent, "Flecha", Icons.ChevronAbajo, Palette.Primary, Palette.OnPrimary, 84,
+            b => b.Place(V(0.5f, 1), V(0, -(MoreArrowBand - 84) / 2), V(84, 84), V(0.5f, 1)));
+        var image = arrow.GetComponent<Image>()!;
+        image.ShadowSize = 10;
+        var button = arrow.AddComponent(new Button { TargetImage = image, NormalColor = Palette.Primary, PressedColor = Palette.PrimaryDark, Focusable = false, FocusRingRadius = 999 });
+        button.OnClick.Add(() => scroll.ScrollBy(scroll.ViewportHeight * 0.8f));
+        arrow.SetActive(false);
+        return arrow;
+    }
+
     /// <summary>A vertical scrolling area and the stack inside it that holds its content.</summary>
     public static (ScrollView View, SceneObject Content) Scroll(SceneObject parent, string name, Action<RectBox>? place = null,
         float spacing = Palette.Gap, float padX = Palette.Margin, float padY = Palette.Gap)

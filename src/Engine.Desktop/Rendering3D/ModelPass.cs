@@ -63,12 +63,11 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     /// its mesh, place and material. The frame's draw list is gathered here once; the drawing of
     /// the same frame uses it.
     /// </summary>
-    public void AddToSignature(Runtime runtime, FrameSignature signature)
+    public bool AddToSignature(Runtime runtime, FrameSignature signature)
     {
         _collected = !_failed && _view.Collect(runtime);
         _collectedFrame = runtime.Time.FrameCount;
-        signature.Add(_collected);
-        if (!_collected) return;
+        if (!_collected) return false;
         signature.Add(Raylib.GetRenderWidth());
         signature.Add(Raylib.GetRenderHeight());
         var v = _view;
@@ -95,6 +94,7 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         }
         foreach (var item in v.Opaque) Sign(signature, item);
         foreach (var item in v.Transparent) Sign(signature, item);
+        return true;
     }
 
     private static void Sign(FrameSignature s, in DrawItem item)

@@ -20,4 +20,10 @@ public interface IWindowHost
 
     /// <summary>Ends the run after the current frame with the given exit code.</summary>
     void RequestQuit(int exitCode);
+
+    /// <summary>Whether the window covers the whole screen (never, without a window).</summary>
+    bool IsFullScreen => false;
+
+    /// <summary>Switches the window between full screen and its own size (nothing to do without a window).</summary>
+    void ToggleFullScreen() { }
 }

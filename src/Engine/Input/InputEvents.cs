@@ -16,7 +16,7 @@ public readonly record struct PointerEvent(PointerPhase Phase, int PointerId, Ve
 public enum Key
 {
     None, Tab, Enter, Escape, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown, Space,
-    A, C, V, X, Z, R, E, F, P, S, T, H, N, O, Comma, Period, Plus, Minus, D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4,
+    A, C, V, X, Z, R, E, F, P, S, T, H, N, O, Comma, Period, Plus, Minus, D0, D1, D2, D3, D4, D5, D6, D7, D8, D9, F1, F2, F3, F4, F11,
 }
 
 public readonly record struct KeyEvent(Key Key, KeyModifiers Modifiers, bool Repeat = false);

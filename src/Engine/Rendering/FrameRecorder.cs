@@ -11,7 +11,8 @@ namespace Halvoren.Engine.Rendering;
 /// </summary>
 public interface INativeDrawPass : IDrawPass
 {
-    void AddToSignature(Runtime runtime, FrameSignature signature);
+    /// <summary>Adds what this frame's picture of the pass depends on; false when the pass draws nothing this frame.</summary>
+    bool AddToSignature(Runtime runtime, FrameSignature signature);
 }
 
 /// <summary>A running 64-bit digest of what one frame shows.</summary>
@@ -68,7 +69,9 @@ public sealed class FrameSignature
 public sealed class FrameRecorder : IRenderer
 {
     private readonly IRenderer _measure;
-    private readonly List<Command> _commands = new(512);
+    private List<Command> _commands = new(512);
+    private List<Command> _previous = new(512);
+    private readonly FrameSignature _one = new();
 
     public FrameRecorder(IRenderer measure) => _measure = measure;
 
@@ -77,12 +80,24 @@ public sealed class FrameRecorder : IRenderer
 
     public int Count => _commands.Count;
 
+    /// <summary>Whether the last <see cref="Damage"/> found a picture whose pixels were replaced (a video or camera frame).</summary>
+    public bool NewPicture { get; private set; }
+
+    /// <summary>Whether a pass that draws natively (the 3D pass) draws in this frame.</summary>
+    public bool HasNativePass { get; private set; }
+
     public Vector2 ScreenSize { get; private set; }
+
+    private Vector2 _previousSize;
 
     /// <summary>Starts a new recording (the runtime calls it when a frame's drawing begins).</summary>
     public void BeginFrame(Vector2 screenSize)
     {
+        // The frame before is kept, to tell which parts of the picture changed.
+        (_previous, _commands) = (_commands, _previous);
         _commands.Clear();
+        HasNativePass = false;
+        _previousSize = ScreenSize;
         Signature.Reset();
         ScreenSize = screenSize;
         Signature.Add(screenSize);
@@ -113,17 +128,19 @@ public sealed class FrameRecorder : IRenderer
 
     public void DrawTexture(Texture2D texture, RectF destination, Color tint, float rotationDegrees = 0)
     {
-        Add(new Command { Kind = CommandKind.Texture, Rect = destination, Color = tint, F1 = rotationDegrees, Reference = texture });
         // A picture whose pixels were replaced (a video or camera frame) is a new picture.
-        Signature.AddIdentity(texture);
-        Signature.Add(texture.Version);
+        _one.Reset();
+        _one.AddIdentity(texture);
+        _one.Add(texture.Version);
+        Add(new Command { Kind = CommandKind.Texture, Rect = destination, Color = tint, F1 = rotationDegrees, Reference = texture }, afterContent: true);
     }
 
     public void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular)
     {
-        Add(new Command { Kind = CommandKind.Text, A = topLeft, F1 = size, Color = color, Weight = weight, Reference = text });
         // By content: a label that builds the same text anew each frame shows the same thing.
-        Signature.Add(text);
+        _one.Reset();
+        _one.Add(text);
+        Add(new Command { Kind = CommandKind.Text, A = topLeft, F1 = size, Color = color, Weight = weight, Reference = text }, afterContent: true);
     }
 
     public float MeasureText(string text, float size, FontWeight weight = FontWeight.Regular) => _measure.MeasureText(text, size, weight);
@@ -139,9 +156,99 @@ public sealed class FrameRecorder : IRenderer
     /// <summary>Records a pass that draws natively: its signature now, its drawing at replay.</summary>
     public void NativePass(INativeDrawPass pass, Runtime runtime)
     {
-        Add(new Command { Kind = CommandKind.Pass, Reference = pass });
-        Signature.AddIdentity(pass);
-        pass.AddToSignature(runtime, Signature);
+        _one.Reset();
+        _one.AddIdentity(pass);
+        if (!pass.AddToSignature(runtime, _one)) return;
+        HasNativePass = true;
+        Add(new Command { Kind = CommandKind.Pass, Reference = pass }, afterContent: true);
+    }
+
+    /// <summary>
+    /// The part of the window that differs from the frame recorded before: null when it cannot be
+    /// told (the window's size or the frame's structure changed, a clip or a native pass differs),
+    /// an empty rectangle when nothing does. Drawing every command again inside it, with
+    /// everything outside it left as it was, gives the new frame.
+    /// </summary>
+    public RectF? Damage()
+    {
+        NewPicture = false;
+        if (_commands.Count != _previous.Count || ScreenSize != _previousSize) return null;
+        var any = false;
+        RectF area = default;
+        for (var i = 0; i < _commands.Count; i++)
+        {
+            var now = _commands[i];
+            var before = _previous[i];
+            if (now.Hash == before.Hash) continue;
+            if (now.Kind != before.Kind || now.Kind is CommandKind.PushClip or CommandKind.PopClip or CommandKind.Pass) return null;
+            if (now.Kind == CommandKind.Texture && ReferenceEquals(now.Reference, before.Reference)) NewPicture = true;
+            var changed = Bounds(now).Union(Bounds(before));
+            area = any ? area.Union(changed) : changed;
+            any = true;
+        }
+        return any ? area : new RectF(0, 0, 0, 0);
+    }
+
+    /// <summary>Where a command may touch pixels, with room for soft edges.</summary>
+    private RectF Bounds(in Command c)
+    {
+        const float slack = 3;
+        RectF r;
+        switch (c.Kind)
+        {
+            case CommandKind.FillRect:
+            case CommandKind.StrokeRect:
+            case CommandKind.Gradient:
+                r = c.Rect;
+                break;
+            case CommandKind.Texture:
+                if (c.F1 == 0) r = c.Rect;
+                else
+                {
+                    var half = MathF.Sqrt(c.Rect.Width * c.Rect.Width + c.Rect.Height * c.Rect.Height) / 2;
+                    r = new RectF(c.Rect.X + c.Rect.Width / 2 - half, c.Rect.Y + c.Rect.Height / 2 - half, 2 * half, 2 * half);
+                }
+                break;
+            case CommandKind.FillCircle:
+            case CommandKind.StrokeCircle:
+                r = new RectF(c.A.X - c.F1, c.A.Y - c.F1, 2 * c.F1, 2 * c.F1);
+                break;
+            case CommandKind.Triangle:
+                {
+                    var min = Vector2.Min(c.A, Vector2.Min(c.B, c.C));
+                    var max = Vector2.Max(c.A, Vector2.Max(c.B, c.C));
+                    r = new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+                    break;
+                }
+            case CommandKind.Line:
+                {
+                    var min = Vector2.Min(c.A, c.B) - new Vector2(c.F1);
+                    var max = Vector2.Max(c.A, c.B) + new Vector2(c.F1);
+                    r = new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+                    break;
+                }
+            case CommandKind.Text:
+                {
+                    // Line breaks and descenders: the text's measured width on its widest line, a generous line height per line.
+                    var text = (string)c.Reference!;
+                    var lines = 1;
+                    foreach (var ch in text) if (ch == '\n') lines++;
+                    var width = lines == 1 ? _measure.MeasureText(text, c.F1, c.Weight) : WidestLine(text, c.F1, c.Weight);
+                    r = new RectF(c.A.X - c.F1 * 0.2f, c.A.Y - c.F1 * 0.3f, width + c.F1 * 0.6f, c.F1 * 1.6f * lines + c.F1 * 0.3f);
+                    break;
+                }
+            default:
+                r = new RectF(0, 0, ScreenSize.X, ScreenSize.Y);
+                break;
+        }
+        return new RectF(r.X - slack, r.Y - slack, r.Width + 2 * slack, r.Height + 2 * slack);
+    }
+
+    private float WidestLine(string text, float size, FontWeight weight)
+    {
+        float widest = 0;
+        foreach (var line in text.Split('\n')) widest = Math.Max(widest, _measure.MeasureText(line, size, weight));
+        return widest;
     }
 
     /// <summary>Draws the recorded frame into <paramref name="target"/> (passes are run with it).</summary>
@@ -169,10 +276,11 @@ public sealed class FrameRecorder : IRenderer
         target.EndFrame();
     }
 
-    private void Add(in Command c)
+    private void Add(Command c, bool afterContent = false)
     {
-        _commands.Add(c);
-        var s = Signature;
+        var s = _one;
+        // The content digest (text, picture version, pass) is already in it when one was given.
+        if (!afterContent) s.Reset();
         s.Add((int)c.Kind);
         s.Add(c.Rect);
         s.Add(c.A);
@@ -183,6 +291,9 @@ public sealed class FrameRecorder : IRenderer
         s.Add(c.F1);
         s.Add(c.F2);
         s.Add((int)c.Weight);
+        c.Hash = s.Value;
+        _commands.Add(c);
+        Signature.Add(c.Hash);
     }
 
     private enum CommandKind : byte { FillRect, StrokeRect, Gradient, FillCircle, StrokeCircle, Triangle, Line, Texture, Text, PushClip, PopClip, Pass }
@@ -196,5 +307,7 @@ public sealed class FrameRecorder : IRenderer
         public Color Color, Color2;
         public float F1, F2;
         public object? Reference;
+        /// <summary>Digest of the command and what it refers to (text, picture version, pass picture).</summary>
+        public ulong Hash;
     }
 }

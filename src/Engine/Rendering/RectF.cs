@@ -29,6 +29,14 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
         return new RectF(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
     }
 
+    /// <summary>The smallest rectangle holding both.</summary>
+    public RectF Union(RectF o)
+    {
+        var x = Math.Min(X, o.X);
+        var y = Math.Min(Y, o.Y);
+        return new RectF(x, y, Math.Max(Right, o.Right) - x, Math.Max(Bottom, o.Bottom) - y);
+    }
+
     public bool Overlaps(RectF o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
 
     public RectF Scaled(float k) => new(X * k, Y * k, Width * k, Height * k);

@@ -10,7 +10,7 @@ public sealed record CalibrationView(Point3f[] Plane, Point2f[] Image, double[,]
 /// card is turned clearly differently from every view kept so far, because the focal length
 /// shows only in how the card's outline changes with its tilt.
 /// </summary>
-public sealed class CalibrationViews(int width, int height)
+public sealed class CalibrationViews(int width, int height, int needed = CalibrationViews.Needed, double minimumTurnDegrees = CalibrationViews.MinimumTurnDegrees)
 {
     /// <summary>Views that make a calibration.</summary>
     public const int Needed = 10;
@@ -23,14 +23,14 @@ public sealed class CalibrationViews(int width, int height)
     public int Width { get; } = width;
     public int Height { get; } = height;
     public IReadOnlyList<CalibrationView> Views => _views;
-    public bool Complete => _views.Count >= Needed;
+    public bool Complete => _views.Count >= needed;
 
     /// <summary>Offers a card seen in a picture of this calibration's size; true when it was kept.</summary>
     public bool Offer(TargetSighting seen, TargetTemplate card)
     {
         if (Complete || seen.Corners.Length != 4) return false;
         if (seen.Corners.Any(c => !float.IsFinite(c.X) || !float.IsFinite(c.Y) || c.X < 0 || c.Y < 0 || c.X > Width - 1 || c.Y > Height - 1)) return false;
-        if (_views.Any(v => TurnDegrees(v.Rotation, seen.Rotation) < MinimumTurnDegrees)) return false;
+        if (_views.Any(v => TurnDegrees(v.Rotation, seen.Rotation) < minimumTurnDegrees)) return false;
         // In a mirror image the pixels are turned back, so the views are those of the camera itself.
         var image = seen.Corners.Select(c => seen.Mirrored ? new Point2f(Width - 1 - c.X, c.Y) : c).ToArray();
         var plane = card.PlaneCorners.Select(p => new Point3f(p.X, p.Y, 0)).ToArray();

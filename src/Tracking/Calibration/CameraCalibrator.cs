@@ -17,10 +17,13 @@ public static class CameraCalibrator
     /// <summary>Corners further than this from where the calibration puts them, on average, mean it did not converge.</summary>
     public const double MaxRmsPixels = 1.5;
 
+    /// <summary>Fewer views than this leave the focal length and the distortion without enough equations to be told apart from the noise.</summary>
+    public const int MinimumViews = 4;
+
     public static CalibrationOutcome Calibrate(IReadOnlyList<CalibrationView> views, int width, int height)
     {
-        if (views.Count < CalibrationViews.Needed)
-            return Refuse(string.Create(CultureInfo.InvariantCulture, $"hacen falta {CalibrationViews.Needed} vistas de la tarjeta y hay {views.Count}"));
+        if (views.Count < MinimumViews)
+            return Refuse(string.Create(CultureInfo.InvariantCulture, $"hacen falta al menos {MinimumViews} vistas de la tarjeta y hay {views.Count}"));
         var guess = CameraIntrinsics.Typical(width, height);
         var matrix = new double[,] { { guess.Fx, 0, (width - 1) / 2.0 }, { 0, guess.Fy, (height - 1) / 2.0 }, { 0, 0, 1 } };
         var distortion = new double[5];

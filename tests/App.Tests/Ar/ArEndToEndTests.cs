@@ -21,10 +21,10 @@ public sealed class ArEndToEndTests
                 expect-active Canvas/Visor/InstruccionesMarcador true
                 tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
                 wait-active {Frame} 5
-                wait-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis 30
+                wait-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis 60
                 wait-log "Tarjeta encontrada: Gingivitis" 5
                 expect-active {Frame} false
-                wait-active RA/CamaraAR/QRLost/Padre_Gingivitis 30
+                wait-active RA/CamaraAR/QRLost/Padre_Gingivitis 60
                 wait-log "Tarjeta perdida: Gingivitis" 5
                 expect-active {Frame} false
                 wait 0.5
@@ -35,10 +35,10 @@ public sealed class ArEndToEndTests
                 quit
                 """);
             // Six seconds of bare desk (the instructions are dismissed and the viewer revealed meanwhile,
-            // with room for a slow start), eight of the card, then the desk again. The camera's script
-            // counts delivered frames, so a starved machine slows it down with the rest of the app.
+            // with room for a slow start), eight of the card, then the desk again. The simulated camera
+            // keeps to its clock as a webcam does; a slow tracker sees fewer of its frames.
             var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
-                TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
+                TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);
         }
         finally
@@ -48,42 +48,35 @@ public sealed class ArEndToEndTests
     }
 
     /// <summary>
-    /// The README's simulated-camera example, its lines run by a shell as written in a fresh folder:
-    /// only "dotnet run --project src/App.Desktop --" stands for the application built beside the tests,
-    /// which an automation script drives headless.
+    /// The README's simulated-camera example, its lines run by a shell as written in a fresh folder
+    /// of the repository's layout: only "dotnet run --project src/App.Desktop --" stands for the
+    /// application built beside the tests, run headless. The example's own script checks the layout
+    /// and waits for the cards.
     /// </summary>
     [Fact]
-    public void The_readme_s_simulated_camera_example_opens_the_card_layout_on_a_fresh_data_folder_and_tracks()
+    public void The_readme_s_simulated_camera_example_opens_the_card_layout_on_a_fresh_data_folder_and_tracks_headless()
     {
         var readme = File.ReadAllText(Path.Combine(Scripts.RepoRoot(), "README.md"));
-        var example = Regex.Match(readme, "```sh\n((?:(?!```)[^`])*HALVOREN_Camera__Source=synthetic:[^`]*)```").Groups[1].Value;
+        var example = Regex.Match(readme, "```sh\\n((?:(?!```)[^`])*HALVOREN_Camera__Source=synthetic:[^`]*)```").Groups[1].Value;
         Assert.Contains("dotnet run --project src/App.Desktop -- ", example, StringComparison.Ordinal);
         var dir = Directory.CreateTempSubdirectory("halvoren-readme-").FullName;
         try
         {
-            var work = Directory.CreateDirectory(Path.Combine(dir, "carpeta-nueva")).FullName;
-            var script = Path.Combine(dir, "script.txt");
-            File.WriteAllText(script, """
-                wait-scene AR_Scene 30
-                expect-active Canvas/Visor/InstruccionesMarcador true
-                expect-active Canvas/Visor/InstruccionesSinMarcador false
-                tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
-                wait-log "Tarjeta encontrada: EnciaSana" 40
-                wait-log "Tarjeta perdida: EnciaSana" 40
-                wait-log "Tarjeta encontrada: Periodontitis" 40
-                quit
-                """);
+            // The script is named relative to the repository, as the README runs from its root.
+            var scripts = Directory.CreateDirectory(Path.Combine(dir, "tests", "scripts")).FullName;
+            foreach (var f in Directory.GetFiles(Path.Combine(Scripts.RepoRoot(), "tests", "scripts"))) File.Copy(f, Path.Combine(scripts, Path.GetFileName(f)));
             var shell = $$"""
                 set -e
                 dotnet() {
                   [ "$1 $2 $3 $4" = "run --project src/App.Desktop --" ] || { echo "not the README's command: $*" >&2; return 97; }
                   shift 4
-                  command dotnet '{{AppProcess.Binary}}' "$@" --headless --script '{{script}}'
+                  command dotnet '{{AppProcess.Binary}}' "$@" --headless
                 }
                 {{example}}
                 """;
-            var run = AppProcess.RunProgram("bash", ["-c", shell], work, TimeSpan.FromSeconds(150));
+            var run = AppProcess.RunProgram("bash", ["-c", shell], dir, TimeSpan.FromSeconds(200));
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+            Assert.Contains("Tarjeta encontrada: Periodontitis", run.Output, StringComparison.Ordinal);
         }
         finally
         {

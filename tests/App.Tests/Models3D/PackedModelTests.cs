@@ -13,6 +13,8 @@ public class PackedModelTests
     [InlineData("molar_completo.glb", "Molar_completo", "")]
     [InlineData("molar_corte.glb", "Molar_corte", "")]
     [InlineData("periodontal.glb", "Segmento_periodontal", "Sano,Gingivitis,Periodontitis,Tratado,Sano_a_Gingivitis,Gingivitis_a_Periodontitis,Periodontitis_a_Tratado,Periodontitis_a_Sano")]
+    [InlineData("caries.glb", "Caries", "Sano,Esmalte,Dentina,Pulpa,Sano_a_Esmalte,Esmalte_a_Dentina,Dentina_a_Pulpa")]
+    [InlineData("implante.glb", "Implante_dental", "Sin_diente,Implante,Pilar,Corona,Sin_diente_a_Implante,Implante_a_Pilar,Pilar_a_Corona")]
     public void Each_model_keeps_to_the_budget_and_has_its_clips(string file, string root, string clips)
     {
         var asset = Load(file);

@@ -159,4 +159,19 @@ public sealed class ViewerToolsTests : IDisposable
         again.Viewer.SeleccionarParte("Diente_11");
         Assert.Equal("Diente 8 (Universal)", again.App.Find("Canvas/Etiqueta/Numero").GetComponent<Label>()!.Text);
     }
+
+    [Fact]
+    public void Spreading_the_dentition_lifts_the_gums_off_the_arches_and_leaves_the_teeth_standing_free()
+    {
+        var before = new[] { "Encia_superior", "Encia_inferior", "Diente_11", "Diente_36" }.ToDictionary(n => n, n => _rig.Part(n).Transform.Position);
+        _rig.Key(Key.E);
+        _rig.Settle();
+        var moved = before.ToDictionary(p => p.Key, p => _rig.Part(p.Key).Transform.Position - p.Value);
+        Assert.True(moved["Encia_superior"].Y > 1.5f && moved["Encia_inferior"].Y < -1.5f, $"Gums moved {moved["Encia_superior"]} and {moved["Encia_inferior"]}.");
+        foreach (var tooth in new[] { "Diente_11", "Diente_36" })
+        {
+            Assert.True(MathF.Abs(moved[tooth].Y) < 0.01f, $"{tooth} moved {moved[tooth]}.");
+            Assert.True(new Vector2(moved[tooth].X, moved[tooth].Z).Length() > 0.2f, $"{tooth} moved {moved[tooth]}.");
+        }
+    }
 }

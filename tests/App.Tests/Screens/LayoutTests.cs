@@ -174,6 +174,15 @@ public sealed class LayoutTests
         Assert.True(arrow.ActiveSelf);
         Assert.Equal(1, box.Opacity);
 
+        // The arrow lies under the view, not over its content, and a tap on it is its own: it scrolls.
+        Assert.True(box.ScreenRect.Top >= view.Box.ScreenRect.Bottom - 0.5f, $"{box.ScreenRect} over {view.Box.ScreenRect}");
+        var input = rig.App.Runtime.Input;
+        input.AddPointer(new Engine.Input.PointerEvent(Engine.Input.PointerPhase.Down, 1, box.ScreenRect.Center));
+        rig.App.Step();
+        input.AddPointer(new Engine.Input.PointerEvent(Engine.Input.PointerPhase.Up, 1, box.ScreenRect.Center));
+        rig.App.Step();
+        Assert.True(view.Offset > view.ViewportHeight / 2, $"offset {view.Offset}");
+
         view.ScrollBy(100_000);
         rig.App.Step();
         Assert.Equal(0, box.Opacity);

@@ -21,7 +21,11 @@ public sealed class CalibrationFlowTests
         }, "EnciaSana");
         Assert.True(v.App.StepUntilWorkDone(() => v.Targets["EnciaSana"].Status.CountsAsFound()));
         Assert.Equal(600, v.Engine.LastResult!.Intrinsics.Fx);
-        var flow = v.Engine.Object.AddComponent(new CalibracionCamara { engine = v.Engine, panel = v.Engine.Object, texto = new Label(), calibrador = calibrate });
+        // Three views, each frame's kept: the gathering itself is the calibration's own tests' business.
+        var flow = v.Engine.Object.AddComponent(new CalibracionCamara
+        {
+            engine = v.Engine, panel = v.Engine.Object, texto = new Label(), calibrador = calibrate, vistasNecesarias = 3, giroMinimoGrados = 0,
+        });
         v.App.Step();
         flow.Calibrar();
         Assert.True(flow.Running);
@@ -33,11 +37,12 @@ public sealed class CalibrationFlowTests
     public void A_calibration_of_nonsense_views_is_refused_in_spanish_and_the_camera_keeps_its_old_one()
     {
         var stored = "";
-        // The gathered views with their corners thrown about the picture.
+        // As many views as a calibration needs, made of the gathered ones with their corners thrown about the picture.
         var (v, flow, file) = CalibratingViewer((views, w, h) =>
         {
             var rng = new Random(5);
-            var nonsense = views.Select(x => x with { Image = x.Image.Select(_ => new OpenCvSharp.Point2f(rng.Next(w), rng.Next(h))).ToArray() }).ToList();
+            var nonsense = Enumerable.Range(0, CalibrationViews.Needed).Select(i => views[i % views.Count])
+                .Select(x => x with { Image = x.Image.Select(_ => new OpenCvSharp.Point2f(rng.Next(w), rng.Next(h))).ToArray() }).ToList();
             return CameraCalibrator.Calibrate(nonsense, w, h);
         });
         using (v)
@@ -64,7 +69,7 @@ public sealed class CalibrationFlowTests
         });
         using (v)
         {
-            Assert.Equal(CalibrationViews.Needed, gathered);
+            Assert.Equal(3, gathered);
             Assert.StartsWith("Cámara calibrada: distancia focal de 530 píxeles.", flow.texto!.Text, StringComparison.Ordinal);
             Assert.True(v.App.StepUntilWorkDone(() => v.Engine.LastResult!.Intrinsics.Fx == 530));
             Assert.Contains("\"Fx\": 530", File.ReadAllText(file), StringComparison.Ordinal);

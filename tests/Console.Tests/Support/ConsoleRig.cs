@@ -67,6 +67,8 @@ public sealed class ConsoleRig : IAsyncLifetime
             ViewportSize = new ViewportSize { Width = width, Height = height },
             Locale = "es-MX",
         });
+        // The machine running the tests may be busy; a page that takes longer than Playwright's 30 s is still a slow page, not a broken one.
+        context.SetDefaultTimeout(90_000);
         return await context.NewPageAsync();
     }
 

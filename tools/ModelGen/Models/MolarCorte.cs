@@ -31,7 +31,7 @@ public static class MolarCorte
         return p.Y > cej ? Sdf.Lerp(Cement, 2.3, Sdf.SmoothStep(cej, cej + 5.0, p.Y)) : Cement;
     }
 
-    private static double DentinOuter(Vec3 p) => Outer(p) + Layer(p);
+    public static double DentinOuter(Vec3 p) => Outer(p) + Layer(p);
 
     public static double Pulp(Vec3 p)
     {
@@ -95,6 +95,18 @@ public static class MolarCorte
         ];
     }
 
+    /// <summary>Hangs the tissues' nodes in the model: the four hard tissues under the tooth, the supporting ones beside it.</summary>
+    public static void AddTissues(NodeDef root, NodeDef tooth, IReadOnlyList<Tissue> tissues, IReadOnlyList<PartMesh> meshes)
+    {
+        for (var i = 0; i < tissues.Count; i++)
+        {
+            var t = tissues[i];
+            var node = new NodeDef(t.Node) { Extras = new JsonObject { ["nombre"] = t.Nombre }, Mesh = meshes[i], Material = t.Material };
+            if (i < 4) tooth.Add(node);
+            else root.Add(node);
+        }
+    }
+
     public static SceneDef Build(bool cut)
     {
         var tissues = Tissues(cut);
@@ -112,13 +124,7 @@ public static class MolarCorte
         var root = new NodeDef(name) { Extras = new JsonObject { ["nombre"] = nombre }, Translation = new System.Numerics.Vector3(0, 0.6f, 0) };
         var tooth = new NodeDef("Diente") { Extras = new JsonObject { ["nombre"] = "Primer molar inferior", ["fdi"] = 46 } };
         root.Add(tooth);
-        for (var i = 0; i < tissues.Count; i++)
-        {
-            var t = tissues[i];
-            var node = new NodeDef(t.Node) { Extras = new JsonObject { ["nombre"] = t.Nombre }, Mesh = meshes[i], Material = t.Material };
-            if (i < 4) tooth.Add(node);
-            else root.Add(node);
-        }
+        AddTissues(root, tooth, tissues, meshes);
         scene.Roots.Add(root);
         return scene;
     }

@@ -17,6 +17,10 @@ public static class Palette
     public static MaterialDef GumInflamed => new("Encia_inflamada", new Vector4(0.80f, 0.16f, 0.18f, 1), 0, 0.42f);
     public static MaterialDef Plaque => new("Placa", new Vector4(0.93f, 0.86f, 0.55f, 1), 0, 0.85f);
     public static MaterialDef Calculus => new("Calculo", new Vector4(0.62f, 0.50f, 0.28f, 1), 0, 0.9f);
+    public static MaterialDef Caries => new("Caries", new Vector4(0.42f, 0.27f, 0.12f, 1), 0, 0.8f);
+    public static MaterialDef CariesDeep => new("Caries_profunda", new Vector4(0.22f, 0.12f, 0.06f, 1), 0, 0.85f);
+    public static MaterialDef Titanium => new("Titanio", new Vector4(0.62f, 0.63f, 0.66f, 1), 0, 0.3f);
+    public static MaterialDef Ceramic => new("Ceramica", new Vector4(0.95f, 0.93f, 0.87f, 1), 0, 0.2f);
     public static MaterialDef Pocket => new("Bolsa", new Vector4(0.35f, 0.05f, 0.07f, 1), 0, 0.6f);
 
     /// <summary>Highlight for tapped or pointed-out parts: bright cyan with a faint glow so it reads on any tissue.</summary>

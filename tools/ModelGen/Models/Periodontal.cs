@@ -89,9 +89,11 @@ public static class Periodontal
 
     private static double AwayFromTeeth(Vec3 p, double start, double slope) => slope * Math.Max(Teeth(p) - start, 0);
 
-    /// <summary>The body of the jaw: a rounded block, cut at both ends of the segment, without its crest.</summary>
-    private static double Body(Vec3 p) =>
-        Sdf.RoundBox(p, new Vec3(0, (BoneBottom + 4) / 2, -0.5), new Vec3(HalfLength + 6, (4 - BoneBottom) / 2, 7.2), 5.0);
+    /// <summary>
+    /// The body of the jaw without its crest: lingual plate and base blended by a wide radius, so that it is
+    /// rounded below like the mandible's body; cut at both ends of the segment.
+    /// </summary>
+    private static double Body(Vec3 p) => Sdf.SMax(Math.Abs(p.Z + 0.5) - 7.2, BoneBottom - p.Y, 9.0);
 
     public static double HealthyCrest(Vec3 p) => CervicalLine(p) + Sano.Crest - AwayFromTeeth(p, 1.0, 0.35);
 
@@ -397,36 +399,6 @@ public static class Periodontal
         return new ChannelDef(node, path, keys);
     }
 
-    /// <summary>
-    /// Shows or hides a part by scale: hidden is a zero scale (nothing to draw), and the part grows out of (or
-    /// shrinks back into) its pivot level by its height while it appears or disappears.
-    /// </summary>
-    private static ChannelDef Visibility(string node, bool from, bool to, float start, float end, float? length = null)
-    {
-        var shown = Vector3.One;
-        var flat = new Vector3(1, 0.02f, 1);
-        var keys = new List<(float, Vector4)>();
-        void Add(float t, Vector3 v) => keys.Add((t, new Vector4(v, 0)));
-        if (from == to)
-        {
-            Add(0, from ? shown : Vector3.Zero);
-            Add(length ?? end, from ? shown : Vector3.Zero);
-            return new ChannelDef(node, ChannelPath.Scale, keys);
-        }
-        Add(0, from ? shown : Vector3.Zero);
-        if (to)
-        {
-            if (start > 0) Add(start, Vector3.Zero);
-            Add(start + 0.02f, flat);
-            Add(end, shown);
-        }
-        else
-        {
-            if (start > 0) Add(start, shown);
-            Add(end - 0.02f, flat);
-            Add(end, Vector3.Zero);
-        }
-        if (length is { } l && l > end) Add(l, to ? shown : Vector3.Zero);
-        return new ChannelDef(node, ChannelPath.Scale, keys);
-    }
+    private static ChannelDef Visibility(string node, bool from, bool to, float start, float end, float? length = null) =>
+        StageAnimation.Visibility(node, from, to, start, end, length);
 }

@@ -191,11 +191,15 @@ internal static class PostgresMigrations
             """),
     ]);
 
-    /// <summary>Rate-limit buckets shared by the instances (with SQLite they live in the one process).</summary>
+    /// <summary>
+    /// Rate-limit buckets shared by the instances (with SQLite they live in the one process). UNLOGGED:
+    /// every guarded request writes here, and a bucket is worth no disk flush; after a crash of the
+    /// database the table comes back empty, which forgives a few minutes of counts and nothing else.
+    /// </summary>
     public static readonly MigrationTrack Limits = new("limites",
     [
         new Migration(1, "cubetas de límites de intentos", """
-            CREATE TABLE rate_buckets (
+            CREATE UNLOGGED TABLE rate_buckets (
                 name TEXT PRIMARY KEY,
                 account TEXT,
                 tokens DOUBLE PRECISION NOT NULL,

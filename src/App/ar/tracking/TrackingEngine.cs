@@ -136,7 +136,7 @@ public sealed class TrackingEngine : Component
         var camera = opened switch
         {
             CameraFrameSource c => c.Identity,
-            SyntheticFrameSource => "camara simulada",
+            SyntheticFrameSource or NewestFrameSource { Inner: SyntheticFrameSource } => "camara simulada",
             _ => opened.Description,
         };
         var source = new CalibratedFrameSource(opened) { Calibration = calibrations.Load(camera) };

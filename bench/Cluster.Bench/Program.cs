@@ -1,0 +1,282 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Halvoren.Cluster.Bench;
+using Npgsql;
+
+// The load and fault run: server processes pinned with taskset on one PostgreSQL, driven from this
+// process on loopback. Every loop is bounded by time or count. Started by bench/cluster.sh, which
+// brings up the PostgreSQL and passes its connection string:
+//
+//   Cluster.Bench --connection "Host=127.0.0.1;Port=…;Username=postgres;Database=…" [--seconds 8]
+//                 [--rounds 3] [--accounts 100000] [--subscribers 10000]
+//   Cluster.Bench ceiling THREADS SECONDS      (the hash ceiling alone; run under taskset)
+
+if (args.Length == 3 && args[0] == "ceiling")
+{
+    var rate = Accounts.HashCeiling(int.Parse(args[1], CultureInfo.InvariantCulture), TimeSpan.FromSeconds(double.Parse(args[2], CultureInfo.InvariantCulture)));
+    Console.WriteLine(rate.ToString("R", CultureInfo.InvariantCulture));
+    return 0;
+}
+
+var options = Options.Parse(args);
+var seconds = TimeSpan.FromSeconds(options.Seconds);
+var pushKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+var root = Directory.CreateTempSubdirectory("cluster-bench-").FullName;
+var instances = new List<ServerInstance>();
+string[] cores = ["0-3", "4-7", "8-11"];
+Console.WriteLine($"Cluster bench: {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, {options.Seconds} s per round");
+
+try
+{
+    async Task<ServerInstance> StartAsync(int index)
+    {
+        var folder = Path.Combine(root, "instancia" + index.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        var instance = await ServerInstance.StartAsync(cores[index], options.Connection, pushKey, folder);
+        instances.Add(instance);
+        return instance;
+    }
+
+    // ---------------------------------------------------------------- three instances, seeding
+    var three = new[] { await StartAsync(0), await StartAsync(1), await StartAsync(2) };
+    var urls = three.Select(i => i.BaseUrl).ToArray();
+    var seedWatch = Stopwatch.StartNew();
+    await Accounts.SeedAsync(options.Connection, options.Accounts);
+    Console.WriteLine($"Seeded {options.Accounts:N0} accounts in {seedWatch.Elapsed.TotalSeconds:0.0} s");
+
+    // ---------------------------------------------------------------- login: one instance, then three, in turns
+    // Both sides in the same run, alternating, each next to the hash ceiling of its cores, so that a
+    // change in the machine's load between them shows in every pair instead of in the ratio.
+    var ceiling4 = new List<double>();
+    var login1 = new List<double>();
+    var ceiling12 = new List<double>();
+    var login3 = new List<double>();
+    var loginErrors = 0;
+    var account = 0;
+    for (var round = 0; round < options.Rounds; round++)
+    {
+        ceiling4.Add(Ceiling("0-3", 4, seconds));
+        var (one, e1) = await Accounts.LoginThroughputAsync([urls[0]], 8, seconds, account);
+        account += 10_000;
+        ceiling12.Add(Ceiling("0-11", 12, seconds));
+        var (all, e3) = await Accounts.LoginThroughputAsync(urls, 24, seconds, account);
+        account += 10_000;
+        login1.Add(one);
+        login3.Add(all);
+        loginErrors += e1 + e3;
+        Console.WriteLine($"  round {round + 1}: ceiling 4 cores {Figures.N(ceiling4[^1])}/s, one instance {Figures.N(one)}/s; ceiling 12 cores {Figures.N(ceiling12[^1])}/s, three {Figures.N(all)}/s");
+    }
+
+    // ---------------------------------------------------------------- registrations over 100,000 accounts
+    var registration = await RegistrationsAsync(urls, 6, seconds, "registro");
+
+    // ---------------------------------------------------------------- one send to every subscriber
+    await using var devices = new Subscribers(urls);
+    devices.Open(options.Subscribers);
+    await WaitForAsync(() => devices.Connected >= options.Subscribers, TimeSpan.FromSeconds(120));
+    var sendAt = Stopwatch.GetTimestamp();
+    await SendAsync(urls[0], "Primera");
+    var (arrivals, missed) = await ArrivalsAsync(devices, "Primera", sendAt, TimeSpan.FromSeconds(10));
+
+    // ---------------------------------------------------------------- one instance killed under load
+    var writers = RegistrationsAsync(urls, 6, seconds, "caida");
+    await Task.Delay(seconds / 3);
+    three[1].Kill();
+    var killedAt = Stopwatch.GetTimestamp();
+    // Sent while the killed instance's devices are still away: they must get it when they resume elsewhere.
+    await SendAsync(urls[0], "Durante la caída");
+    var underKill = await writers;
+    await SendAsync(urls[2], "Después de la caída");
+    var (_, missedDuring) = await ArrivalsAsync(devices, "Durante la caída", killedAt, TimeSpan.FromSeconds(20));
+    var (_, missedAfter) = await ArrivalsAsync(devices, "Después de la caída", killedAt, TimeSpan.FromSeconds(20));
+    var moved = devices.Devices.Count(d => d.Resumed > 0);
+    var lost = await LostRegistrationsAsync(underKill.Confirmed);
+    var (letThrough, tries) = await GuessesLetThroughAsync([urls[0], urls[2]]);
+
+    // ---------------------------------------------------------------- report
+    Console.WriteLine();
+    Console.WriteLine("Figures (loopback, one PostgreSQL, servers pinned with taskset; this machine is shared)");
+    var (c4, l1, c12, l3) = (Figures.Percentile(ceiling4, 50), Figures.Percentile(login1, 50), Figures.Percentile(ceiling12, 50), Figures.Percentile(login3, 50));
+    Figures.Line($"hash ceiling, 4 cores (0-3), median of {options.Rounds}", $"{Figures.N(c4)} hashes/s");
+    Figures.Line("login, one instance on 4 cores, 8 clients", $"{Figures.N(l1)} logins/s");
+    Figures.Line("hash ceiling, 12 cores (0-11)", $"{Figures.N(c12)} hashes/s");
+    Figures.Line("login, three instances on 4 cores each, 24 clients", $"{Figures.N(l3)} logins/s ({loginErrors} errors in all rounds)");
+    Figures.Line("three instances ÷ one (median of the rounds' ratios)", Figures.N(Figures.Percentile(login3.Zip(login1, (a, b) => a / b).ToList(), 50), "0.00") + "×", "≥ 2.7×");
+    Figures.Line("three instances ÷ hash ceiling of their 12 cores", Figures.N(Figures.Percentile(login3.Zip(ceiling12, (a, b) => a / b).ToList(), 50), "0.00"), "≥ 0.9");
+    Figures.Line($"registration with {options.Accounts:N0} accounts, p50 / p99 end to end",
+        $"{Figures.Ms(Figures.Percentile(registration.Latencies, 50))} / {Figures.Ms(Figures.Percentile(registration.Latencies, 99))}");
+    Figures.Line("registration p50 / p99 excluding the hash (Server-Timing)",
+        $"{Figures.Ms(Figures.Percentile(registration.WithoutHash, 50))} / {Figures.Ms(Figures.Percentile(registration.WithoutHash, 99))}", "p99 ≤ 50 ms");
+    Figures.Line($"one send to {options.Subscribers:N0} subscribers over 3 instances, p50 / p99 / max",
+        $"{Figures.Ms(Figures.Percentile(arrivals, 50))} / {Figures.Ms(Figures.Percentile(arrivals, 99))} / {Figures.Ms(arrivals.DefaultIfEmpty(double.NaN).Max())}", "p99 ≤ 1 s");
+    Figures.Line("subscribers that missed it", missed.ToString(CultureInfo.InvariantCulture), "0");
+    Figures.Line("killed instance: registrations answered during the run", underKill.Confirmed.Count.ToString(CultureInfo.InvariantCulture));
+    Figures.Line("killed instance: answered registrations lost", lost.ToString(CultureInfo.InvariantCulture), "0");
+    Figures.Line("killed instance: devices that resumed on another instance", moved.ToString(CultureInfo.InvariantCulture));
+    Figures.Line("killed instance: devices that missed the send during / after", $"{missedDuring} / {missedAfter}", "0 / 0");
+    Figures.Line("killed instance: wrong passwords let through for one account", $"{letThrough} of {tries} (the limit is 5)", "≤ 5");
+    return 0;
+}
+finally
+{
+    foreach (var instance in instances)
+    {
+        instance.Dispose();
+    }
+
+    Directory.Delete(root, recursive: true);
+}
+
+double Ceiling(string cpus, int threads, TimeSpan duration)
+{
+    var start = new ProcessStartInfo { FileName = "taskset", RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in new[] { "-c", cpus, ServerInstance.Dotnet(), Path.Combine(AppContext.BaseDirectory, "Cluster.Bench.dll"), "ceiling",
+                 threads.ToString(CultureInfo.InvariantCulture), duration.TotalSeconds.ToString(CultureInfo.InvariantCulture) })
+    {
+        start.ArgumentList.Add(a);
+    }
+
+    using var process = Process.Start(start)!;
+    var text = process.StandardOutput.ReadToEnd();
+    process.WaitForExit();
+    return double.Parse(text.Trim(), CultureInfo.InvariantCulture);
+}
+
+async Task<(List<double> Latencies, List<double> WithoutHash, ConcurrentBag<string> Confirmed)> RegistrationsAsync(Uri[] servers, int clients, TimeSpan duration, string prefix)
+{
+    var http = Enumerable.Range(0, clients).Select(c => Accounts.Client(100 + c)).ToArray();
+    var latencies = new ConcurrentBag<double>();
+    var withoutHash = new ConcurrentBag<double>();
+    var confirmed = new ConcurrentBag<string>();
+    var next = 0;
+    using var stop = new CancellationTokenSource(duration);
+    await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            var i = Interlocked.Increment(ref next);
+            var email = $"{prefix}{i}@example.com";
+            var started = Stopwatch.GetTimestamp();
+            try
+            {
+                var answer = await Accounts.PostAsync(http[c], servers[i % servers.Length], "action_registerV3.php", Accounts.Registration(email), CancellationToken.None);
+                var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (answer.Ok)
+                {
+                    confirmed.Add(email);
+                    latencies.Add(ms);
+                    withoutHash.Add(ms - answer.HashMs);
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                // Not answered (its server was killed): it promised nothing.
+            }
+        }
+    })));
+    foreach (var client in http)
+    {
+        client.Dispose();
+    }
+
+    return ([.. latencies], [.. withoutHash], confirmed);
+}
+
+async Task SendAsync(Uri server, string title)
+{
+    using var http = new HttpClient();
+    using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "/push/send"))
+    {
+        Content = new StringContent(JsonSerializer.Serialize(new { appId = Subscribers.AppId, title, text = "Carga de prueba", url = (string?)null }), Encoding.UTF8, "application/json"),
+    };
+    request.Headers.Add("X-Push-Key", pushKey);
+    using var response = await http.SendAsync(request);
+    if (response.StatusCode != HttpStatusCode.OK)
+    {
+        throw new InvalidOperationException($"the send was refused: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+    }
+}
+
+async Task<(List<double> Arrivals, int Missed)> ArrivalsAsync(Subscribers all, string title, long since, TimeSpan limit)
+{
+    await WaitForAsync(() => all.Devices.All(d => d.Arrived.ContainsKey(title)), limit, failIfLate: false);
+    var arrivals = all.Devices.Where(d => d.Arrived.ContainsKey(title))
+                      .Select(d => Stopwatch.GetElapsedTime(since, d.Arrived[title]).TotalMilliseconds).ToList();
+    return (arrivals, all.Devices.Count - arrivals.Count);
+}
+
+async Task<int> LostRegistrationsAsync(ConcurrentBag<string> confirmed)
+{
+    await using var connection = new NpgsqlConnection(options.Connection);
+    await connection.OpenAsync();
+    await using var command = new NpgsqlCommand("SELECT count(*) FROM users WHERE email_key = ANY(@keys);", connection);
+    command.Parameters.AddWithValue("keys", confirmed.ToArray());
+    var found = (long)(await command.ExecuteScalarAsync())!;
+    return confirmed.Count - (int)found;
+}
+
+async Task<(int LetThrough, int Tries)> GuessesLetThroughAsync(Uri[] servers)
+{
+    using var http = Accounts.Client();
+    var through = 0;
+    const int tries = 20;
+    for (var i = 0; i < tries; i++)
+    {
+        var answer = await Accounts.PostAsync(http, servers[i % servers.Length], "action_login.php",
+            new { email = Accounts.SeededEmail(options.Accounts - 1), password = "adivinanza-" + i.ToString(CultureInfo.InvariantCulture) }, CancellationToken.None);
+        if (answer.Status == HttpStatusCode.OK)
+        {
+            through++;
+        }
+    }
+
+    return (through, tries);
+}
+
+static async Task WaitForAsync(Func<bool> condition, TimeSpan limit, bool failIfLate = true)
+{
+    var deadline = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+    while (!condition())
+    {
+        if (Stopwatch.GetTimestamp() > deadline)
+        {
+            if (failIfLate)
+            {
+                throw new TimeoutException("the cluster did not get there in time");
+            }
+
+            return;
+        }
+
+        await Task.Delay(20);
+    }
+}
+
+/// <summary>The command line of a run.</summary>
+internal sealed record Options(string Connection, int Seconds, int Rounds, int Accounts, int Subscribers)
+{
+    public static Options Parse(string[] args)
+    {
+        string? connection = null;
+        int seconds = 8, rounds = 3, accounts = 100_000, subscribers = 10_000;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--connection": connection = args[i + 1]; break;
+                case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--accounts": accounts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--subscribers": subscribers = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+
+        return new Options(connection ?? throw new ArgumentException("--connection is required"), seconds, rounds, accounts, subscribers);
+    }
+}

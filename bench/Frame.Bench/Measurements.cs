@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Halvoren.Frame.Bench;
+
+/// <summary>
+/// The application and its raw Raylib-cs anchor measured one after the other in the same run,
+/// each in a child process with a window on the current display, and the ratio printed.
+/// </summary>
+internal static class Measurements
+{
+    private const double IdleSeconds = 10;
+    private const double SettleSeconds = 5;
+    private const string FirstFrameLine = "First frame drawn ";
+
+    /// <summary>CPU seconds per wall second over ten seconds on each static screen, against the raw text window.</summary>
+    public static void Idle()
+    {
+        Console.WriteLine($"== Idle: CPU seconds per wall second over {IdleSeconds} s, after the first frame and {SettleSeconds} s more");
+        var (anchor, anchorPeak) = MeasureIdle(Self("anchor-text", "120"));
+        Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs text window (redraws on events): {anchor:0.0000} cores, peak memory {anchorPeak} MiB"));
+        var data = Directory.CreateTempSubdirectory("halvoren-idle-bench-").FullName;
+        try
+        {
+            foreach (var (name, scene, permissions) in new (string, string?, bool)[]
+            {
+                ("camera prompt (first start)", null, false),
+                ("main menu", "MenuPrincipal", true),
+                ("Login", "Login", true),
+                ("AR viewer on the simulated camera (not idle)", "AR_Scene", true),
+            })
+            {
+                var folder = Path.Combine(data, name.Split(' ')[0]);
+                var start = App(folder, scene == "AR_Scene" ? "MenuPrincipal" : scene, permissions);
+                if (scene == "AR_Scene")
+                {
+                    // The printed-card viewer is opened from the menu, as a user does.
+                    Directory.CreateDirectory(folder);
+                    start.ArgumentList.Add("--script");
+                    start.ArgumentList.Add(ArScript(folder));
+                    start.Environment["HALVOREN_Camera__Source"] = ArCamera;
+                }
+                var (cpu, peak) = MeasureIdle(start);
+                // The kernel counts CPU time in hundredths of a second: below that the anchor reads as zero.
+                var resolution = 0.01 / IdleSeconds;
+                var ratio = anchor >= resolution
+                    ? FormattableString.Invariant($"{cpu / anchor:0.0}")
+                    : FormattableString.Invariant($"at least {cpu / resolution:0} (the anchor used less than the {resolution:0.000}-core resolution)");
+                if (scene == "AR_Scene")
+                {
+                    Console.WriteLine(FormattableString.Invariant($"{name}: {cpu:0.000} cores (goal <= 2{(cpu <= 2 ? "" : ", MISSED")}), peak memory {peak} MiB"));
+                    continue;
+                }
+                Console.WriteLine(FormattableString.Invariant(
+                    $"{name}: {cpu:0.0000} cores (goal <= 0.1{(cpu <= 0.1 ? "" : ", MISSED")}), ratio to the anchor {ratio} (goal <= 1.5{(anchor >= resolution && cpu / anchor <= 1.5 ? "" : ", MISSED")}), peak memory {peak} MiB{(scene == "MenuPrincipal" ? $" (goal <= 200{(peak <= 200 ? "" : ", MISSED")})" : "")}"));
+            }
+        }
+        finally { Delete(data); }
+    }
+
+    /// <summary>The "Modelos3D" frame at rest, orbiting and animating against raw Raylib-cs drawing the same .glb from the same camera.</summary>
+    public static void Models()
+    {
+        Console.WriteLine("== Modelos3D frame, 450x800, vsync and frame cap off (median / 95th percentile, ms)");
+        var results = new Dictionary<string, (double Median, double P95)>();
+        string[]? camera = null;
+        foreach (var motion in new[] { "rest", "orbiting", "animating" })
+        {
+            var lines = RunToEnd(Self("app-model", motion), TimeSpan.FromMinutes(3));
+            camera ??= lines.FirstOrDefault(l => l.StartsWith("camera ", StringComparison.Ordinal))?.Split(' ')[1..];
+            var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The {motion} run printed no frame times:\n{string.Join('\n', lines)}");
+            var f = frame.Split(' ');
+            results[motion] = (Num(f[1]), Num(f[2]));
+            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 4 ? $" (shadow map drawn {f[4]} times)" : "")}");
+        }
+        if (camera is null) throw new InvalidOperationException("The application's run printed no camera.");
+        var glb = Path.Combine(AppContext.BaseDirectory, "packed", "models", "denticion.glb");
+        foreach (var motion in new[] { "rest", "orbiting" })
+        {
+            var args = new List<string> { "anchor-model", glb };
+            args.AddRange(camera);
+            if (motion == "orbiting") args.Add("orbit");
+            var lines = RunToEnd(Self([.. args]), TimeSpan.FromMinutes(2));
+            var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The anchor printed no frame times:\n{string.Join('\n', lines)}");
+            var f = frame.Split(' ');
+            var (median, p95) = (Num(f[1]), Num(f[2]));
+            Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs, {motion}: {median:0.00} / {p95:0.00} ms"));
+            results["anchor-" + motion] = (median, p95);
+        }
+        Ratio("at rest", results["rest"].Median, results["anchor-rest"].Median, 1.1);
+        Ratio("orbiting", results["orbiting"].Median, results["anchor-orbiting"].Median, 1.2);
+        Ratio("animating (anchor: raw Raylib-cs at rest, it has no animation)", results["animating"].Median, results["anchor-rest"].Median, 1.3);
+    }
+
+    /// <summary>Managed bytes per frame on the frame thread in the real scenes, run by the window's own loop.</summary>
+    public static void Allocation()
+    {
+        Console.WriteLine("== Managed allocation per frame on the frame thread (the window's own loop)");
+        foreach (var (name, scene, motion, goal, env) in new (string, string, string, int, string?)[]
+        {
+            ("main menu", "MenuPrincipal", "moving", 0, null),
+            ("Modelos3D at rest", "Modelos3D", "rest", 0, null),
+            ("Modelos3D animating", "Modelos3D", "animating", 256, null),
+            ("AR viewer, synthetic camera", "AR_Scene", "moving", 256, ArCamera),
+        })
+        {
+            var info = Self("app-alloc", scene, motion);
+            info.Environment["HALVOREN_Camera__Permission"] = "granted";
+            info.Environment["HALVOREN_Push__Permission"] = "denied";
+            if (env != null) info.Environment["HALVOREN_Camera__Source"] = env;
+            var lines = RunToEnd(info, TimeSpan.FromMinutes(3));
+            var line = lines.LastOrDefault(l => l.StartsWith("alloc-bytes-per-frame ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"No figure from {name}:\n{string.Join('\n', lines.TakeLast(20))}");
+            var f = line.Split(' ');
+            Console.WriteLine($"{name}: {f[1]} B per frame (goal <= {goal}{(Num(f[1]) <= goal ? "" : ", MISSED")}) over {f[3]} frames, {f[5]} drawn");
+        }
+    }
+
+    /// <summary>A script that opens the printed-card viewer from the menu and stays there.</summary>
+    public static string ArScript(string folder)
+    {
+        var path = Path.Combine(folder, "abrir-ra.txt");
+        File.WriteAllText(path, "wait-scene MenuPrincipal 60\ntap Canvas/Paneles/MenuGral/TarjetaRA/ConMarcador\nwait-scene AR_Scene 60\nwait 100000\n");
+        return path;
+    }
+
+    /// <summary>The simulated camera the AR measurements film: the cards in turn and the bare desk.</summary>
+    private const string ArCamera = "synthetic:EnciaSana:4,-:2,Periodontitis:4,Gingivitis:4";
+
+    /// <summary>Process start to the first drawn frame, five times each, against the raw text window.</summary>
+    public static void Startup()
+    {
+        Console.WriteLine("== Start-up: process start to the first drawn frame (wall clock, median of 5)");
+        var data = Directory.CreateTempSubdirectory("halvoren-startup-bench-").FullName;
+        try
+        {
+            // A first run makes the data folder (database, keys): later starts are a user's usual start.
+            FirstFrame(App(data, null, true));
+            var anchor = new List<double>();
+            var app = new List<double>();
+            for (var i = 0; i < 5; i++)
+            {
+                anchor.Add(FirstFrame(Self("anchor-text", "3")));
+                app.Add(FirstFrame(App(data, null, true)));
+            }
+            anchor.Sort();
+            app.Sort();
+            Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs text window: {anchor[2]:0.000} s ({anchor[0]:0.000}-{anchor[^1]:0.000})"));
+            Console.WriteLine(FormattableString.Invariant($"application: {app[2]:0.000} s ({app[0]:0.000}-{app[^1]:0.000})"));
+            Ratio("start-up", app[2], anchor[2], 3);
+        }
+        finally { Delete(data); }
+    }
+
+    private static void Ratio(string what, double app, double anchor, double goal) =>
+        Console.WriteLine(FormattableString.Invariant($"ratio {what}: {app / anchor:0.00} (goal <= {goal}){(app / anchor <= goal ? "" : " MISSED")}"));
+
+    private static double Num(string s) => double.Parse(s, CultureInfo.InvariantCulture);
+
+    private static ProcessStartInfo Self(params string[] args)
+    {
+        var path = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet") info.ArgumentList.Add(typeof(Measurements).Assembly.Location);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    private static ProcessStartInfo App(string data, string? scene, bool permissionsAnswered)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll"));
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(data);
+        if (scene != null)
+        {
+            info.ArgumentList.Add("--start-scene");
+            info.ArgumentList.Add(scene);
+        }
+        if (permissionsAnswered)
+        {
+            info.Environment["HALVOREN_Camera__Permission"] = "granted";
+            info.Environment["HALVOREN_Push__Permission"] = "denied";
+        }
+        return info;
+    }
+
+    /// <summary>Starts the child, waits for its first frame and <see cref="SettleSeconds"/>, then measures its CPU and peak memory.</summary>
+    private static (double Cores, long PeakMiB) MeasureIdle(ProcessStartInfo info)
+    {
+        using var child = Process.Start(info)!;
+        try
+        {
+            var first = new TaskCompletionSource();
+            child.OutputDataReceived += (_, e) => { if (e.Data?.Contains(FirstFrameLine, StringComparison.Ordinal) == true) first.TrySetResult(); };
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginOutputReadLine();
+            child.BeginErrorReadLine();
+            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} drew no frame in 90 s.");
+            Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
+            child.Refresh();
+            var cpu0 = child.TotalProcessorTime;
+            var wall = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(IdleSeconds));
+            child.Refresh();
+            var cpu = (child.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+            return (cpu, PeakMiB(child.Id));
+        }
+        finally { Stop(child); }
+    }
+
+    private static double FirstFrame(ProcessStartInfo info)
+    {
+        var watch = Stopwatch.StartNew();
+        using var child = Process.Start(info)!;
+        try
+        {
+            var first = new TaskCompletionSource<double>();
+            child.OutputDataReceived += (_, e) => { if (e.Data?.Contains(FirstFrameLine, StringComparison.Ordinal) == true) first.TrySetResult(watch.Elapsed.TotalSeconds); };
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginOutputReadLine();
+            child.BeginErrorReadLine();
+            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException("No first frame in 90 s.");
+            return first.Task.Result;
+        }
+        finally { Stop(child); }
+    }
+
+    private static List<string> RunToEnd(ProcessStartInfo info, TimeSpan limit)
+    {
+        using var child = Process.Start(info)!;
+        var lines = new List<string>();
+        child.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        if (!child.WaitForExit(limit)) { Stop(child); throw new InvalidOperationException($"The child did not finish in {limit}."); }
+        child.WaitForExit();
+        lock (lines) return [.. lines];
+    }
+
+    /// <summary>The child's peak resident memory (VmHWM), in MiB.</summary>
+    private static long PeakMiB(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        return -1;
+    }
+
+    private static void Stop(Process child)
+    {
+        try
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+            child.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    private static void Delete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Halvoren.Frame.Bench;
+
+/// <summary>
+/// The anchors the application is measured against: minimal Raylib-cs programs with nothing of
+/// the application's engine, each in a process of its own (raylib keeps one window per process).
+/// </summary>
+internal static class RawAnchors
+{
+    /// <summary>
+    /// A 450x800 window that draws one line of text and redraws only on events (raylib's event
+    /// waiting): what an idle window costs at the least. Prints the first-frame line the start-up
+    /// measurement reads.
+    /// </summary>
+    public static int TextWindow(string[] args)
+    {
+        var seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(450, 800, "Ancla: texto");
+        Raylib.EnableEventWaiting();
+        var watch = Stopwatch.StartNew();
+        var first = true;
+        while (!Raylib.WindowShouldClose() && watch.Elapsed.TotalSeconds < seconds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.DrawText("Halvoren Odontología", 40, 380, 28, Color.DarkGray);
+            Raylib.EndDrawing();
+            if (first)
+            {
+                first = false;
+                Console.WriteLine(FormattableString.Invariant($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started"));
+            }
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>
+    /// A 450x800 window that loads a .glb with raylib's own importer and draws it with raylib's
+    /// default shader from the given camera, with the model placed by the given matrix; vsync and
+    /// the frame cap off. Prints the median and 95th percentile frame (BeginDrawing to EndDrawing).
+    /// Arguments: FILE eye(3) target(3) up(3) fov m11..m44 [orbit], as the application's run prints them.
+    /// </summary>
+    public static int ModelWindow(string[] args)
+    {
+        var file = args[0];
+        var f = args.Skip(1).Take(26).Select(a => float.Parse(a, CultureInfo.InvariantCulture)).ToArray();
+        var orbit = args.Length > 27 && args[27] == "orbit";
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(450, 800, "Ancla: modelo");
+        var model = Raylib.LoadModel(file);
+        // raylib's matrices are the transpose of System.Numerics' (translation in the last column).
+        model.Transform = Matrix4x4.Transpose(new Matrix4x4(
+            f[10], f[11], f[12], f[13], f[14], f[15], f[16], f[17], f[18], f[19], f[20], f[21], f[22], f[23], f[24], f[25]));
+        var eye = new Vector3(f[0], f[1], f[2]);
+        var target = new Vector3(f[3], f[4], f[5]);
+        var camera = new Camera3D(eye, target, new Vector3(f[6], f[7], f[8]), f[9], CameraProjection.Perspective);
+        var times = new List<double>();
+        for (var i = 0; i < 360 && !Raylib.WindowShouldClose(); i++)
+        {
+            if (orbit)
+            {
+                var offset = camera.Position - target;
+                camera.Position = target + Vector3.Transform(offset, Matrix4x4.CreateRotationY(MathF.PI / 360));
+            }
+            var start = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(201, 220, 227, 255));
+            Raylib.BeginMode3D(camera);
+            Raylib.DrawModel(model, Vector3.Zero, 1, Color.White);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+            if (i >= 60) times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            // To look at what the anchor draws: FRAME_BENCH_PICTURE=file.png.
+            if (i == 100 && Environment.GetEnvironmentVariable("FRAME_BENCH_PICTURE") is { Length: > 0 } picture) Raylib.TakeScreenshot(picture);
+        }
+        Raylib.UnloadModel(model);
+        Raylib.CloseWindow();
+        times.Sort();
+        Console.WriteLine(FormattableString.Invariant($"frame-ms {Percentile(times, 0.5):0.00} {Percentile(times, 0.95):0.00}"));
+        return 0;
+    }
+
+    public static double Percentile(List<double> sorted, double p) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Round(p * (sorted.Count - 1)), 0, sorted.Count - 1)];
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Routines;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.Engine.Tests;
+
+/// <summary>
+/// What a window host that draws only changed frames relies on: the recorded frame's signature
+/// and changed area, its faithful replay, and the runtime's word on when the next frame is needed.
+/// </summary>
+public sealed class ChangedFrameTests
+{
+    private static readonly Vector2 Screen = new(450, 800);
+
+    /// <summary>Records one frame drawn by <paramref name="draw"/>.</summary>
+    private static (ulong Signature, RectF? Damage) Record(FrameRecorder recorder, Action<IRenderer> draw)
+    {
+        recorder.BeginFrame(Screen);
+        draw(recorder);
+        recorder.EndFrame();
+        return (recorder.Signature.Value, recorder.Damage());
+    }
+
+    private static void Card(IRenderer r, Color fill, string text, Texture2D picture)
+    {
+        r.FillRect(new RectF(0, 0, 450, 800), new Color(240, 240, 240));
+        r.FillRect(new RectF(20, 20, 200, 100), fill, 12);
+        r.DrawText(text, new Vector2(30, 500), 20, Color.Black);
+        r.DrawTexture(picture, new RectF(300, 300, 100, 100), Color.White);
+    }
+
+    [Fact]
+    public void AnUnchangedFrameKeepsItsSignatureAndEachChangeIsFoundWhereItIs()
+    {
+        var recorder = new FrameRecorder(new NullRenderer());
+        var picture = new Texture2D(2, 2, rgba: new byte[16]);
+        var white = new Color(255, 255, 255);
+        var (first, _) = Record(recorder, r => Card(r, white, "Hola", picture));
+
+        // The same frame drawn again, its text built anew: nothing changed.
+        var (again, none) = Record(recorder, r => Card(r, white, string.Concat("Ho", "la"), picture));
+        Assert.Equal(first, again);
+        Assert.Equal(0, none!.Value.Width * none.Value.Height);
+
+        // A colour, a text, a picture's new pixels: the signature moves and the area holds the change, not the rest.
+        var cases = new (string What, Action<IRenderer> Draw, Vector2 Inside)[]
+        {
+            ("colour", r => Card(r, new Color(0, 122, 140), "Hola", picture), new(120, 70)),
+            ("text", r => Card(r, white, "Adiós", picture), new(40, 510)),
+            ("new pixels", r => { picture.MarkChanged(); Card(r, white, "Hola", picture); }, new(350, 350)),
+        };
+        foreach (var (what, draw, inside) in cases)
+        {
+            Record(recorder, r => Card(r, white, "Hola", picture));
+            var (signature, damage) = Record(recorder, draw);
+            Assert.NotEqual(first, signature);
+            Assert.True(damage is { } d && d.Contains(inside), $"{what}: {damage}");
+            Assert.True(damage!.Value.Width * damage.Value.Height < 450 * 800 / 4, $"{what}: the change covers {damage}");
+        }
+        Assert.True(recorder.NewPicture);
+    }
+
+    [Fact]
+    public void AFrameOfAnotherShapeOrSizeIsRedrawnWhole()
+    {
+        var recorder = new FrameRecorder(new NullRenderer());
+        Record(recorder, r => r.FillRect(new RectF(0, 0, 10, 10), Color.Black));
+        Assert.Null(Record(recorder, r => { r.FillRect(new RectF(0, 0, 10, 10), Color.Black); r.Line(Vector2.Zero, Vector2.One, 1, Color.Black); }).Damage);
+        Record(recorder, r => r.FillRect(new RectF(0, 0, 10, 10), Color.Black));
+        Assert.Null(Record(recorder, r => { r.PushClip(new RectF(0, 0, 5, 5)); r.PopClip(); }).Damage);
+    }
+
+    [Fact]
+    public void ReplayDrawsTheRecordedCallsInOrder()
+    {
+        var recorder = new FrameRecorder(new NullRenderer());
+        var picture = new Texture2D(2, 2);
+        Record(recorder, r =>
+        {
+            r.PushClip(new RectF(1, 2, 3, 4));
+            r.StrokeRect(new RectF(5, 6, 7, 8), Color.Black, 2, 3);
+            r.DrawText("¿Sí?", new Vector2(9, 10), 11, Color.White, FontWeight.Bold);
+            r.DrawTexture(picture, new RectF(1, 1, 2, 2), Color.White, 45);
+            r.PopClip();
+        });
+        var target = new CallLog();
+        recorder.Replay(target, new Rig().Runtime);
+        Assert.Equal(["begin 450x800", "clip 1,2,3,4", "stroke 5,6,7,8 2 3", "text ¿Sí? 9,10 11 Bold", "picture 45", "unclip", "end"], target.Calls);
+    }
+
+    [Fact]
+    public void TheOutlookAsksForEveryFrameOnlyWhileARoutineMovesAndOtherwiseForTheNextTimedStep()
+    {
+        var rig = new Rig();
+        Routine? owner = null;
+        rig.Start(s => owner = s.CreateObject("Dueño").AddComponent(new Routine()));
+        rig.Step();
+        Assert.Equal(new FrameOutlook(false, double.PositiveInfinity), rig.Runtime.Outlook());
+
+        owner!.StartRoutine(Waits(Wait.Seconds(2), Wait.NextFrame));
+        rig.Step(0.25);
+        var outlook = rig.Runtime.Outlook();
+        Assert.False(outlook.EveryFrame);
+        Assert.Equal(1.75, outlook.WakeIn, 6);
+
+        for (var i = 0; i < 7; i++) rig.Step(0.25);
+        Assert.True(rig.Runtime.Outlook().EveryFrame);
+        rig.Step();
+        Assert.Equal(new FrameOutlook(false, double.PositiveInfinity), rig.Runtime.Outlook());
+
+        // A focused field's caret asks for the frame at its next change.
+        InputField? field = null;
+        var ui = new Rig();
+        ui.Start(s =>
+        {
+            var root = s.CreateObject("Canvas");
+            root.AddComponent<RectBox>();
+            root.AddComponent<Canvas>();
+            var f = root.AddChild("Campo");
+            f.AddComponent<RectBox>().Stretch();
+            field = f.AddComponent(new InputField());
+        });
+        ui.Step();
+        ui.Runtime.Interface.Focus(field);
+        ui.Step(0.1);
+        var caret = ui.Runtime.Outlook();
+        Assert.True(caret.WakeIn is > 0 and <= 0.6, $"the caret wakes the host in {caret.WakeIn} s");
+    }
+
+    private static IEnumerator<Wait> Waits(params Wait[] waits)
+    {
+        foreach (var w in waits) yield return w;
+    }
+
+    private sealed class Routine : Component;
+
+    private sealed class CallLog : IRenderer
+    {
+        public List<string> Calls { get; } = [];
+        public void BeginFrame(Vector2 s) => Calls.Add($"begin {s.X}x{s.Y}");
+        public void EndFrame() => Calls.Add("end");
+        public void FillRect(RectF r, Color c, float radius = 0) => Calls.Add($"fill {r.X},{r.Y},{r.Width},{r.Height}");
+        public void StrokeRect(RectF r, Color c, float t, float radius = 0) => Calls.Add($"stroke {r.X},{r.Y},{r.Width},{r.Height} {t} {radius}");
+        public void FillVerticalGradient(RectF r, Color top, Color bottom) => Calls.Add("gradient");
+        public void FillCircle(Vector2 c, float radius, Color color) => Calls.Add("circle");
+        public void StrokeCircle(Vector2 c, float radius, float t, Color color) => Calls.Add("ring");
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Calls.Add("triangle");
+        public void Line(Vector2 a, Vector2 b, float t, Color c) => Calls.Add("line");
+        public void DrawTexture(Texture2D t, RectF d, Color tint, float rotation = 0) => Calls.Add($"picture {rotation}");
+        public void DrawText(string text, Vector2 p, float size, Color c, FontWeight w = FontWeight.Regular) => Calls.Add($"text {text} {p.X},{p.Y} {size} {w}");
+        public float MeasureText(string text, float size, FontWeight w = FontWeight.Regular) => text.Length * size / 2;
+        public void PushClip(RectF r) => Calls.Add($"clip {r.X},{r.Y},{r.Width},{r.Height}");
+        public void PopClip() => Calls.Add("unclip");
+        public Texture2D LoadTexture(string path) => throw new NotSupportedException();
+        public void Release(Texture2D texture) { }
+    }
+}
