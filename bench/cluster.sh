@@ -3,7 +3,7 @@
 # a PostgreSQL of Debian's package in a temporary folder, the servers pinned with taskset, the load
 # from this machine's remaining cores. Loopback only; every phase is bounded in time.
 #
-#   bench/cluster.sh [--seconds 10] [--accounts 100000] [--subscribers 10000]
+#   bench/cluster.sh [--seconds 8] [--rounds 3] [--accounts 100000] [--subscribers 10000]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

@@ -12,8 +12,8 @@ using Npgsql;
 // process on loopback. Every loop is bounded by time or count. Started by bench/cluster.sh, which
 // brings up the PostgreSQL and passes its connection string:
 //
-//   Cluster.Bench --connection "Host=127.0.0.1;Port=…;Username=postgres;Database=…" [--seconds 10]
-//                 [--accounts 100000] [--subscribers 10000]
+//   Cluster.Bench --connection "Host=127.0.0.1;Port=…;Username=postgres;Database=…" [--seconds 8]
+//                 [--rounds 3] [--accounts 100000] [--subscribers 10000]
 //   Cluster.Bench ceiling THREADS SECONDS      (the hash ceiling alone; run under taskset)
 
 if (args.Length == 3 && args[0] == "ceiling")
@@ -42,22 +42,35 @@ try
         return instance;
     }
 
-    // ---------------------------------------------------------------- one instance, seeding
-    var single = await StartAsync(0);
+    // ---------------------------------------------------------------- three instances, seeding
+    var three = new[] { await StartAsync(0), await StartAsync(1), await StartAsync(2) };
+    var urls = three.Select(i => i.BaseUrl).ToArray();
     var seedWatch = Stopwatch.StartNew();
     await Accounts.SeedAsync(options.Connection, options.Accounts);
     Console.WriteLine($"Seeded {options.Accounts:N0} accounts in {seedWatch.Elapsed.TotalSeconds:0.0} s");
 
-    var ceiling4 = Ceiling("0-3", 4, seconds);
-    var (login1, errors1) = await Accounts.LoginThroughputAsync([single.BaseUrl], 8, seconds, 0);
-    single.Dispose();
-    instances.Clear();
-
-    // ---------------------------------------------------------------- three instances
-    var three = new[] { await StartAsync(0), await StartAsync(1), await StartAsync(2) };
-    var urls = three.Select(i => i.BaseUrl).ToArray();
-    var ceiling12 = Ceiling("0-11", 12, seconds);
-    var (login3, errors3) = await Accounts.LoginThroughputAsync(urls, 24, seconds, options.Accounts / 2);
+    // ---------------------------------------------------------------- login: one instance, then three, in turns
+    // Both sides in the same run, alternating, each next to the hash ceiling of its cores, so that a
+    // change in the machine's load between them shows in every pair instead of in the ratio.
+    var ceiling4 = new List<double>();
+    var login1 = new List<double>();
+    var ceiling12 = new List<double>();
+    var login3 = new List<double>();
+    var loginErrors = 0;
+    var account = 0;
+    for (var round = 0; round < options.Rounds; round++)
+    {
+        ceiling4.Add(Ceiling("0-3", 4, seconds));
+        var (one, e1) = await Accounts.LoginThroughputAsync([urls[0]], 8, seconds, account);
+        account += 10_000;
+        ceiling12.Add(Ceiling("0-11", 12, seconds));
+        var (all, e3) = await Accounts.LoginThroughputAsync(urls, 24, seconds, account);
+        account += 10_000;
+        login1.Add(one);
+        login3.Add(all);
+        loginErrors += e1 + e3;
+        Console.WriteLine($"  round {round + 1}: ceiling 4 cores {Figures.N(ceiling4[^1])}/s, one instance {Figures.N(one)}/s; ceiling 12 cores {Figures.N(ceiling12[^1])}/s, three {Figures.N(all)}/s");
+    }
 
     // ---------------------------------------------------------------- registrations over 100,000 accounts
     var registration = await RegistrationsAsync(urls, 6, seconds, "registro");
@@ -88,15 +101,17 @@ try
     // ---------------------------------------------------------------- report
     Console.WriteLine();
     Console.WriteLine("Figures (loopback, one PostgreSQL, servers pinned with taskset; this machine is shared)");
-    Figures.Line("hash ceiling, 4 cores (0-3)", $"{Figures.N(ceiling4)} hashes/s");
-    Figures.Line("login, one instance on 4 cores, 8 clients", $"{Figures.N(login1)} logins/s ({errors1} errors)");
-    Figures.Line("hash ceiling, 12 cores (0-11)", $"{Figures.N(ceiling12)} hashes/s");
-    Figures.Line("login, three instances on 4 cores each, 24 clients", $"{Figures.N(login3)} logins/s ({errors3} errors)");
-    Figures.Line("three instances ÷ one", Figures.N(login3 / login1, "0.00") + "×", "≥ 2.7×");
-    Figures.Line("three instances ÷ hash ceiling of their 12 cores", Figures.N(login3 / ceiling12, "0.00"), "≥ 0.9");
+    var (c4, l1, c12, l3) = (Figures.Percentile(ceiling4, 50), Figures.Percentile(login1, 50), Figures.Percentile(ceiling12, 50), Figures.Percentile(login3, 50));
+    Figures.Line($"hash ceiling, 4 cores (0-3), median of {options.Rounds}", $"{Figures.N(c4)} hashes/s");
+    Figures.Line("login, one instance on 4 cores, 8 clients", $"{Figures.N(l1)} logins/s");
+    Figures.Line("hash ceiling, 12 cores (0-11)", $"{Figures.N(c12)} hashes/s");
+    Figures.Line("login, three instances on 4 cores each, 24 clients", $"{Figures.N(l3)} logins/s ({loginErrors} errors in all rounds)");
+    Figures.Line("three instances ÷ one (median of the rounds' ratios)", Figures.N(Figures.Percentile(login3.Zip(login1, (a, b) => a / b).ToList(), 50), "0.00") + "×", "≥ 2.7×");
+    Figures.Line("three instances ÷ hash ceiling of their 12 cores", Figures.N(Figures.Percentile(login3.Zip(ceiling12, (a, b) => a / b).ToList(), 50), "0.00"), "≥ 0.9");
     Figures.Line($"registration with {options.Accounts:N0} accounts, p50 / p99 end to end",
         $"{Figures.Ms(Figures.Percentile(registration.Latencies, 50))} / {Figures.Ms(Figures.Percentile(registration.Latencies, 99))}");
-    Figures.Line("registration p99 excluding the hash (Server-Timing)", Figures.Ms(Figures.Percentile(registration.WithoutHash, 99)), "≤ 50 ms");
+    Figures.Line("registration p50 / p99 excluding the hash (Server-Timing)",
+        $"{Figures.Ms(Figures.Percentile(registration.WithoutHash, 50))} / {Figures.Ms(Figures.Percentile(registration.WithoutHash, 99))}", "p99 ≤ 50 ms");
     Figures.Line($"one send to {options.Subscribers:N0} subscribers over 3 instances, p50 / p99 / max",
         $"{Figures.Ms(Figures.Percentile(arrivals, 50))} / {Figures.Ms(Figures.Percentile(arrivals, 99))} / {Figures.Ms(arrivals.DefaultIfEmpty(double.NaN).Max())}", "p99 ≤ 1 s");
     Figures.Line("subscribers that missed it", missed.ToString(CultureInfo.InvariantCulture), "0");
@@ -243,24 +258,25 @@ static async Task WaitForAsync(Func<bool> condition, TimeSpan limit, bool failIf
 }
 
 /// <summary>The command line of a run.</summary>
-internal sealed record Options(string Connection, int Seconds, int Accounts, int Subscribers)
+internal sealed record Options(string Connection, int Seconds, int Rounds, int Accounts, int Subscribers)
 {
     public static Options Parse(string[] args)
     {
         string? connection = null;
-        int seconds = 10, accounts = 100_000, subscribers = 10_000;
+        int seconds = 8, rounds = 3, accounts = 100_000, subscribers = 10_000;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--connection": connection = args[i + 1]; break;
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--accounts": accounts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--subscribers": subscribers = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
 
-        return new Options(connection ?? throw new ArgumentException("--connection is required"), seconds, accounts, subscribers);
+        return new Options(connection ?? throw new ArgumentException("--connection is required"), seconds, rounds, accounts, subscribers);
     }
 }

@@ -36,6 +36,8 @@ public sealed class AccuracyHarness : IDisposable
     public void Run()
     {
         Cv2.SetNumThreads(1);
+        Sequences();
+        _out.WriteLine();
         _out.WriteLine("First sights (each frame on its own, the tracker started afresh); found = the right card with every corner within 8 px (at 640 px width, scaled with the frame)");
         _out.WriteLine();
         _out.WriteLine("| bucket | found | plain ORB found | corner error median / p90 (px) | wrong card | tracker ms | plain ms |");
@@ -54,8 +56,6 @@ public sealed class AccuracyHarness : IDisposable
         var empty = Empty(Easy with { NoCard = true }) + Empty(Easy with { NoCard = true, Size = Hd });
         _out.WriteLine();
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Frames without a card ({2 * _frames}, 640x480 and 1280x720): {empty} with a card reported. Wrong card reported over all buckets: {wrong}."));
-        _out.WriteLine();
-        Sequences();
     }
 
     private static double Tolerance(Size size) => 8 * size.Width / 640.0;
@@ -146,7 +146,7 @@ public sealed class AccuracyHarness : IDisposable
 
     private void Sequences()
     {
-        const int sequences = 12;
+        const int sequences = 8;
         var c = Easy with { MaxBlur = 0, Occlusion = 0 };
         var jitterRaw = new List<double>();
         var jitter = new List<double>();

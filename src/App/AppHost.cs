@@ -85,6 +85,8 @@ public sealed class AppHost : IDisposable
             script.Configure(commands, log, services.Preferences, backEnd.Window, output);
         }
 
+        // A headless run steps its manual clock back to back while the script waits for app time only.
+        if (script != null && backEnd is HeadlessHost headless) headless.MayHurry = () => script.WaitingForAppTime;
         var host = new AppHost(runtime, services, script, backEnd);
         host._owned.Insert(0, DesktopPushClient.Install(runtime, settings, folders.Data, log, services.Device));
         host._owned.Add(web);

@@ -49,13 +49,22 @@ internal sealed class CardAligner : IDisposable
     /// Returns the aligned homography and its correlation, or null when the alignment failed or
     /// the card is too little inside the frame to align.
     /// </summary>
-    public (double[,] Homography, double Correlation)? Align(Mat gray, double[,] h, int iterations = 12)
+    public (double[,] Homography, double Correlation)? Align(Mat gray, double[,] h, int iterations = 12, bool coarseFirst = false)
+    {
+        // A rough start (a detection from few matches) converges at a coarse level first, where
+        // a few pixels of error are a fraction of one.
+        if (coarseFirst && AlignAt(gray, h, 10, _sizes.Count - 1) is { } coarse) h = coarse.Homography;
+        return AlignAt(gray, h, iterations, null);
+    }
+
+    private (double[,] Homography, double Correlation)? AlignAt(Mat gray, double[,] h, int iterations, int? atLevel)
     {
         var corners = Project(h);
         double longest = 0;
         for (var i = 0; i < 4; i++) longest = Math.Max(longest, Distance(corners[i], corners[(i + 1) % 4]));
         var level = 0;
         while (level + 1 < _sizes.Count && _sizes[level + 1].Width >= 0.8 * longest) level++;
+        if (atLevel is { } forced) level = Math.Max(level, forced);
         var template = _levels[level];
         var size = _sizes[level];
 

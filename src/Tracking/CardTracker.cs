@@ -13,8 +13,8 @@ namespace Halvoren.Tracking;
 /// </summary>
 public sealed class CardTracker : IDisposable
 {
-    /// <summary>While some card is followed, the others are looked for in one frame of this many (half a second at 30 fps), so following stays cheap.</summary>
-    public const int DetectEveryWhileTracking = 15;
+    /// <summary>While some card is followed, the others are looked for in one frame of this many (a second at 30 fps), so following stays cheap.</summary>
+    public const int DetectEveryWhileTracking = 30;
 
     // A still card's corners shake by a few tenths of a pixel; at these settings the smoothing
     // removes most of that while a move of a few pixels a frame passes with well under a frame of lag.
@@ -124,7 +124,8 @@ public sealed class CardTracker : IDisposable
             var taken = false;
             foreach (var card in _detector.Detect(features, mirrored, i => _tracks[i] != null))
             {
-                if (_aligners[card.Target].Align(gray, card.Homography) is not { } aligned || aligned.Correlation < CardAligner.MinimumCorrelation) continue;
+                var needed = card.Plane.Length < TargetDetector.FewInliers ? CardAligner.MinimumCorrelation + 0.15 : CardAligner.MinimumCorrelation;
+                if (_aligners[card.Target].Align(gray, card.Homography, coarseFirst: true) is not { } aligned || aligned.Correlation < needed) continue;
                 _tracks[card.Target] = new CardTrack(aligned.Homography, card.Mirrored, card.Plane);
                 taken = true;
             }
@@ -172,7 +173,7 @@ public sealed class CardTracker : IDisposable
             from.Add(q);
             fromPlane.Add(p);
         }
-        if (from.Count < TargetDetector.MinimumInliers) return false;
+        if (from.Count < TargetDetector.FewInliers) return false;
         var next = new Point2f[from.Count];
         Cv2.CalcOpticalFlowPyrLK(_previous, gray, from.ToArray(), ref next, out var status, out _, new Size(17, 17), 3,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
@@ -184,14 +185,14 @@ public sealed class CardTracker : IDisposable
             good.Add(next[i]);
             goodPlane.Add(fromPlane[i]);
         }
-        if (good.Count < TargetDetector.MinimumInliers) return false;
+        if (good.Count < TargetDetector.FewInliers) return false;
         using var mask = new Mat();
         using var h = Cv2.FindHomography(InputArray.Create(goodPlane), InputArray.Create(good), HomographyMethods.Ransac, 2.5 * Math.Max(1, width / 640.0), mask, 500, 0.995);
         if (h.Empty()) return false;
         var support = new List<Point2f>();
         for (var i = 0; i < goodPlane.Count; i++)
             if (mask.At<byte>(i) != 0) support.Add(goodPlane[i]);
-        if (support.Count < TargetDetector.MinimumInliers || support.Count < 0.4 * from.Count) return false;
+        if (support.Count < TargetDetector.FewInliers || support.Count < 0.4 * from.Count) return false;
         var hm = new double[3, 3];
         for (var r = 0; r < 3; r++)
             for (var c = 0; c < 3; c++) hm[r, c] = h.At<double>(r, c);

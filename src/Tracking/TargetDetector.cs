@@ -13,8 +13,15 @@ internal sealed record DetectedCard(int Target, double[,] Homography, Point2f[] 
 /// </summary>
 internal sealed class TargetDetector : IDisposable
 {
-    /// <summary>Fewer agreeing matches than this is chance agreement with a busy background, not a card.</summary>
-    public const int MinimumInliers = 12;
+    /// <summary>
+    /// Fewer agreeing matches than this is chance agreement with a busy background, not a card;
+    /// a card seen at a steep angle has few, and the tracker takes those only once its picture
+    /// correlates with the frame.
+    /// </summary>
+    public const int MinimumInliers = 8;
+
+    /// <summary>A detection with fewer matches than this must correlate better with the card's picture.</summary>
+    public const int FewInliers = 15;
     private const double RatioTest = 0.8;
     // Two trained features closer than this on the card are the same spot seen in two views.
     private const float SameSpotMetres = 0.004f;
@@ -138,7 +145,7 @@ internal sealed class TargetDetector : IDisposable
         }
         var threshold = 3.0 * Math.Max(1, width / 640.0);
         foreach (var (target, (plane, image)) in groups)
-            if (Fit(_targets[target], plane, image, set.Mirrored, threshold) is { } card) found.Add(card with { Target = target });
+            if (Fit(_targets[target], plane, image, set.Mirrored, threshold, width) is { } card) found.Add(card with { Target = target });
     }
 
     /// <summary>
@@ -159,12 +166,21 @@ internal sealed class TargetDetector : IDisposable
         return result;
     }
 
-    private static DetectedCard? Fit(TargetTemplate target, List<Point2f> plane, List<Point2f> image, bool mirrored, double threshold)
+    private static DetectedCard? Fit(TargetTemplate target, List<Point2f> plane, List<Point2f> image, bool mirrored, double threshold, int width)
     {
         if (plane.Count < MinimumInliers) return null;
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(image), HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
+        // MAGSAC takes a homography that reverses the outline's orientation for a degenerate one:
+        // a mirrored card is fitted in the picture turned back, and the turn put into the result.
+        var fitted = mirrored ? image.Select(p => new Point2f(width - 1 - p.X, p.Y)).ToList() : image;
+        using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(fitted), HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
         if (h.Empty()) return null;
+        if (mirrored)
+        {
+            using var flip = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new double[] { -1, 0, width - 1, 0, 1, 0, 0, 0, 1 });
+            using var turned = flip * h;
+            turned.ToMat().CopyTo(h);
+        }
         var inPlane = new List<Point2f>();
         var inImage = new List<Point2f>();
         for (var i = 0; i < plane.Count; i++)

@@ -22,13 +22,14 @@ public static class TargetTrainer
 
     private static IEnumerable<View> Views()
     {
-        // Affine simulation: tilts of 45 and 62 degrees foreshorten by 1.41 and 2.1, and the
+        // Affine simulation: tilts of 45, 54 and 64 degrees foreshorten by 1.41, 1.7 and 2.3, and the
         // longitudes are spaced so neighbouring views still share their features. Few features a
         // view: the frame's features are matched against all of them, and that is most of the
         // cost of a detection.
         yield return new View(640, 0, 0, 400);
         foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(640, 45, lon, 150);
-        foreach (var lon in new[] { 0.0, 45, 90, 135 }) yield return new View(640, 62, lon, 120);
+        foreach (var lon in new[] { 0.0, 45, 90, 135 }) yield return new View(640, 54, lon, 120);
+        foreach (var lon in new[] { 0.0, 30, 60, 90, 120, 150 }) yield return new View(640, 64, lon, 120);
         yield return new View(300, 0, 0, 200);
         foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(300, 45, lon, 80);
     }

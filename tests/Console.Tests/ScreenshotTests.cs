@@ -25,17 +25,27 @@ public sealed class ScreenshotTests(ConsoleRig rig)
         var folder = Environment.GetEnvironmentVariable("CONSOLE_SCREENSHOTS") is { Length: > 0 } configured
             ? configured : Path.Combine(AppContext.BaseDirectory, "capturas-consola");
         Directory.CreateDirectory(folder);
-        var adminPassword = rig.AddStaff("direccion@halvoren.mx", StaffRole.Admin);
-        var marketingPassword = rig.AddStaff("campanas@halvoren.mx", StaffRole.Marketing);
         var dentist = rig.Service<DentistDirectory>().Search(new DentistQuery("Elena Robles", "", ""), 0, 1).Rows[0].Id;
 
-        foreach (var (width, height) in new[] { (1366, 768), (800, 1200) })
+        // Every page as an admin at both sizes; the marketing view of the dentists and a refused page at the tablet's.
+        foreach (var (width, height, role) in new[] { (1366, 768, StaffRole.Admin), (800, 1200, StaffRole.Admin), (800, 1200, StaffRole.Marketing) })
         {
             var size = $"{width}x{height}";
+            var email = $"{StaffStore.RoleName(role)}{width}@halvoren.mx";
+            var password = rig.AddStaff(email, role);
             var page = await rig.NewPageAsync(width, height);
+            if (role == StaffRole.Marketing)
+            {
+                await ConsoleRig.SignInAsync(page, email, password);
+                await Shoot(page, "/consola/dentistas", $"15-dentistas-mercadotecnia-{size}");
+                await Shoot(page, "/consola/personal", $"16-sin-permiso-{size}");
+                await page.Context.CloseAsync();
+                continue;
+            }
+
             await Shoot(page, "/consola/entrar", $"01-entrar-{size}");
-            await page.FillAsync("#correo", width == 1366 ? "direccion@halvoren.mx" : "campanas@halvoren.mx");
-            await page.FillAsync("#contrasena", width == 1366 ? adminPassword : marketingPassword);
+            await page.FillAsync("#correo", email);
+            await page.FillAsync("#contrasena", password);
             await page.ClickAsync("button[type=submit]");
             await page.WaitForURLAsync("**/consola/verificar");
             await Shoot(page, null, $"02-verificar-{size}");
@@ -61,26 +71,17 @@ public sealed class ScreenshotTests(ConsoleRig rig)
             await page.FillAsync("#enlace", "https://halvoren-odontologia.example/articulos/periodontitis-diabetes");
             await page.ClickAsync("button[value=vista]");
             await Shoot(page, null, $"07-notificaciones-{size}");
-
-            if (width == 1366)
+            await Shoot(page, "/consola/representantes", $"08-representantes-{size}");
+            await page.SetInputFilesAsync("#archivo", new FilePayload
             {
-                await Shoot(page, "/consola/representantes", $"08-representantes-{size}");
-                await page.SetInputFilesAsync("#archivo", new FilePayload
-                {
-                    Name = "representantes.csv", MimeType = "text/csv",
-                    Buffer = System.Text.Encoding.UTF8.GetBytes("numero,nombre,activo\r\n1003,Ana Gómez Ruiz,sí\r\nR-9,Mario Ortega,sí\r\n2050,Rebeca Solís,no\r\n"),
-                });
-                await page.ClickAsync("text=Ver vista previa");
-                await Shoot(page, null, $"09-importacion-{size}");
-                await Shoot(page, "/consola/correo", $"10-correo-{size}");
-                await Shoot(page, "/consola/personal", $"11-personal-{size}");
-                await Shoot(page, "/consola/auditoria", $"12-auditoria-{size}");
-            }
-            else
-            {
-                await Shoot(page, "/consola/personal", $"13-sin-permiso-{size}");
-            }
-
+                Name = "representantes.csv", MimeType = "text/csv",
+                Buffer = System.Text.Encoding.UTF8.GetBytes("numero,nombre,activo\r\n1003,Ana Gómez Ruiz,sí\r\nR-9,Mario Ortega,sí\r\n2050,Rebeca Solís,no\r\n"),
+            });
+            await page.ClickAsync("text=Ver vista previa");
+            await Shoot(page, null, $"09-importacion-{size}");
+            await Shoot(page, "/consola/correo", $"10-correo-{size}");
+            await Shoot(page, "/consola/personal", $"11-personal-{size}");
+            await Shoot(page, "/consola/auditoria", $"12-auditoria-{size}");
             await page.Context.CloseAsync();
         }
 

@@ -58,7 +58,12 @@ internal static class ConsoleEndpoints
     private static Task Home(HttpContext context)
     {
         var user = context.RequestServices.GetRequiredService<ConsoleAuth>().Resolve(context.Request.Cookies[ConsoleCookies.SessionName(context)]);
-        ConsolePage.Redirect(context, user is { Session.Stage: SessionStage.Full } ? DashboardPage.Path : SignInPages.SignInPath);
+        ConsolePage.Redirect(context, user?.Session.Stage switch
+        {
+            SessionStage.Full => DashboardPage.Path,
+            SessionStage.Password => SignInPages.CodePath,
+            _ => SignInPages.SignInPath,
+        });
         return Task.CompletedTask;
     }
 

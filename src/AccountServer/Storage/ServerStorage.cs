@@ -13,6 +13,8 @@ namespace Halvoren.AccountServer.Storage;
 /// </summary>
 internal sealed class ServerStorage : IDisposable
 {
+    private const int MinimumPoolThreads = 256;
+
     private ServerStorage(AccountDatabase accounts, AccountDatabase push)
     {
         Accounts = accounts;
@@ -27,6 +29,12 @@ internal sealed class ServerStorage : IDisposable
     {
         if (settings.Database.Provider == DatabaseSettings.Postgres)
         {
+            // The stores are synchronous (right for an SQLite file on the same disk); against a database
+            // over the network each query holds a pool thread for a round trip. The pool adds threads
+            // only slowly past its minimum, so a burst of requests would wait seconds for threads that
+            // are merely waiting on the network: start with enough of them.
+            ThreadPool.GetMinThreads(out var workers, out var completions);
+            ThreadPool.SetMinThreads(Math.Max(workers, MinimumPoolThreads), completions);
             var shared = new PostgresDatabase(settings.Database.ConnectionString!, [PostgresMigrations.Accounts, PostgresMigrations.Push, PostgresMigrations.Limits]);
             return new ServerStorage(shared, shared);
         }

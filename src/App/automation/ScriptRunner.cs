@@ -38,6 +38,12 @@ public sealed class ScriptRunner : Component
 
     public string? Failure { get; private set; }
 
+    /// <summary>
+    /// True during a <c>wait</c> or <c>wait-frames</c>: the script then waits for app time alone,
+    /// and a headless run may step its frames back to back.
+    /// </summary>
+    public bool WaitingForAppTime { get; private set; }
+
     public void Configure(IReadOnlyList<ScriptCommand> commands, MemoryLog log, IPreferenceStore prefs, IWindowHost window, TextWriter? output = null, TextWriter? errors = null)
     {
         _commands = commands;
@@ -99,10 +105,14 @@ public sealed class ScriptRunner : Component
         switch (c.Name)
         {
             case "wait":
+                WaitingForAppTime = true;
                 yield return Wait.Seconds(Number(a[0]));
+                WaitingForAppTime = false;
                 break;
             case "wait-frames":
+                WaitingForAppTime = true;
                 yield return Wait.Frames((int)Number(a[0]));
+                WaitingForAppTime = false;
                 break;
             case "wait-scene":
                 foreach (var w in Until(() => Runtime.Scenes.ActiveName == a[0], Timeout(a, 1), () => $"scene is '{Runtime.Scenes.ActiveName}'")) yield return w;
@@ -303,7 +313,13 @@ public sealed class ScriptRunner : Component
             return visible.Center;
         }
         var camera = Camera.MainOf(Runtime) ?? throw new ScriptFailure("no main camera to aim at a 3D object");
-        return AimAt(o, target, camera);
+        var colliders = new List<Collider>();
+        o.GetComponentsInChildren(colliders);
+        if (colliders.Exists(c => c.IsLive)) return AimAt(o, target, camera);
+        // A model whose parts take no taps (yet) is aimed at through its origin.
+        var v = camera.WorldToViewportPoint(o.Transform.Position);
+        if (v.Z <= camera.Near || v.X is < 0 or > 1 || v.Y is < 0 or > 1) throw new ScriptFailure($"{target} is not in the camera's view");
+        return camera.ViewportToScreen(new Vector2(v.X, v.Y));
     }
 
     /// <summary>

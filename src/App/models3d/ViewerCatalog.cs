@@ -123,7 +123,7 @@ public static class ViewerCatalog
     public static readonly ViewerModel Molar = new()
     {
         Key = "molar",
-        Caption = "Molar en corte",
+        Caption = "Molar",
         File = "molar_completo.glb",
         HomeYaw = 24,
         HomePitch = 8,

@@ -40,6 +40,7 @@ public sealed class WebRequest : IDisposable
     {
         Url = url;
         _handOff = handOff;
+        _handOff?.Expect();
     }
 
     public string Url { get; }
@@ -64,7 +65,7 @@ public sealed class WebRequest : IDisposable
     internal void Complete(int status, byte[] body, string error, bool truncated = false)
     {
         if (_handOff is null) Settle(status, body, error, truncated);
-        else _handOff.Post(() => Settle(status, body, error, truncated));
+        else _handOff.Deliver(() => Settle(status, body, error, truncated));
     }
 
     private void Settle(int status, byte[] body, string error, bool truncated)

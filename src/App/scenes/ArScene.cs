@@ -125,7 +125,7 @@ public static class ArScene
         sinMarcador.SetActive(false);
 
         var calibration = CalibrationPanel(ui, engine);
-        var (guide, _) = AboveScanner(ui, "GuiaTarjeta", new Color(4, 33, 42, 225), GuiaTarjeta.HintText);
+        var (guide, _) = BesideScanner(ui, "GuiaTarjeta", new Color(4, 33, 42, 225), GuiaTarjeta.HintText, side: -1);
         ra.AddComponent(new GuiaTarjeta { engine = engine, panel = guide, scanner = scanner[^1], calibracion = calibration });
 
         var toolbar = Toolbar(ui, controller, resetables, calibration);
@@ -271,23 +271,25 @@ public static class ArScene
 
     // ---------------------------------------------------------------- interface
 
-    /// <summary>The calibration's progress and outcome, above the scanner frame so the card stays in view.</summary>
+    /// <summary>The calibration's progress and outcome, beside the scanner frame so the card stays in view.</summary>
     private static CalibracionCamara CalibrationPanel(SceneObject ui, TrackingEngine engine)
     {
-        var (o, label) = AboveScanner(ui, "Calibracion", new Color(11, 63, 77, 235), "");
+        var (o, label) = BesideScanner(ui, "Calibracion", new Color(11, 63, 77, 235), "", side: 1);
         return engine.Object.AddComponent(new CalibracionCamara { engine = engine, panel = o, texto = label });
     }
 
     /// <summary>
-    /// A hidden panel of text between the gate's bar and the scanner frame, which it never covers.
-    /// It shows only with the camera picture, so in the landscape window: wide, and in large type
-    /// for the canvas's portrait units scaled down to the window's height.
+    /// A hidden panel of text beside the scanner frame, which it never covers, on the frame's left
+    /// (<paramref name="side"/> -1) or right (1). It shows only with the camera picture, in the
+    /// landscape window, where the frame fills the height between the bars and the sides are free.
     /// </summary>
-    private static (SceneObject Panel, Label Text) AboveScanner(SceneObject ui, string name, Color ground, string text)
+    private static (SceneObject Panel, Label Text) BesideScanner(SceneObject ui, string name, Color ground, string text, int side)
     {
-        var o = UiBuilder.Node(ui, name, b => b.Place(new Vector2(0.5f, 0), new Vector2(0, HomeGateUi.BarHeight + 20), new Vector2(1900, 335), new Vector2(0.5f, 0)));
+        const float gap = 40, width = 560;
+        var o = UiBuilder.Node(ui, name, b => b.Place(new Vector2(0.5f, 0.46f), new Vector2(side * (HomeGateUi.ScanFrameSize / 2 + gap), 0), new Vector2(width, 500),
+            new Vector2(side < 0 ? 1 : 0, 0.5f)));
         o.AddComponent(new Image { Color = ground, CornerRadius = Palette.RadiusLarge, TakesPointer = false });
-        var label = o.AddComponent(new Label { Text = text, FontSize = 58, Color = Color.White, Align = TextAlign.Center, VerticalPadding = 24 });
+        var label = o.AddComponent(new Label { Text = text, FontSize = Palette.Small, Color = Color.White, Align = TextAlign.Center, VerticalPadding = 28 });
         o.SetActive(false);
         return (o, label);
     }

@@ -37,6 +37,7 @@ public static class LoginScene
         // A window too short for a form scrolls it instead of cutting its end off; the focused field stays in view.
         var scroll = forms.AddComponent(new ScrollView { EndPadding = 40 });
         forms.AddComponent(new KeepFocusVisible { scroll = scroll });
+        forms.AddComponent(new ScrollToTopOnSwitch { scroll = scroll });
         var manager = scene.CreateObject("LoginManager").AddComponent(new LoginManager());
         var handler = manager.Object.AddComponent(new AnimationHandler());
 
@@ -65,6 +66,7 @@ public static class LoginScene
         card.GetComponent<StackLayout>()!.PaddingTop = 52;
         card.GetComponent<StackLayout>()!.PaddingBottom = 52;
         card.AddComponent(new AnimationController { Graph = slides });
+        card.AddComponent(new HeightFromStack());
         return card;
     }
 

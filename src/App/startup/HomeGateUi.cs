@@ -17,6 +17,9 @@ namespace Halvoren.App.Startup;
 public static class HomeGateUi
 {
     public const float BarHeight = 208;
+
+    /// <summary>The side of the AR viewer's scanner frame, in canvas units, centred at 46 % of the height.</summary>
+    public const float ScanFrameSize = 620;
     private const float IconButton = 116;
 
     /// <summary>
@@ -48,7 +51,7 @@ public static class HomeGateUi
     private static void BuildScene(SceneObject holder, IrONoAHome gate)
     {
         // Held for the AR viewer: the frame a printed target is aimed into, and the holder of the 3D models.
-        var qr = UiBuilder.Node(holder, "MarcoQR", b => b.Place(new Vector2(0.5f, 0.46f), Vector2.Zero, new Vector2(620, 620)));
+        var qr = UiBuilder.Node(holder, "MarcoQR", b => b.Place(new Vector2(0.5f, 0.46f), Vector2.Zero, new Vector2(ScanFrameSize, ScanFrameSize)));
         qr.AddComponent(new Image { Texture = BrandArtwork.ScanFrame, Color = new Color(255, 255, 255, 230), TakesPointer = false });
         qr.SetActive(false);
         gate.qr = qr;

@@ -90,7 +90,10 @@ internal static class LitShader
             vec3 p = light.xyz / light.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             // Four taps half a texel off the point: soft edges at a small cost (software rasterisers pay per fetch).
-            float bias = 0.0015;
+            // Slope-scaled: surfaces turned away from the shadow light compare against depths a whole texel off,
+            // and a fixed small bias striped them with their own shadow (acne), most of all on curved gums and crowns.
+            float facing = abs(dot(normalize(fragNormal), normalize(lightDir[shadowLight])));
+            float bias = 0.006 + 0.004 * (1.0 - facing);
             float lit = 0.0;
             lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;
             lit += p.z - bias > texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r ? 0.0 : 1.0;

@@ -10,11 +10,19 @@ namespace Halvoren.Engine.Hosting;
 
 /// <summary>
 /// Runs the application without a window: the same frames, input and drawing calls (to the null
-/// renderer) at about 120 frames a second of real time.
+/// renderer). Every frame moves a manual clock on by exactly 1/120 s (times the time scale), so a
+/// run's app time does not depend on how long its frames took. Frames follow each other at 120 a
+/// second of real time, or back to back while <see cref="MayHurry"/> holds and no real work
+/// (a web request, a file read) is awaited; while such work is under way the host waits for it,
+/// one frame period at most, and steps as soon as it arrives.
 /// </summary>
 public sealed class HeadlessHost : IWindowHost, IBackEnd
 {
-    private const double FramePeriod = 1.0 / 120;
+    /// <summary>App seconds per frame (at time scale 1), and real seconds between paced frames.</summary>
+    public const double FramePeriod = 1.0 / 120;
+
+    private readonly ManualClock _clock = new();
+    private double _timeScale = 1;
     private volatile bool _quit;
     private int _exitCode;
 
@@ -30,7 +38,14 @@ public sealed class HeadlessHost : IWindowHost, IBackEnd
 
     public IClipboard Clipboard { get; } = new MemoryClipboard();
 
-    public IClock Clock(double timeScale) => new RealClock(timeScale);
+    public IClock Clock(double timeScale)
+    {
+        _timeScale = timeScale;
+        return _clock;
+    }
+
+    /// <summary>Whether frames may run back to back now (an automation script waiting only for app time says so).</summary>
+    public Func<bool> MayHurry { get; set; } = static () => false;
 
     public void Attach(Runtime runtime, Action<string> nativeMessages) => Runtime = runtime;
 
@@ -63,10 +78,23 @@ public sealed class HeadlessHost : IWindowHost, IBackEnd
             {
                 if (ready()) { start(); started = true; }
             }
-            else runtime.Step();
+            else
+            {
+                _clock.Advance(FramePeriod * _timeScale);
+                runtime.Step();
+            }
+            if (started && runtime.HandOff.Expected == 0 && MayHurry())
+            {
+                next = watch.Elapsed.TotalSeconds;
+                continue;
+            }
             next += FramePeriod;
             var wait = next - watch.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            if (wait > 0)
+            {
+                // Real work handed over early is taken at once: the frame runs as fast as the work allows.
+                if (runtime.HandOff.WaitForPost(TimeSpan.FromSeconds(wait))) next = watch.Elapsed.TotalSeconds;
+            }
             else if (wait < -0.5) next = watch.Elapsed.TotalSeconds;
         }
         return _exitCode;

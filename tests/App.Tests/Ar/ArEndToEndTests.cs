@@ -35,8 +35,8 @@ public sealed class ArEndToEndTests
                 quit
                 """);
             // Six seconds of bare desk (the instructions are dismissed and the viewer revealed meanwhile,
-            // with room for a slow start), eight of the card, then the desk again. The camera's script
-            // counts delivered frames, so a starved machine slows it down with the rest of the app.
+            // with room for a slow start), eight of the card, then the desk again. The simulated camera
+            // keeps to its clock as a webcam does; a slow tracker sees fewer of its frames.
             var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
                 TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);

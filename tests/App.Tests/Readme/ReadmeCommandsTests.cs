@@ -42,6 +42,8 @@ public sealed partial class ReadmeCommandsTests
     private static readonly string[] Benchmarks =
     [
         "dotnet run -c Release --project bench/",
+        "dotnet build -c Release bench/",
+        "xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet bench/",
     ];
 
     /// <summary>The prefix of every command that a test below runs.</summary>
@@ -54,18 +56,28 @@ public sealed partial class ReadmeCommandsTests
         "curl -X POST \"$SERVER/push/send\"",
         "HALVOREN_Camera__Source=synthetic:",
         "mkdir -p ar-demo &&",
+        "dotnet run --project tools/TrackFrames --",
     ];
+
+    /// <summary>
+    /// The deployment of several instances behind nginx: .ci/check-deployment.sh runs its whole block
+    /// as written on the CI machine (it sets up a system user, a database and an nginx site), and
+    /// AccountServer.Tests.Postgres runs its instance loop and nginx block against the tests' database.
+    /// </summary>
+    private static bool IsDeploymentStep(string command) =>
+        Readme.Deployment.Contains(command) || command == "curl http://127.0.0.1:8080/health/ready";
 
     [Fact]
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !IsDeploymentStep(c) && !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
         foreach (var c in RunByCi.Where(Readme.Commands.Contains))
             Assert.Contains(c, ci, StringComparison.Ordinal);
+        if (Readme.Deployment.Count > 0) Assert.Contains("bash .ci/check-deployment.sh", ci, StringComparison.Ordinal);
     }
 
     [WindowFact]
@@ -177,6 +189,22 @@ public sealed partial class ReadmeCommandsTests
         Assert.Equal(0, app.Signal("TERM").Code);
     }
 
+    [Fact]
+    public async Task The_frame_tracker_prints_a_json_line_for_a_frame_of_a_card()
+    {
+        using var frames = new TemporaryFolder();
+        // A frame filled by the printed card itself, as a flatbed scan of it would be.
+        File.Copy(Path.Combine(Readme.Root, "src", "App", "packed", "TrackingData", "EnciaSana.png"), Path.Combine(frames.Path, "0001.png"));
+        var synopsis = Readme.Starting("dotnet run --project tools/TrackFrames --");
+        Assert.Contains("--frames DIR", synopsis, StringComparison.Ordinal);
+        var command = "dotnet run --project tools/TrackFrames -- --frames " + frames.Path + " --mirror auto --independent";
+        using var run = ShellCommand.Start(command, Readme.Root, frames.Environment());
+        Assert.True(await run.WaitForExitAsync(240) == 0, run.Output);
+        var line = run.Output.Split('\n').Single(l => l.StartsWith("{\"frame\"", StringComparison.Ordinal));
+        Assert.Contains("\"frame\": \"0001.png\"".Replace(" ", "", StringComparison.Ordinal), line.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains("\"name\":\"EnciaSana\"", line.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
     [WindowFact]
     public async Task The_simulated_camera_example_tracks_a_card_on_a_fresh_data_folder()
     {
@@ -205,22 +233,26 @@ public sealed partial class ReadmeCommandsTests
         public required string Root { get; init; }
         public required IReadOnlyList<string> Blocks { get; init; }
         public required IReadOnlyList<string> Inline { get; init; }
+        public required IReadOnlyList<string> Deployment { get; init; }
         public IEnumerable<string> Commands => Blocks.Concat(Inline);
 
         public static ReadmeCommands Load()
         {
             var root = FindRoot();
             var text = File.ReadAllText(Path.Combine(root, "README.md"));
-            var blocks = FencedBlock().Matches(text)
+            static List<string> Lines(IEnumerable<Match> blocks) => blocks
                 .SelectMany(m => m.Groups[1].Value.Replace("\\\n", " ", StringComparison.Ordinal).Split('\n'))
                 .Select(l => Spaces().Replace(l.Trim(), " "))
                 .Where(l => l.Length > 0 && !l.StartsWith('#'))
                 .ToList();
+            var blocks = Lines(FencedBlock().Matches(text));
+            var several = text.IndexOf("### Several instances", StringComparison.Ordinal);
+            var deployment = several < 0 ? [] : Lines(FencedBlock().Matches(text[several..]).Take(1));
             var withoutBlocks = FencedBlock().Replace(text, "");
             var inline = InlineCode().Matches(withoutBlocks).Select(m => m.Groups[1].Value)
                 .Where(c => c.StartsWith("dotnet ", StringComparison.Ordinal) || c.StartsWith("packaging/", StringComparison.Ordinal) || c.StartsWith("curl ", StringComparison.Ordinal))
                 .Distinct().ToList();
-            return new ReadmeCommands { Root = root, Blocks = blocks, Inline = inline };
+            return new ReadmeCommands { Root = root, Blocks = blocks, Inline = inline, Deployment = deployment };
         }
 
         public string Exact(string command) =>

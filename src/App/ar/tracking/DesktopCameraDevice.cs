@@ -76,7 +76,11 @@ public sealed class DesktopCameraDevice : ICameraDevice
             return null;
         }
         if (_choice.StartsWith("synthetic:", StringComparison.OrdinalIgnoreCase))
-            return OpenSynthetic(_choice["synthetic:".Length..], targets, out reason);
+        {
+            // Filmed at its own pace like a webcam, so its script's seconds are seconds however slow the tracker is.
+            var synthetic = OpenSynthetic(_choice["synthetic:".Length..], targets, out reason);
+            return synthetic is null ? null : new NewestFrameSource(synthetic);
+        }
         var index = 0;
         if (choice is not ("" or "auto") && (!int.TryParse(choice, NumberStyles.None, CultureInfo.InvariantCulture, out index) || index > 63))
         {

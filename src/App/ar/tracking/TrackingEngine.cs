@@ -136,7 +136,7 @@ public sealed class TrackingEngine : Component
         var camera = opened switch
         {
             CameraFrameSource c => c.Identity,
-            SyntheticFrameSource => "camara simulada",
+            SyntheticFrameSource or NewestFrameSource { Inner: SyntheticFrameSource } => "camara simulada",
             _ => opened.Description,
         };
         var source = new CalibratedFrameSource(opened) { Calibration = calibrations.Load(camera) };
@@ -189,7 +189,7 @@ public sealed class TrackingEngine : Component
                 Stop("la cámara no pudo iniciarse: " + started.Exception?.GetBaseException().Message);
                 return;
             }
-            var result = started.GetAwaiter().GetResult();
+            var result = started.FinishedResult();
             Cards = result.Cards;
             _names = result.Cards.Select(t => t.Name).ToList();
             if (result.Worker is null)
@@ -410,7 +410,7 @@ public sealed class TrackingEngine : Component
             var device = _device;
             _ = pending.ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully && t.GetAwaiter().GetResult().Worker is { } late)
+                if (t.IsCompletedSuccessfully && t.FinishedResult().Worker is { } late)
                 {
                     late.Dispose();
                     device?.MarkRunning(false);

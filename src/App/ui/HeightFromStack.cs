@@ -1,0 +1,27 @@
+using Halvoren.Engine.Objects;
+using Halvoren.Engine.UI;
+
+namespace Halvoren.App.Ui;
+
+/// <summary>
+/// Makes a card placed from its top as tall as the stack inside it: a line that appears in the
+/// card (the reason under a grey button) grows the card instead of spilling past its end.
+/// </summary>
+public sealed class HeightFromStack : Component
+{
+    private RectBox _box = null!;
+    private StackLayout _stack = null!;
+
+    protected override void OnCreated()
+    {
+        _box = Object.GetComponent<RectBox>()!;
+        _stack = Object.GetComponent<StackLayout>()!;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_stack.ContentHeight <= 0) return;
+        _box.OffsetMax = _box.OffsetMax with { Y = _box.OffsetMin.Y + _stack.ContentHeight };
+        _box.PreferredHeight = _stack.ContentHeight;
+    }
+}
