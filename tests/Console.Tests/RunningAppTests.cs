@@ -38,7 +38,8 @@ public sealed class RunningAppTests
             var staffPassword = ConsoleRig.AddStaff(serverSettings, Staff, StaffRole.Admin);
             File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "vioModelos": 4, "vioCompartir": 2, "vioPerfil": 0, "vioAcercaDe": 1 }""");
             File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "Camera": { "Permission": "granted" }, "Push": { "Permission": "granted" } }""");
-            // After the notification arrives, the application stays up long enough for the console's history to be read.
+            // The application stays up until a second notification tells it the console's history has been read
+            // (a headless "wait" passes app time only, which runs ahead of the real clock).
             File.WriteAllText(Path.Combine(dir, "script.txt"),
                 $"""
                 wait-scene Login 60
@@ -47,8 +48,8 @@ public sealed class RunningAppTests
                 type Canvas/Formularios/PanelLogin/Contrasena "{ConsoleRig.DentistPassword}"
                 tap Canvas/Formularios/PanelLogin/Entrar
                 wait-scene MenuPrincipal 30
-                wait-log " received (" 240
-                wait 20
+                wait-log "-1 received (" 240
+                wait-log "-2 received (" 240
                 quit
                 """);
 
@@ -93,6 +94,10 @@ public sealed class RunningAppTests
                 while (!row.Contains("\t1\t1\t", StringComparison.Ordinal) && DateTime.UtcNow < deadline && await Delay());
 
                 Assert.Contains("Nuevo artículo sobre periodontitis\tEnviada\t1\t1\t", row, StringComparison.Ordinal);
+
+                await page.FillAsync("#titulo", "Fin de la prueba");
+                await page.FillAsync("#texto", "La aplicación puede cerrarse.");
+                await page.ClickAsync("button[value=enviar]");
             }
             catch (PlaywrightException e)
             {

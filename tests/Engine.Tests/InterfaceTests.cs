@@ -353,6 +353,44 @@ public class InterfaceTests
         Assert.False(off.CanFocus);
     }
 
+    [Theory]
+    // window, scale floor, canvas scale, logical size
+    [InlineData(450, 800, 0f, 0.4167f, 1080, 1920)]
+    [InlineData(1000, 560, 0f, 0.2917f, 3429, 1920)]
+    [InlineData(1000, 560, 0.3704f, 0.3704f, 2700, 1512)]
+    [InlineData(450, 800, 0.3704f, 0.4167f, 1080, 1920)]
+    public void A_canvas_fits_the_window_but_never_scales_below_the_floor(int width, int height, float floor, float scale, float logicalWidth, float logicalHeight)
+    {
+        var rig = new Rig(new Vector2(width, height)).Start();
+        rig.Runtime.Interface.MinimumScale = floor;
+        var canvas = rig.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+        rig.Step();
+        Assert.Equal(scale, canvas.Scale, 3);
+        Assert.Equal(logicalWidth, canvas.LogicalSize.X, 0);
+        Assert.Equal(logicalHeight, canvas.LogicalSize.Y, 0);
+    }
+
+    [Fact]
+    public void Tab_follows_the_reading_order_on_screen_not_the_order_the_controls_were_made_in()
+    {
+        var (rig, canvas) = Screen();
+        // Made in this order, but a bar built after the form sits above it, and a row holds two.
+        Add<Button>(canvas, "Enviar", 100, 700, 800, 100);
+        Add<InputField>(canvas, "Correo", 100, 400, 800, 100);
+        Add<Button>(canvas, "Consultar", 600, 550, 300, 100);
+        Add<Button>(canvas, "Acepto", 100, 550, 400, 100);
+        Add<Button>(canvas, "Inicio", 100, 100, 200, 100);
+        rig.Step();
+
+        var order = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            rig.Key(Key.Tab);
+            order.Add(rig.Runtime.Interface.Focused?.Object.Name ?? "-");
+        }
+        Assert.Equal(["Inicio", "Correo", "Acepto", "Consultar", "Enviar", "Inicio"], order);
+    }
+
     [Fact]
     public void A_key_shortcut_fires_unless_a_field_uses_the_key_or_a_modal_scope_leaves_it_out()
     {

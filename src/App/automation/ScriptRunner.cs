@@ -313,7 +313,13 @@ public sealed class ScriptRunner : Component
             return visible.Center;
         }
         var camera = Camera.MainOf(Runtime) ?? throw new ScriptFailure("no main camera to aim at a 3D object");
-        return AimAt(o, target, camera);
+        var colliders = new List<Collider>();
+        o.GetComponentsInChildren(colliders);
+        if (colliders.Exists(c => c.IsLive)) return AimAt(o, target, camera);
+        // A model whose parts take no taps (yet) is aimed at through its origin.
+        var v = camera.WorldToViewportPoint(o.Transform.Position);
+        if (v.Z <= camera.Near || v.X is < 0 or > 1 || v.Y is < 0 or > 1) throw new ScriptFailure($"{target} is not in the camera's view");
+        return camera.ViewportToScreen(new Vector2(v.X, v.Y));
     }
 
     /// <summary>

@@ -79,16 +79,37 @@ public sealed class InterfaceSystem
         target?.FocusGained();
     }
 
-    /// <summary>Moves the focus along the Tab order of the topmost modal scope (or all canvases).</summary>
+    /// <summary>
+    /// Moves the focus along the Tab order of the topmost modal scope (or all canvases): reading
+    /// order on the screen, row by row from the top and left to right within a row, whatever order
+    /// the controls were made in (a bar built after the content it sits above comes first).
+    /// </summary>
     public void MoveFocus(bool backwards)
     {
         CollectFocusables();
+        SortInReadingOrder(_focusables);
         if (_focusables.Count == 0) return;
         var index = Focused is null ? -1 : _focusables.IndexOf(Focused);
         int next;
         if (index < 0) next = backwards ? _focusables.Count - 1 : 0;
         else next = (index + (backwards ? -1 : 1) + _focusables.Count) % _focusables.Count;
         Focus(_focusables[next]);
+    }
+
+    /// <summary>Window pixels within which two controls' middles count as one row.</summary>
+    private const float RowTolerance = 16;
+
+    private static void SortInReadingOrder(List<IFocusTarget> targets)
+    {
+        // A stable sort on keys, so that controls at the same place keep the order they were made in.
+        var sorted = targets.Select((t, i) => (Target: t, Index: i, Rect: (t as Component)?.Object.GetComponent<RectBox>()?.ScreenRect ?? default))
+            .OrderBy(e => MathF.Round(e.Rect.Center.Y / RowTolerance))
+            .ThenBy(e => e.Rect.X)
+            .ThenBy(e => e.Index)
+            .Select(e => e.Target)
+            .ToList();
+        targets.Clear();
+        targets.AddRange(sorted);
     }
 
     private void CollectFocusables()

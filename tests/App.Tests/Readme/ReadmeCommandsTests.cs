@@ -42,6 +42,8 @@ public sealed partial class ReadmeCommandsTests
     private static readonly string[] Benchmarks =
     [
         "dotnet run -c Release --project bench/",
+        "dotnet build -c Release bench/",
+        "xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet bench/",
     ];
 
     /// <summary>The prefix of every command that a test below runs.</summary>
@@ -57,7 +59,11 @@ public sealed partial class ReadmeCommandsTests
         "dotnet run --project tools/TrackFrames --",
     ];
 
-    /// <summary>The deployment of several instances: .ci/check-deployment.sh runs its block as written on the CI machine.</summary>
+    /// <summary>
+    /// The deployment of several instances behind nginx: .ci/check-deployment.sh runs its whole block
+    /// as written on the CI machine (it sets up a system user, a database and an nginx site), and
+    /// AccountServer.Tests.Postgres runs its instance loop and nginx block against the tests' database.
+    /// </summary>
     private static bool IsDeploymentStep(string command) =>
         Readme.Deployment.Contains(command) || command == "curl http://127.0.0.1:8080/health/ready";
 
@@ -181,6 +187,22 @@ public sealed partial class ReadmeCommandsTests
             Assert.True(await curl.WaitForExitAsync(60) == 0, curl.Output);
         await app.WaitForLineAsync("received (title 15 characters, text 51)");
         Assert.Equal(0, app.Signal("TERM").Code);
+    }
+
+    [Fact]
+    public async Task The_frame_tracker_prints_a_json_line_for_a_frame_of_a_card()
+    {
+        using var frames = new TemporaryFolder();
+        // A frame filled by the printed card itself, as a flatbed scan of it would be.
+        File.Copy(Path.Combine(Readme.Root, "src", "App", "packed", "TrackingData", "EnciaSana.png"), Path.Combine(frames.Path, "0001.png"));
+        var synopsis = Readme.Starting("dotnet run --project tools/TrackFrames --");
+        Assert.Contains("--frames DIR", synopsis, StringComparison.Ordinal);
+        var command = "dotnet run --project tools/TrackFrames -- --frames " + frames.Path + " --mirror auto --independent";
+        using var run = ShellCommand.Start(command, Readme.Root, frames.Environment());
+        Assert.True(await run.WaitForExitAsync(240) == 0, run.Output);
+        var line = run.Output.Split('\n').Single(l => l.StartsWith("{\"frame\"", StringComparison.Ordinal));
+        Assert.Contains("\"frame\": \"0001.png\"".Replace(" ", "", StringComparison.Ordinal), line.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.Contains("\"name\":\"EnciaSana\"", line.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 
     [WindowFact]

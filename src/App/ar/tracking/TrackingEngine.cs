@@ -200,7 +200,7 @@ public sealed class TrackingEngine : Component
                 Stop("la cámara no pudo iniciarse: " + started.Exception?.GetBaseException().Message);
                 return;
             }
-            var result = started.GetAwaiter().GetResult();
+            var result = started.FinishedResult();
             Cards = result.Cards;
             _names = result.Cards.Select(t => t.Name).ToList();
             if (result.Worker is null)
@@ -421,7 +421,7 @@ public sealed class TrackingEngine : Component
             var device = _device;
             _ = pending.ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully && t.GetAwaiter().GetResult().Worker is { } late)
+                if (t.IsCompletedSuccessfully && t.FinishedResult().Worker is { } late)
                 {
                     late.Dispose();
                     device?.MarkRunning(false);
