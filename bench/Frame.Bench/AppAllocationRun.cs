@@ -37,11 +37,14 @@ internal static class AppAllocationRun
                 }
             }
             window.Run(host.Runtime, maxFrames: 120);
+            // FRAME_BENCH_ALLOCATIONS=1 also names the types allocated meanwhile (sampled, over more frames).
+            using var sampler = Environment.GetEnvironmentVariable("FRAME_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
             // At rest a frame comes only with the heartbeat: fewer frames, the same per-frame figure.
-            var frames = motion == "rest" ? 40 : 300;
+            var frames = motion == "rest" ? 40 : sampler is null ? 300 : 3000;
             var stepped = window.FramesStepped;
             var drawn = window.FramesDrawn;
             var player = host.Runtime.FindLive<ModelViewer>()?.Reproductor;
+            sampler?.Start();
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++)
             {
@@ -51,6 +54,8 @@ internal static class AppAllocationRun
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var n = window.FramesStepped - stepped;
+            if (sampler != null)
+                foreach (var (type, samples) in sampler.Types.Take(15)) Console.WriteLine(FormattableString.Invariant($"sampled {samples,4} {type}"));
             Console.WriteLine(FormattableString.Invariant($"alloc-bytes-per-frame {(double)bytes / n:0} frames {n} drawn {window.FramesDrawn - drawn}"));
             host.Runtime.Shutdown();
             return 0;

@@ -119,7 +119,7 @@ public sealed class AccuracyHarness : IDisposable
     private const double Fps = 30;
 
     /// <summary>A camera sequence: the card's placement in each frame (null for frames it is covered or away).</summary>
-    private List<(Point2f[]? Truth, List<TargetSighting> Seen)> Film(SceneConditions c, int seed, int frames, Func<int, CardPlacement?> at, TrackerSettings? settings = null)
+    private List<(Point2f[]? Truth, List<TargetSighting> Seen)> Film(SceneConditions c, int seed, int frames, Func<int, CardPlacement?> at, TrackerSettings? settings = null, Func<int, SceneConditions, SceneConditions>? change = null, bool firstSights = false)
     {
         using var tracker = new CardTracker(_cards, settings);
         using var frame = new Mat();
@@ -133,8 +133,10 @@ public sealed class AccuracyHarness : IDisposable
         for (var i = 0; i < frames; i++)
         {
             var p = at(i);
-            if (p is null) _scenes.Render(c with { NoCard = true }, rng, frame, desk);
-            else _scenes.Render(c with { Occlusion = 0 }, rng, frame, desk, p);
+            var now = change?.Invoke(i, c) ?? c;
+            if (p is null) _scenes.Render(now with { NoCard = true }, rng, frame, desk);
+            else _scenes.Render(now with { Occlusion = 0 }, rng, frame, desk, p);
+            if (firstSights) tracker.Reset();
             var r = tracker.Track(frame, k, i / Fps, i);
             list.Add((p is null ? null : _scenes.Truth(c, p), r.Sightings.ToList()));
         }
@@ -154,6 +156,10 @@ public sealed class AccuracyHarness : IDisposable
         var lag = new List<double>();
         var firstPose = new List<int>();
         var reacquired = new List<int>();
+        var heldBlurred = new List<double>();
+        var detectedBlurred = new List<double>();
+        var heldDim = new List<double>();
+        var detectedDim = new List<double>();
         for (var s = 0; s < sequences; s++)
         {
             var place = _scenes.Place(c with { MaxDistance = 0.45 }, new Random(500 + s));
@@ -177,6 +183,16 @@ public sealed class AccuracyHarness : IDisposable
             var loss = Film(c, 900 + s, 60, i => i is >= 30 and < 38 ? null : Shifted(place, 0.0005 * i, 0));
             var back = loss.FindIndex(38, f => f.Truth is { } t && f.Seen.Any(x => MaxError(x.Corners, t) <= 3));
             reacquired.Add(back < 0 ? 99 : back - 38);
+
+            // Followed for a second, then a second of 12 px motion blur (a quick move) or of dim
+            // light (gain 0.2, noise four times as strong): the share of those frames with the
+            // card within 8 px, followed and as first sights.
+            SceneConditions Blurred(int i, SceneConditions now) => i >= 30 ? now with { MinBlur = 12, MaxBlur = 12 } : now;
+            SceneConditions Dim(int i, SceneConditions now) => i >= 30 ? now with { MinGain = 0.2, MaxGain = 0.2 } : now;
+            heldBlurred.Add(Held(Film(c, 1000 + s, 60, _ => place, change: Blurred)));
+            detectedBlurred.Add(Held(Film(c, 1000 + s, 60, _ => place, change: Blurred, firstSights: true)));
+            heldDim.Add(Held(Film(c, 1100 + s, 60, _ => place, change: Dim)));
+            detectedDim.Add(Held(Film(c, 1100 + s, 60, _ => place, change: Dim, firstSights: true)));
         }
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sequences at 640x480, 30 fps, {sequences} of each, medians (range):"));
         _out.WriteLine();
@@ -188,7 +204,13 @@ public sealed class AccuracyHarness : IDisposable
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| card moving 15 cm/s, lag smoothed | {Median(lag):0.00} frames ({lag.Min():0.00}–{lag.Max():0.00}) |"));
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| sliding in: frames from fully in view to a pose within 3 px | {Median(firstPose.Select(x => (double)x).ToList()):0} ({firstPose.Min()}–{firstPose.Max()}) |"));
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| covered 8 frames: frames from uncovered to a pose within 3 px | {Median(reacquired.Select(x => (double)x).ToList()):0} ({reacquired.Min()}–{reacquired.Max()}) |"));
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| a second of 12 px motion blur: frames with the card, followed / as first sights | {100 * Median(heldBlurred):0}% / {100 * Median(detectedBlurred):0}% |"));
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| a second of dim light (gain 0.2): frames with the card, followed / as first sights | {100 * Median(heldDim):0}% / {100 * Median(detectedDim):0}% |"));
     }
+
+    /// <summary>The share of the last second's frames whose card was reported within 8 px.</summary>
+    private static double Held(List<(Point2f[]? Truth, List<TargetSighting> Seen)> film) =>
+        film.Skip(30).Count(f => f.Truth is { } t && f.Seen.Any(x => MaxError(x.Corners, t) <= 8)) / (double)(film.Count - 30);
 
     private static double Median(List<double> v)
     {

@@ -436,7 +436,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private static void SleepUntil(long start, double seconds)
     {
         var left = seconds - Stopwatch.GetElapsedTime(start).TotalSeconds;
+#pragma warning disable RS0030 // the window's own pacing between two frames, not a wait inside one
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+#pragma warning restore RS0030
     }
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

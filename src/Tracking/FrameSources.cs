@@ -39,7 +39,7 @@ public sealed class SyntheticFrameSource : IFrameSource
     private long _frame;
 
     /// <param name="pictures">Target pictures by name, with their printed width and height in metres.</param>
-    /// <param name="paced">Deliver frames at the rate of a camera; off for measurements.</param>
+    /// <param name="paced">Deliver frames at the rate and on the clock of a camera; off for measurements.</param>
     public SyntheticFrameSource(IReadOnlyDictionary<string, (Mat Picture, float Width, float Height)> pictures, IReadOnlyList<SyntheticShot> script, bool paced = true)
     {
         if (script.Count == 0 || script.Any(s => s.Frames <= 0)) throw new ArgumentException("A synthetic camera needs shots of at least one frame.", nameof(script));
@@ -132,6 +132,9 @@ public sealed class SyntheticFrameSource : IFrameSource
             var due = TimeSpan.FromSeconds(_frame / FramesPerSecond);
             var wait = due - _clock.Elapsed;
             if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            // A camera keeps its own time: one that falls behind (a starved machine) skips to the frame
+            // of the moment instead of stretching its script.
+            else _frame = Math.Max(_frame, (long)(_clock.Elapsed.TotalSeconds * FramesPerSecond));
         }
         Render(_frame, frame);
         _frame++;

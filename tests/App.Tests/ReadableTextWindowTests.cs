@@ -44,6 +44,13 @@ public sealed class ReadableTextWindowTests
         return s.ToString();
     }
 
+    /// <summary>What the run said, and its log file (where the window's own messages go), for a run that failed.</summary>
+    private static string Why(AppProcess.Result run, string dataDir)
+    {
+        var log = Path.Combine(dataDir, "logs", "halvoren.log");
+        return $"exit {run.ExitCode}\n{run.Errors}{run.Output}\n{(File.Exists(log) ? File.ReadAllText(log) : "(no log)")}";
+    }
+
     [WindowTheory]
     [InlineData("400x600")]
     [InlineData("1000x560")]
@@ -57,14 +64,14 @@ public sealed class ReadableTextWindowTests
             File.WriteAllText(settings, """{ "Camera": { "Permission": "granted" }, "Push": { "Permission": "denied" } }""");
             var forms = AppProcess.RunScript(Forms, Path.Combine(dir, "forms"), headless: false,
                 extra: ["--settings", settings, "--start-scene", "Login", "--window-size", size]);
-            Assert.True(forms.ExitCode == 0, forms.Errors + forms.Output);
+            Assert.True(forms.ExitCode == 0, Why(forms, Path.Combine(dir, "forms")));
 
             var menuDir = Path.Combine(dir, "menu");
             Directory.CreateDirectory(menuDir);
             File.WriteAllText(Path.Combine(menuDir, "preferences.json"), """{ "Registrado": 1 }""");
             var menu = AppProcess.RunScript(Menu(), menuDir, headless: false,
                 extra: ["--settings", settings, "--start-scene", "MenuPrincipal", "--window-size", size]);
-            Assert.True(menu.ExitCode == 0, menu.Errors + menu.Output);
+            Assert.True(menu.ExitCode == 0, Why(menu, menuDir));
         }
         finally
         {

@@ -114,7 +114,7 @@ public sealed class CalibracionCamara : Component
     {
         var had = engine!.Calibration != null;
         End();
-        var outcome = computing.IsCompletedSuccessfully ? computing.GetAwaiter().GetResult() : new CalibrationOutcome(null, "el cálculo falló");
+        var outcome = computing.IsCompletedSuccessfully ? computing.FinishedResult() : new CalibrationOutcome(null, "el cálculo falló");
         if (outcome.Calibration is { } c && engine.UseCalibration(c))
         {
             ShowFor(string.Create(CultureInfo.InvariantCulture, $"Cámara calibrada: distancia focal de {c.Fx:0} píxeles. Se usará desde ahora con esta cámara."));

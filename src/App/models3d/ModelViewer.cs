@@ -204,7 +204,7 @@ public sealed class ModelViewer : Component
         Opened? opened = null;
         if (reading.IsCompletedSuccessfully)
         {
-            var loaded = reading.GetAwaiter().GetResult();
+            var loaded = reading.FinishedResult();
             if (!loaded.FromCache)
             {
                 Log.Line(FormattableString.Invariant($"Model {info.File} loaded: {loaded.Asset.TriangleCount} triangles, {loaded.Asset.FileBytes} bytes, {loaded.Milliseconds:F0} ms"));

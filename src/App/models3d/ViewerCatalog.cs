@@ -12,10 +12,20 @@ public sealed record StageSequence(AnimationGraph Graph, IReadOnlyList<Stage> St
 {
     public const string Next = "Siguiente";
 
-    public Stage? Find(string state) => Stages.FirstOrDefault(s => s.State == state);
+    public Stage? Find(string state)
+    {
+        foreach (var s in Stages) if (s.State == state) return s;
+        return null;
+    }
 
-    /// <summary>The resting stages, in order: the marks of the stage slider.</summary>
-    public IReadOnlyList<Stage> Resting => [.. Stages.Where(s => s.Rest)];
+    /// <summary>The resting stages, in order: the marks of the stage slider (read every frame, so worked out once).</summary>
+    public IReadOnlyList<Stage> Resting { get; } = [.. Stages.Where(s => s.Rest)];
+
+    private int IndexOf(Stage stage)
+    {
+        for (var i = 0; i < Stages.Count; i++) if (Stages[i] == stage) return i;
+        return -1;
+    }
 
     /// <summary>
     /// The state and the share of its clip at a slider position: whole numbers are the resting stages, the
@@ -29,7 +39,7 @@ public sealed record StageSequence(AnimationGraph Graph, IReadOnlyList<Stage> St
         var k = (int)MathF.Floor(position);
         var fraction = position - k;
         if (fraction < 1e-4f || k >= resting.Count - 1) return (resting[Math.Min(k, resting.Count - 1)].State, 0);
-        var i = Stages.ToList().IndexOf(resting[k]);
+        var i = IndexOf(resting[k]);
         var between = i + 2 < Stages.Count && !Stages[i + 1].Rest && Stages[i + 2] == resting[k + 1] ? Stages[i + 1] : null;
         return between is null ? (resting[fraction < 0.5f ? k : k + 1].State, 0) : (between.State, fraction);
     }
@@ -41,7 +51,7 @@ public sealed record StageSequence(AnimationGraph Graph, IReadOnlyList<Stage> St
         for (var k = 0; k < resting.Count; k++)
         {
             if (resting[k].State == state) return k;
-            var i = Stages.ToList().IndexOf(resting[k]);
+            var i = IndexOf(resting[k]);
             if (k + 1 < resting.Count && i + 1 < Stages.Count && Stages[i + 1].State == state) return k + Math.Clamp(fraction, 0, 1);
         }
         return 0;
@@ -113,7 +123,7 @@ public static class ViewerCatalog
     public static readonly ViewerModel Molar = new()
     {
         Key = "molar",
-        Caption = "Molar en corte",
+        Caption = "Molar",
         File = "molar_completo.glb",
         HomeYaw = 24,
         HomePitch = 8,

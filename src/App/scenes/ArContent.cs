@@ -9,6 +9,7 @@ using Halvoren.Engine.Animation;
 using Halvoren.Engine.Audio;
 using Halvoren.Engine.Gltf;
 using Halvoren.Engine.Objects;
+using Halvoren.Engine.Routines;
 using Halvoren.Engine.Rendering3D;
 
 namespace Halvoren.App.Scenes;
@@ -313,7 +314,7 @@ public sealed class ContenidoAR : Component
                 log.Line($"AR content {info.File} could not be opened: {reading.Exception?.GetBaseException().Message}");
                 continue;
             }
-            var asset = reading.GetAwaiter().GetResult().Asset;
+            var asset = reading.FinishedResult().Asset;
             var model = asset.Instantiate(Object.Scene, Object, ColliderKind.Mesh);
             try { info.Wire(this, model, asset); }
             catch (KeyNotFoundException e)

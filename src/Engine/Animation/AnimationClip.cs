@@ -85,7 +85,16 @@ public sealed class AnimationClip
     public List<AnimationTrack> Tracks { get; }
     public bool Loop { get; init; }
 
-    public float Duration => Tracks.Count == 0 ? 0 : Tracks.Max(t => t.Duration);
+    public float Duration
+    {
+        get
+        {
+            // Read every frame by the controllers: a plain loop, which allocates nothing.
+            float longest = 0;
+            foreach (var t in Tracks) longest = Math.Max(longest, t.Duration);
+            return longest;
+        }
+    }
 
     /// <summary>Applies the clip at <paramref name="time"/> to the objects under <paramref name="root"/>.</summary>
     public void Apply(SceneObject root, float time, Dictionary<AnimationTrack, SceneObject?> targets)

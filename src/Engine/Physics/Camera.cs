@@ -66,9 +66,16 @@ public sealed class Camera : Component
 
     public static Camera? MainOf(Runtime runtime)
     {
-        var found = new List<Camera>();
-        runtime.FindAllLive(found);
-        foreach (var c in found) if (c.IsMain && c.Enabled) return c;
-        return null;
+        // Asked every frame (the 3D pass, picking): the list is reused, and emptied so it holds no camera after.
+        var found = _found ??= [];
+        try
+        {
+            runtime.FindAllLive(found);
+            foreach (var c in found) if (c.IsMain && c.Enabled) return c;
+            return null;
+        }
+        finally { found.Clear(); }
     }
+
+    [ThreadStatic] private static List<Camera>? _found;
 }

@@ -89,6 +89,23 @@ public sealed class TrackingEngineTests
     }
 
     [Fact]
+    public void A_database_copy_an_older_version_left_in_the_data_folder_gives_way_to_the_packed_one()
+    {
+        using var v = Open(app =>
+        {
+            // The packed database stamped with the previous format version, with a checksum that holds.
+            var bytes = File.ReadAllBytes(Path.Combine(app.Folders.Packed, TrackingDatabase.DataFilePath));
+            BitConverter.GetBytes((ushort)(TrackingDatabase.FormatVersion - 1)).CopyTo(bytes, 4);
+            BitConverter.GetBytes(TrackingDatabase.Crc32(bytes.AsSpan(0, bytes.Length - 4))).CopyTo(bytes, bytes.Length - 4);
+            var copy = Path.Combine(app.Folders.Data, TrackingDatabase.DataFilePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.WriteAllBytes(copy, bytes);
+            return new DesktopCameraDevice("synthetic:EnciaSana:30", app.Folders.Packed, app.Log);
+        }, "EnciaSana");
+        Assert.True(v.App.StepUntilWorkDone(() => v.Targets["EnciaSana"].Status.CountsAsFound()));
+    }
+
+    [Fact]
     public void A_hidden_viewer_closes_the_camera_and_opens_it_again_when_shown()
     {
         using var v = Open("synthetic:EnciaSana:60", "EnciaSana");

@@ -57,7 +57,7 @@ public sealed class TrackingEngine : Component
     private CalibratedFrameSource? _source;
     private CameraCalibrationStore? _calibrations;
     private string? _lastReason;
-    private string _databasePath = "";
+    private string[] _databasePaths = [];
     private TrackingWorker? _worker;
     private DesktopCameraDevice? _device;
     private IReadOnlyList<string> _names = [];
@@ -108,8 +108,10 @@ public sealed class TrackingEngine : Component
         _calibrations = new CameraCalibrationStore(files.DataFolder);
         var copied = Path.Combine(files.DataFolder, TrackingDatabase.DataFilePath);
         var packed = Path.Combine(files.PackedFolder, TrackingDatabase.DataFilePath);
-        // The start-up loader copies the database into the data folder; the packed one serves until it has.
-        _databasePath = File.Exists(copied) ? copied : packed;
+        // The start-up loader copies the database into the data folder; the packed one serves until
+        // it has, and when the copy is one an older version of the application left in a format
+        // this one no longer reads.
+        _databasePaths = File.Exists(copied) ? [copied, packed] : [packed];
         ShowNotice(StartingText);
         BeginStart();
     }
@@ -117,19 +119,28 @@ public sealed class TrackingEngine : Component
     private void BeginStart()
     {
         var device = _device!;
-        var path = _databasePath;
+        var paths = _databasePaths;
         var calibrations = _calibrations!;
-        _starting = Task.Run(() => StartWorker(device, path, calibrations));
+        _starting = Task.Run(() => StartWorker(device, paths, calibrations));
     }
 
-    private static Started StartWorker(DesktopCameraDevice device, string databasePath, CameraCalibrationStore calibrations)
+    private static Started StartWorker(DesktopCameraDevice device, string[] databasePaths, CameraCalibrationStore calibrations)
     {
-        TrackingDatabase db;
-        try { db = TrackingDatabase.ReadDat(File.ReadAllBytes(databasePath)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        TrackingDatabase? db = null;
+        string? failure = null;
+        foreach (var path in databasePaths)
         {
-            return new Started(null, "no se pudo leer la base de datos de tarjetas: " + e.Message, false, []);
+            try
+            {
+                db = TrackingDatabase.ReadDat(File.ReadAllBytes(path));
+                break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                failure ??= e.Message;
+            }
         }
+        if (db is null) return new Started(null, "no se pudo leer la base de datos de tarjetas: " + failure, false, []);
         var templates = db.Targets.Where(t => t.Features.Count > 0).ToList();
         if (templates.Count == 0) return new Started(null, "la base de datos de tarjetas no tiene rasgos entrenados", false, templates);
         var opened = device.Open(templates, out var reason, out var mayAppear);
@@ -190,7 +201,7 @@ public sealed class TrackingEngine : Component
                 Stop("la cámara no pudo iniciarse: " + started.Exception?.GetBaseException().Message);
                 return;
             }
-            var result = started.GetAwaiter().GetResult();
+            var result = started.FinishedResult();
             Cards = result.Cards;
             _names = result.Cards.Select(t => t.Name).ToList();
             if (result.Worker is null)
@@ -413,7 +424,7 @@ public sealed class TrackingEngine : Component
             var device = _device;
             _ = pending.ContinueWith(t =>
             {
-                if (t.IsCompletedSuccessfully && t.GetAwaiter().GetResult().Worker is { } late)
+                if (t.IsCompletedSuccessfully && t.FinishedResult().Worker is { } late)
                 {
                     late.Dispose();
                     device?.MarkRunning(false);

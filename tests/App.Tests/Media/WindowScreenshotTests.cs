@@ -10,17 +10,9 @@ using Halvoren.Engine.Timing;
 using Halvoren.Engine.UI;
 using Raylib_cs;
 using Halvoren.App.Ui;
+using Halvoren.App.Tests.Support;
 
-namespace Halvoren.Media.Tests;
-
-/// <summary>A test that needs a real window: skipped, with the reason, where no X display is set.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!DesktopHost.HasDisplay()) Skip = "No DISPLAY is set: window tests need an X server (run them under xvfb-run).";
-    }
-}
+namespace Halvoren.App.Tests.Media;
 
 /// <summary>
 /// The share sheet and the video panel in a real window, with the real renderer, decoder and sound
