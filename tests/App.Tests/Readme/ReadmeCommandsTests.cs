@@ -146,10 +146,11 @@ public sealed partial class ReadmeCommandsTests
         using var data = new TemporaryFolder();
         var command = Readme.Inline.Single(c => c == "dotnet run --project src/AccountServer");
         using var run = ShellCommand.Start(command + $" -- --AccountServer:DataFolder={data.Path}", Readme.Root, data.Environment());
-        await run.WaitForLineAsync("http://127.0.0.1:5080", 180);
+        await run.WaitForLineAsync("Servidor de cuentas escuchando en http://127.0.0.1:5080", 180);
         using var http = new HttpClient();
         Assert.Equal("0", await http.GetStringAsync("http://127.0.0.1:5080/Halvoren_OdontologiaApp/check.html"));
-        Assert.Equal(0, run.Signal("TERM"));
+        var exit = run.Signal("TERM");
+        Assert.True(exit == 0, $"exit code {exit}\n{run.Output}");
     }
 
     [Fact]
