@@ -56,6 +56,8 @@ public sealed class ModelViewer : Component
     public Button? botonNumeracion;
     public Button? botonSonda;
     public SceneObject? deslizadorEtapas;
+    /// <summary>The part of the window between the bars where the model is shown.</summary>
+    public RectBox? escenario;
     public AudioSource? narracion;
     public IReadOnlyList<ViewerModel> catalogo = ViewerCatalog.All;
 
@@ -509,6 +511,8 @@ public sealed class ModelViewer : Component
         var playing = Current?.Player?.Playing == true;
         if (playing != _wasPlaying) RefreshToolbar();
         var dt = Time.UnscaledDeltaTime;
+        if (orbita != null && escenario is { ScreenRect.Height: > 0 } stage && Runtime.ScreenSize.Y > 0)
+            orbita.StageHeight = stage.ScreenRect.Height / Runtime.ScreenSize.Y;
         orbita?.Advance(dt);
         Current?.Explode.Advance(dt);
         PlaceLabel();

@@ -16,6 +16,8 @@ public sealed class OrbitCamera : Component
     private float _yaw, _pitch, _distance = 5, _goalYaw, _goalPitch, _goalDistance = 5;
     private Vector3 _homeTarget;
     private float _homeYaw, _homePitch, _homeDistance = 5;
+    private float _homeRadius;
+    private float _stageHeight = 1;
 
     /// <summary>How quickly the camera closes on its goal (per second; higher is snappier).</summary>
     public float Sharpness { get; set; } = 12f;
@@ -35,13 +37,37 @@ public sealed class OrbitCamera : Component
 
     public Camera? Camera => GetComponent<Camera>();
 
+    /// <summary>
+    /// The share of the window's height left to the model between the interface's bars (1: all of
+    /// it). A wide window is short, so without it the model would be fitted to the whole height and
+    /// reach under the bars. A change rescales the home view and the present distance alike.
+    /// </summary>
+    public float StageHeight
+    {
+        get => _stageHeight;
+        set
+        {
+            var stage = Math.Clamp(value, 0.1f, 1f);
+            if (MathF.Abs(stage - _stageHeight) < 0.005f) return;
+            _stageHeight = stage;
+            if (_homeRadius <= 0) return;
+            var ratio = FitDistance(_homeRadius) / _homeDistance;
+            _homeDistance *= ratio;
+            MinDistance *= ratio;
+            MaxDistance *= ratio;
+            _goalDistance *= ratio;
+            _distance *= ratio;
+        }
+    }
+
     /// <summary>The home view of a model: its box seen from the given angles, filling the view with a margin.</summary>
     public void SetHome(Bounds box, float yaw, float pitch, float margin = 1.15f)
     {
         _homeTarget = box.Center;
         _homeYaw = yaw;
         _homePitch = pitch;
-        _homeDistance = FitDistance(box.Radius * margin);
+        _homeRadius = box.Radius * margin;
+        _homeDistance = FitDistance(_homeRadius);
         MinDistance = _homeDistance * 0.12f;
         MaxDistance = _homeDistance * 3f;
         Home();
@@ -123,7 +149,8 @@ public sealed class OrbitCamera : Component
         var fov = (camera?.FieldOfView ?? 60) * MathF.PI / 180;
         var aspect = camera?.Aspect ?? 1;
         var horizontal = 2 * MathF.Atan(MathF.Tan(fov / 2) * aspect);
-        var narrow = MathF.Min(fov, horizontal);
+        var vertical = 2 * MathF.Atan(MathF.Tan(fov / 2) * _stageHeight);
+        var narrow = MathF.Min(vertical, horizontal);
         return Math.Max(0.1f, radius / MathF.Sin(narrow / 2));
     }
 }

@@ -90,6 +90,11 @@ public static class ModelsScene
         UiBuilder.Text(canvas, "Ayuda", "Toque una parte para ver su nombre; doble toque para acercarla", Palette.Tiny, Palette.PrimaryDark, TextAlign.Center,
             place: b => b.BottomBand(464, 50, 40, 40));
 
+        // The room left to the model between the captions above and the slider below.
+        var stage = UiBuilder.Node(canvas, "Escenario", b => b.Stretch(0, 442, 0, 460)).GetComponent<RectBox>()!;
+        stage.BlocksPointer = false;
+        viewer.escenario = stage;
+
         // The stage slider (models with stages) and the row of viewing tools above the toolbar.
         var slider = UiBuilder.Node(canvas, "Etapas", b => b.BottomBand(320, 140, 40, 40));
         slider.AddComponent(new StageSlider { Viewer = viewer });
