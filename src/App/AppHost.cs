@@ -88,10 +88,10 @@ public sealed class AppHost : IDisposable
         // A headless run steps its manual clock back to back while the script waits for app time only.
         if (script != null && backEnd is HeadlessHost headless) headless.MayHurry = () => script.WaitingForAppTime;
         var host = new AppHost(runtime, services, script, backEnd);
-        host._owned.Insert(0, DesktopPushClient.Install(runtime, settings, folders.Data, log, services.Device));
+        host._owned.Insert(0, DesktopPushClient.Install(runtime, services, folders.Data, log));
         host._owned.Add(web);
         host._log = platformLog;
-        if (settings.UsesEmbeddedServer) host.StartEmbeddedServer(folders, settings, log);
+        if (settings.UsesEmbeddedServer) host.StartEmbeddedServer(folders, services, log);
         log.Line(FormattableString.Invariant($"Halvoren Odontología starting; data in {folders.Data}; time scale {options.TimeScale}"));
         // The native back-ends' own messages go to the log file, and to the terminal too with --verbose.
         backEnd.Attach(runtime, options.Verbose ? platformLog.Line : platformLog.FileLine);
@@ -124,9 +124,9 @@ public sealed class AppHost : IDisposable
     /// With no firm server in the settings, the reference server runs in-process on a free loopback
     /// port, with its database and outbox in the data folder; the first scene waits until it listens.
     /// </summary>
-    private void StartEmbeddedServer(AppFolders folders, AppSettings settings, ILog log)
+    private void StartEmbeddedServer(AppFolders folders, AppServices services, ILog log)
     {
-        var starting = StartServerAsync(folders, settings, log);
+        var starting = StartServerAsync(folders, services.Settings, log);
         var settled = false;
         Ready = () =>
         {
@@ -135,7 +135,7 @@ public sealed class AppHost : IDisposable
             settled = true;
             if (starting.IsCompletedSuccessfully && _server != null)
             {
-                settings.UseEmbeddedServer(_server.BaseUrl);
+                services.Addresses.UseEmbeddedServer(_server.BaseUrl);
                 log.Line($"Embedded account server listening at {_server.BaseUrl}; mail goes to {_server.OutboxFolder}");
             }
             else

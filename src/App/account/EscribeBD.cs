@@ -100,7 +100,7 @@ public sealed class EscribeBD : Component
         }
         Instances.AddOrUpdate(Runtime, this);
 
-        var root = this.Platform().Settings.ServerBaseUrl + ServerFolder;
+        var root = this.Platform().Addresses.ServerBaseUrl + ServerFolder;
         urlServerLogin = root + "action_login.php";
         urlServerRegister = root + "action_registerV3.php";
         urlServerRecuperar = root + "action_get_passV2.php";

@@ -95,7 +95,7 @@ public sealed class Code_Tarnovel : Component
     }
 
     /// <summary>Document button: the viewer's information document in the browser.</summary>
-    public void BtnDownload_() => this.OpenOrTell(DocumentLinks.Pdf(this.Platform().Settings, InfoDocument));
+    public void BtnDownload_() => this.OpenOrTell(DocumentLinks.Pdf(this.Platform().Addresses, InfoDocument));
 
     /// <summary>Scene buttons: loads the named scene at once.</summary>
     public void ChangeScene(string scene) => Scenes.Load(scene);

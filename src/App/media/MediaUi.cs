@@ -56,7 +56,7 @@ public static class MediaUi
 
     /// <summary>The web address of a document on the agency's document host.</summary>
     public static string DocumentUrl(Runtime runtime, string fileName) =>
-        runtime.Services.Get<AppSettings>().DocumentsBaseUrl.TrimEnd('/') + "/pdf/" + Uri.EscapeDataString(fileName);
+        runtime.Services.Get<ServerAddress>().DocumentsBaseUrl.TrimEnd('/') + "/pdf/" + Uri.EscapeDataString(fileName);
 
     /// <summary>
     /// The infographic screen: four thumbnails (pressing one selects it and shows it large), the

@@ -9,6 +9,11 @@ namespace Halvoren.App.Platform;
 public sealed class AppServices
 {
     public required AppSettings Settings { get; init; }
+
+    /// <summary>The addresses to talk to: the settings', with the embedded server's filled in once it listens.</summary>
+    public ServerAddress Addresses { get => _addresses ??= new ServerAddress(Settings); init => _addresses = value; }
+    private ServerAddress? _addresses;
+
     public required MemoryLog Log { get; init; }
     public required IPreferenceStore Preferences { get; init; }
     public required IWebClient Web { get; init; }
@@ -26,6 +31,7 @@ public sealed class AppServices
     {
         runtime.Services.Add(this);
         runtime.Services.Add(Settings);
+        runtime.Services.Add(Addresses);
         runtime.Services.Add(Log);
         runtime.Services.Add(Preferences);
         runtime.Services.Add(Web);

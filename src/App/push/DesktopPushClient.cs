@@ -1,4 +1,3 @@
-using System.Globalization;
 using Halvoren.Engine;
 using Halvoren.Engine.Diagnostics;
 
@@ -51,8 +50,6 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
 {
     public const string PermissionFileName = "push-permission";
     public const string StateFileName = "push-state";
-    public const string PermissionSetting = "Push:Permission";
-    public const string RetryMaxSetting = "Push:RetryMaxSeconds";
     public const int MaxHeld = 20;
 
     private enum Permission { Unknown, Granted, Denied }
@@ -98,33 +95,18 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
     /// <summary>True while the connection to the push service is open.</summary>
     public bool IsConnected => _connection?.Connected ?? false;
 
-    /// <summary>The options of a run, from its settings; a wrong value stops the start naming the key.</summary>
-    public static DesktopPushClientOptions OptionsFrom(AppSettings settings, string dataFolder)
+    /// <summary>The options of a run, from its settings and the addresses it talks to.</summary>
+    public static DesktopPushClientOptions OptionsFrom(AppSettings settings, ServerAddress addresses, string dataFolder) => new()
     {
-        var permission = (settings[PermissionSetting] ?? "").Trim().ToLowerInvariant();
-        if (permission.Length == 0) permission = "ask";
-        if (permission is not ("ask" or "granted" or "denied"))
-            throw new SettingsException($"Setting '{PermissionSetting}' must be \"ask\", \"granted\" or \"denied\" (found '{permission}').");
-        var connection = new PushConnectionOptions();
-        var retry = (settings[RetryMaxSetting] ?? "").Trim();
-        if (retry.Length > 0)
-        {
-            if (!double.TryParse(retry, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || double.IsNaN(seconds) || seconds <= 0 || seconds > 3600)
-                throw new SettingsException($"Setting '{RetryMaxSetting}' must be a number of seconds above 0 and at most 3600 (found '{retry}').");
-            connection = connection with { RetryMax = TimeSpan.FromSeconds(seconds) };
-        }
-        return new DesktopPushClientOptions
-        {
-            DataFolder = dataFolder,
-            ServiceBase = () => settings.ServerBaseUrl,
-            Permission = permission,
-            Connection = connection,
-        };
-    }
+        DataFolder = dataFolder,
+        ServiceBase = () => addresses.ServerBaseUrl,
+        Permission = settings.PushPermission,
+        Connection = new PushConnectionOptions { RetryMax = settings.PushRetryMax },
+    };
 
     /// <summary>Builds the run's client from its settings, with its window parts, and registers it with the runtime.</summary>
-    public static DesktopPushClient Install(Runtime runtime, AppSettings settings, string dataFolder, ILog log, IDevice device) =>
-        Install(runtime, OptionsFrom(settings, dataFolder), log, device);
+    public static DesktopPushClient Install(Runtime runtime, AppServices services, string dataFolder, ILog log) =>
+        Install(runtime, OptionsFrom(services.Settings, services.Addresses, dataFolder), log, services.Device);
 
     public static DesktopPushClient Install(Runtime runtime, DesktopPushClientOptions options, ILog log, IDevice device)
     {

@@ -9,5 +9,5 @@ public static class DocumentLinks
     public const string Privacy = "PoliticasPrivacidad.pdf";
 
     /// <summary>The address of a PDF in the host's document folder.</summary>
-    public static string Pdf(AppSettings settings, string fileName) => settings.DocumentsBaseUrl.TrimEnd('/') + Folder + fileName;
+    public static string Pdf(ServerAddress settings, string fileName) => settings.DocumentsBaseUrl.TrimEnd('/') + Folder + fileName;
 }

@@ -150,7 +150,7 @@ public sealed class LoginManager : Component, ILoginScreen
 
     private void OpenPrivacyDocument()
     {
-        var url = DocumentLinks.Pdf(this.Platform().Settings, DocumentLinks.Privacy);
+        var url = DocumentLinks.Pdf(this.Platform().Addresses, DocumentLinks.Privacy);
         this.OpenOrTell(url);
     }
 

@@ -74,9 +74,9 @@ public static class MenuPanels
     private static void Intro(SceneObject content, string text) =>
         Paragraph(content, "Introduccion", text, 38, Palette.TextMuted);
 
-    private static string Pdf(Engine.Runtime runtime, string file) => DocumentLinks.Pdf(runtime.Services.Get<AppServices>().Settings, file);
+    private static string Pdf(Engine.Runtime runtime, string file) => DocumentLinks.Pdf(runtime.Services.Get<AppServices>().Addresses, file);
 
-    private static string Store(Engine.Runtime runtime) => runtime.Services.Get<AppServices>().Settings.StoreUrl;
+    private static string Store(Engine.Runtime runtime) => runtime.Services.Get<AppServices>().Addresses.StoreUrl;
 
     // ---------------------------------------------------------------- 1: scientific content
 

@@ -26,12 +26,12 @@ public static class Connectivity
         {
             // Airplane mode and the like: answer without any traffic.
             if (platform.Device.Reachability == NetworkReachability.NotReachable) return false;
-            var url = ProbeAddress(platform.Settings);
+            var url = ProbeAddress(platform.Addresses);
             if (url.Length == 0) return false;
             // Opening is the whole test: the body is never read. The firm's own server stands in for
             // the probe site when none is set, and then any answer counts: a root that answers 404
             // or 403 is still a server that can be reached, and the requests that follow go to it.
-            var serverRoot = platform.Settings.ProbeUrl.Length == 0;
+            var serverRoot = platform.Addresses.ProbeUrl.Length == 0;
             using var stream = platform.Web.OpenRead(url, TimeSpan.FromSeconds(platform.Settings.ProbeTimeoutSeconds), anyStatus: serverRoot);
             return true;
         }
@@ -43,21 +43,21 @@ public static class Connectivity
     }
 
     /// <summary>The probe site: the configured one, or the firm's server root when none is set.</summary>
-    public static string ProbeAddress(AppSettings settings)
+    public static string ProbeAddress(ServerAddress settings)
     {
         if (settings.ProbeUrl.Length > 0) return settings.ProbeUrl;
         return settings.ServerBaseUrl.Length > 0 ? settings.ServerBaseUrl + "/" : "";
     }
 
     /// <summary>Address of the mode switch page on the firm's server.</summary>
-    public static string ModeSwitchAddress(AppSettings settings) => settings.ServerBaseUrl + ModeSwitchPath;
+    public static string ModeSwitchAddress(ServerAddress settings) => settings.ServerBaseUrl + ModeSwitchPath;
 
     /// <summary>Requests the mode switch page afresh, with no header of ours; the caller polls it once per frame and disposes it.</summary>
     public static WebRequest RequestModeSwitchPage(AppServices platform)
     {
-        var url = ModeSwitchAddress(platform.Settings);
+        var url = ModeSwitchAddress(platform.Addresses);
         // Without a server address the path alone would read as a local file: answer with the fault instead.
-        if (platform.Settings.ServerBaseUrl.Length == 0)
+        if (platform.Addresses.ServerBaseUrl.Length == 0)
             return WebRequest.Finished(url, 0, [], "No server address is set (Server:BaseUrl)");
         return platform.Web.Get(url, bare: true);
     }

@@ -104,7 +104,7 @@ public static class HomeGateUi
     private static void OpenDownload(SceneObject button)
     {
         var services = button.Runtime.Services.Get<AppServices>();
-        var url = services.Settings.DownloadUrl;
+        var url = services.Addresses.DownloadUrl;
         if (url.Length == 0)
         {
             services.Log.Line("The download button has no address to open (set Download:Url).");

@@ -152,7 +152,7 @@ public sealed class ControllerTests
         using var l = Open(1);
         l.Controller.BtnDownload_();
         var url = Assert.Single(l.Rig.App.Device.OpenedUrls);
-        Assert.Equal(l.Rig.App.Settings.DocumentsBaseUrl.TrimEnd('/') + "/pdf/RA_info_halvoren_periodontales.pdf", url);
+        Assert.Equal(l.Rig.App.Services.Addresses.DocumentsBaseUrl.TrimEnd('/') + "/pdf/RA_info_halvoren_periodontales.pdf", url);
 
         l.Controller.ChangeScene(SceneNames.MainMenu);
         l.Rig.Step();

@@ -64,11 +64,17 @@ public sealed class AppSettingsTests : IDisposable
         var s = AppSettings.FromValues(new Dictionary<string, string> { ["Server:BaseUrl"] = "http://127.0.0.1:5080" });
         Assert.Equal("http://127.0.0.1:5080", s.ServerBaseUrl);
 
-        var embedded = AppSettings.FromValues(new Dictionary<string, string> { ["Store:Url"] = "https://tienda.halvoren.mx" });
+        var settings = AppSettings.FromValues(new Dictionary<string, string> { ["Store:Url"] = "https://tienda.halvoren.mx" });
+        var embedded = new ServerAddress(settings);
+        Assert.Equal("", embedded.ServerBaseUrl);
         embedded.UseEmbeddedServer(new Uri("http://127.0.0.1:40000/"));
         Assert.Equal("http://127.0.0.1:40000", embedded.ServerBaseUrl);
+        Assert.Equal("http://127.0.0.1:40000/", embedded.ProbeUrl);
         Assert.Equal("http://127.0.0.1:40000/descarga", embedded.DownloadUrl);
         Assert.Equal("https://tienda.halvoren.mx", embedded.StoreUrl);
+        // The settings themselves are not touched, and the address is known once.
+        Assert.Equal("", settings.ServerBaseUrl);
+        Assert.Throws<InvalidOperationException>(() => embedded.UseEmbeddedServer(new Uri("http://127.0.0.1:40001/")));
     }
 
     [Theory]

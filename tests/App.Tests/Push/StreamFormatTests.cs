@@ -75,8 +75,7 @@ public sealed class StreamFormatTests
     [InlineData("Push:RetryMaxSeconds", "3601")]
     public void A_wrong_push_setting_stops_the_start_naming_its_key(string key, string value)
     {
-        var settings = AppSettings.FromValues(new Dictionary<string, string> { [key] = value });
-        var e = Assert.Throws<SettingsException>(() => DesktopPushClient.OptionsFrom(settings, "/data"));
+        var e = Assert.Throws<SettingsException>(() => AppSettings.FromValues(new Dictionary<string, string> { [key] = value }));
         Assert.Contains(key, e.Message, StringComparison.Ordinal);
     }
 
@@ -84,9 +83,10 @@ public sealed class StreamFormatTests
     public void Push_settings_are_read()
     {
         var settings = AppSettings.FromValues(new Dictionary<string, string> { ["Push:Permission"] = "Denied", ["Push:RetryMaxSeconds"] = "0.5" });
-        var options = DesktopPushClient.OptionsFrom(settings, "/data");
+        var options = DesktopPushClient.OptionsFrom(settings, new ServerAddress(settings), "/data");
         Assert.Equal("denied", options.Permission);
         Assert.Equal(TimeSpan.FromSeconds(0.5), options.Connection.RetryMax);
-        Assert.Equal("ask", DesktopPushClient.OptionsFrom(AppSettings.FromValues(new Dictionary<string, string>()), "/data").Permission);
+        var none = AppSettings.FromValues(new Dictionary<string, string>());
+        Assert.Equal("ask", DesktopPushClient.OptionsFrom(none, new ServerAddress(none), "/data").Permission);
     }
 }
