@@ -171,7 +171,7 @@ public static class ViewerCatalog
                 new Stage("Gingivitis_a_Periodontitis", "Avanza la enfermedad", Rest: false),
                 new Stage("Periodontitis", "Periodontitis", Rest: true, "periodontal_periodontitis.wav"),
                 new Stage("Periodontitis_a_Tratado", "Tratamiento", Rest: false, "periodontal_tratamiento.wav"),
-                new Stage("Tratado", "Tras el tratamiento", Rest: true),
+                new Stage("Tratado", "Tras el tratamiento", Rest: true, "periodontal_tratado.wav"),
             ]),
     };
 
@@ -183,7 +183,7 @@ public static class ViewerCatalog
         HomeYaw = 16,
         HomePitch = 8,
         ExplodeSpread = 0.28f,
-        Sequence = asset => Progression(asset,
+        Sequence = asset => Progression(asset, "caries",
         [
             ("Sano", "Diente sano"), ("Se desmineraliza el esmalte", null), ("Esmalte", "Caries del esmalte"), ("Avanza hacia la dentina", null),
             ("Dentina", "Caries de la dentina"), ("Llega a la pulpa", null), ("Pulpa", "Caries con afectación de la pulpa"),
@@ -198,7 +198,7 @@ public static class ViewerCatalog
         HomeYaw = 18,
         HomePitch = 10,
         ExplodeSpread = 0.35f,
-        Sequence = asset => Progression(asset,
+        Sequence = asset => Progression(asset, "implante",
         [
             ("Sin_diente", "Hueco tras la extracción"), ("Se coloca el implante", null), ("Implante", "Implante en el hueso"),
             ("Se atornilla el pilar", null), ("Pilar", "Pilar sobre el implante"), ("Se cementa la corona", null), ("Corona", "Corona sobre el implante"),
@@ -210,8 +210,9 @@ public static class ViewerCatalog
     /// <summary>
     /// A sequence that goes once from its first stage to its last: resting stages (state and caption, the state
     /// being the model's hold clip) with, between each two, the movement (caption only: its clip is "A_a_B").
+    /// Each resting stage is narrated by the packed clip "<paramref name="narration"/>_<i>state in lower case</i>.wav".
     /// </summary>
-    public static StageSequence Progression(ModelAsset asset, IReadOnlyList<(string Name, string? Caption)> steps)
+    public static StageSequence Progression(ModelAsset asset, string narration, IReadOnlyList<(string Name, string? Caption)> steps)
     {
         var resting = steps.Where(s => s.Caption != null).Select(s => s.Name).ToList();
         var graph = new AnimationGraph(resting[0]);
@@ -232,7 +233,7 @@ public static class ViewerCatalog
                 stages.Add(new Stage(clip, moving ?? caption, Rest: false));
             }
             graph.State(name, asset.Clip(name));
-            stages.Add(new Stage(name, caption, Rest: true));
+            stages.Add(new Stage(name, caption, Rest: true, $"{narration}_{name.ToLowerInvariant()}.wav"));
             previous = name;
             moving = null;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halvoren.App.Models3D;
 using Halvoren.Engine.Gltf;
 
 namespace Halvoren.App.Tests.Models3D;
@@ -60,5 +61,20 @@ public class PackedModelTests
         }, names);
         Assert.Equal(46, (int)asset.FindNode("Diente")!.Extras!["fdi"]!);
         Assert.EndsWith("/Diente/Pulpa", asset.FindNode("Pulpa")!.Path, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_resting_stage_of_a_staged_model_is_narrated_by_a_packed_clip_that_reads()
+    {
+        var audio = Path.Combine(AppContext.BaseDirectory, "packed", "audio");
+        foreach (var model in ViewerCatalog.All)
+        {
+            if (model.Sequence(Load(model.File)) is not { } sequence) continue;
+            // A model introduced by one narration (the dentition's opening and closing) narrates no single stage.
+            if (sequence.StartNarration is null)
+                Assert.All(sequence.Stages.Where(s => s.Rest), s => Assert.True(s.Narration != null, $"{model.Key}: \"{s.Caption}\" has no narration."));
+            var files = sequence.Stages.Select(s => s.Narration).Append(sequence.StartNarration).OfType<string>();
+            Assert.All(files, f => Assert.InRange(Engine.Audio.AudioClip.Load(Path.Combine(audio, f)).Length, 1.5, 8));
+        }
     }
 }
