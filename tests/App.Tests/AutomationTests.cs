@@ -59,6 +59,7 @@ public sealed class AutomationTests
     [InlineData("tap Canvas/Nada", 2, "no object at 'Canvas/Nada'")]
     [InlineData("wait-text Canvas/Clicks \"9\" 0.5", 2, "timed out after 0.5 s")]
     [InlineData("type Canvas/Oculto \"x\"", 2, "Canvas/Oculto is not active")]
+    [InlineData("key 12", 2, "unknown key '12'")]
     public void A_failing_command_ends_the_run_with_1_and_names_the_line(string failing, int line, string found)
     {
         var (app, runner, err) = Run("expect-active Canvas/Send true\n" + failing + "\nquit\n");

@@ -411,7 +411,9 @@ public sealed class ScriptRunner : Component
 
     private void Press(string keyName, string? modifier)
     {
-        if (!Enum.TryParse<Key>(keyName, ignoreCase: true, out var key)) throw new ScriptFailure($"unknown key '{keyName}'");
+        // A digit is its key's name ("2" is D2); any other number would parse as a key's value ("2" as Enter).
+        var name = keyName.Length == 1 && char.IsAsciiDigit(keyName[0]) ? "D" + keyName : keyName;
+        if (name.All(char.IsAsciiDigit) || !Enum.TryParse<Key>(name, ignoreCase: true, out var key)) throw new ScriptFailure($"unknown key '{keyName}'");
         var mods = modifier switch
         {
             null => KeyModifiers.None,

@@ -326,7 +326,7 @@ public sealed class ModelViewerWindowSizeTests
     [InlineData(450, 800)]
     [InlineData(1280, 800)]
     [InlineData(800, 450)]
-    public void Every_model_at_home_stays_between_the_captions_and_the_stage_slider(int width, int height)
+    public void Every_model_at_home_stays_between_the_model_picker_and_the_tool_row(int width, int height)
     {
         using var rig = new ViewerRig();
         rig.App.Runtime.ScreenSize = new Vector2(width, height);
