@@ -35,13 +35,23 @@ public sealed class OrbitCamera : Component
 
     public Camera? Camera => GetComponent<Camera>();
 
-    /// <summary>The home view of a model: its box seen from the given angles, filling the view with a margin.</summary>
-    public void SetHome(Bounds box, float yaw, float pitch, float margin = 1.15f)
+    /// <summary>
+    /// The home view of a model: its box seen from the given angles, filling the view with a margin. When the
+    /// interface covers the top and bottom of the window, <paramref name="freeTop"/> and <paramref name="freeBottom"/>
+    /// (fractions of the window's height, from its top) are the band left free: the box is fitted to that band and
+    /// the camera aims below or above the box's centre so that the box sits in the middle of it.
+    /// </summary>
+    public void SetHome(Bounds box, float yaw, float pitch, float margin = 1.15f, float freeTop = 0, float freeBottom = 1)
     {
-        _homeTarget = box.Center;
+        freeTop = Math.Clamp(freeTop, 0, 0.9f);
+        freeBottom = Math.Clamp(freeBottom, freeTop + 0.1f, 1);
         _homeYaw = yaw;
         _homePitch = pitch;
-        _homeDistance = FitDistance(box.Radius * margin);
+        _homeDistance = FitDistance(box.Radius * margin, freeBottom - freeTop);
+        // How far the band's middle is above the window's, in halves of the window's height, at the model's distance.
+        var lift = 1 - (freeTop + freeBottom);
+        var up = Vector3.Transform(Vector3.UnitY, Rotation(yaw, pitch));
+        _homeTarget = box.Center - up * (lift * _homeDistance * MathF.Tan(FieldOfViewRadians / 2));
         MinDistance = _homeDistance * 0.12f;
         MaxDistance = _homeDistance * 3f;
         Home();
@@ -117,13 +127,16 @@ public sealed class OrbitCamera : Component
     private static Quaternion Rotation(float yaw, float pitch) =>
         Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, -pitch * MathF.PI / 180, 0);
 
-    private float FitDistance(float radius)
+    private float FieldOfViewRadians => (Camera?.FieldOfView ?? 60) * MathF.PI / 180;
+
+    /// <summary>The distance at which a sphere of <paramref name="radius"/> fits the view, or the given share of its height.</summary>
+    private float FitDistance(float radius, float heightShare = 1)
     {
-        var camera = Camera;
-        var fov = (camera?.FieldOfView ?? 60) * MathF.PI / 180;
-        var aspect = camera?.Aspect ?? 1;
-        var horizontal = 2 * MathF.Atan(MathF.Tan(fov / 2) * aspect);
-        var narrow = MathF.Min(fov, horizontal);
+        var half = MathF.Tan(FieldOfViewRadians / 2);
+        var aspect = Camera?.Aspect ?? 1;
+        var vertical = 2 * MathF.Atan(half * heightShare);
+        var horizontal = 2 * MathF.Atan(half * aspect);
+        var narrow = MathF.Min(vertical, horizontal);
         return Math.Max(0.1f, radius / MathF.Sin(narrow / 2));
     }
 }

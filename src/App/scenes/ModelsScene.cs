@@ -87,7 +87,7 @@ public static class ModelsScene
 
         viewer.nombreModelo = UiBuilder.Text(canvas, "NombreModelo", "", Palette.Small, Palette.PrimaryDark, TextAlign.Center, FontWeight.Bold, b => b.TopBand(334, 56, 40, 40));
         viewer.etapa = UiBuilder.Text(canvas, "Etapa", "", Palette.Small, Palette.Primary, TextAlign.Center, place: b => b.TopBand(390, 52, 40, 40));
-        UiBuilder.Text(canvas, "Ayuda", "Toque una parte para ver su nombre; doble toque para acercarla", Palette.Tiny, Palette.PrimaryDark, TextAlign.Center,
+        viewer.ayuda = UiBuilder.Text(canvas, "Ayuda", "Toque una parte para ver su nombre; doble toque para acercarla", Palette.Tiny, Palette.PrimaryDark, TextAlign.Center,
             place: b => b.BottomBand(464, 50, 40, 40));
 
         // The stage slider (models with stages) and the row of viewing tools above the toolbar.
