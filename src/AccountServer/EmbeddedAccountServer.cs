@@ -58,6 +58,7 @@ public sealed class EmbeddedAccountServer : IAsyncDisposable
             DataFolder = options.DataFolder,
             ModeSwitchPage = options.ModeSwitchPage,
             DocumentsFolder = options.DocumentsFolder,
+            ServeMetrics = false,
         };
         if (options.ConsolePushAppId is { } appId)
         {

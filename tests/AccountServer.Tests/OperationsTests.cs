@@ -49,25 +49,6 @@ public sealed class OperationsTests
     }
 
     [Fact]
-    public async Task Metrics_count_hashes_and_requests_and_stay_off_the_proxy()
-    {
-        await using var server = await TestServer.StartAsync(s => s.TrustedProxies = ["127.0.0.1"]);
-        await server.RegisterAsync("medida@example.com", "contraseña-medida");
-        Assert.True((await server.LoginAsync("medida@example.com", "contraseña-medida")).Ok);
-
-        var page = await server.Http.GetStringAsync("/metrics");
-        Assert.Matches(@"(?m)^halvoren_password_hashes_total(\{[^}]*\})? [2-9]", page);
-        Assert.Contains("halvoren_push_subscribers", page, StringComparison.Ordinal);
-        Assert.Contains("http_server_request_duration_seconds_count", page, StringComparison.Ordinal);
-
-        // Through the proxy, the client is the one it names: the page is not for it.
-        using var forwarded = new HttpRequestMessage(HttpMethod.Get, "/metrics");
-        forwarded.Headers.TryAddWithoutValidation("X-Forwarded-For", "203.0.113.7");
-        using var refused = await server.Http.SendAsync(forwarded);
-        Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
-    }
-
-    [Fact]
     public async Task Behind_a_trusted_proxy_the_limits_count_the_real_client()
     {
         await using var server = await TestServer.StartAsync(s =>
@@ -95,5 +76,38 @@ public sealed class OperationsTests
 
         Assert.Equal([true, true, false], fromOne);
         Assert.True(await CheckFromAsync("198.51.100.2"));
+    }
+}
+
+/// <summary>
+/// Metrics are named per process (a meter listener sees every meter of that name), and a deployment
+/// runs one server per process; these tests run alone so that other tests' servers are not counted in.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class OneServerInTheProcess
+{
+    public const string Name = "un servidor en el proceso";
+}
+
+[Collection(OneServerInTheProcess.Name)]
+public sealed class MetricsTests
+{
+    [Fact]
+    public async Task Metrics_count_hashes_and_requests_and_stay_off_the_proxy()
+    {
+        await using var server = await TestServer.StartAsync(s => s.TrustedProxies = ["127.0.0.1"]);
+        await server.RegisterAsync("medida@example.com", "contraseña-medida");
+        Assert.True((await server.LoginAsync("medida@example.com", "contraseña-medida")).Ok);
+
+        var page = await server.Http.GetStringAsync("/metrics");
+        Assert.Matches(@"(?m)^halvoren_password_hashes_total(\{[^}]*\})? [2-9]", page);
+        Assert.Contains("halvoren_push_subscribers", page, StringComparison.Ordinal);
+        Assert.Contains("http_server_request_duration_seconds_count", page, StringComparison.Ordinal);
+
+        // Through the proxy, the client is the one it names: the page is not for it.
+        using var forwarded = new HttpRequestMessage(HttpMethod.Get, "/metrics");
+        forwarded.Headers.TryAddWithoutValidation("X-Forwarded-For", "203.0.113.7");
+        using var refused = await server.Http.SendAsync(forwarded);
+        Assert.Equal(HttpStatusCode.NotFound, refused.StatusCode);
     }
 }

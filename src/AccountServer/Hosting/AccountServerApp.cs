@@ -56,7 +56,10 @@ internal static class AccountServerApp
         services.AddHostedService(sp => sp.GetRequiredService<RecoveryMailer>());
 
         services.AddSingleton(PushChannel.Create);
-        services.AddServerMetrics();
+        if (settings.ServeMetrics)
+        {
+            services.AddServerMetrics();
+        }
 
         services.AddSingleton<AccountService>();
         services.AddSingleton<RecoveryService>();
@@ -99,7 +102,10 @@ internal static class AccountServerApp
         app.Use(RequestId.InvokeAsync);
         app.Use(RequestTiming.InvokeAsync);
         app.Use(ErrorHandling.InvokeAsync);
-        app.UseServerMetrics();
+        if (settings.ServeMetrics)
+        {
+            app.UseServerMetrics();
+        }
         app.UseRouting();
 
         app.MapHealthEndpoints();

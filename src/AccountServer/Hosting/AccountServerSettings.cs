@@ -61,6 +61,12 @@ public sealed class AccountServerSettings
     /// </summary>
     public string[] TrustedProxies { get; set; } = [];
 
+    /// <summary>
+    /// Whether OpenTelemetry metrics are kept and served at /metrics. The server run by the desktop
+    /// application has no scraper and leaves them off.
+    /// </summary>
+    public bool ServeMetrics { get; set; } = true;
+
     /// <summary>"text" (the default) or "json": one JSON object per log line, for a log collector.</summary>
     public string LogFormat { get; set; } = "text";
 

@@ -4,10 +4,19 @@ using Halvoren.Engine.Objects;
 
 namespace Halvoren.App.Media;
 
-/// <summary>On the video panel: the window is landscape while the panel is shown, portrait again when it closes.</summary>
+/// <summary>
+/// On the video panel: the window is landscape while the panel is shown, and turns back when it
+/// closes only if it was portrait before (a wide desktop window stays wide).
+/// </summary>
 public sealed class VideoReSize : Component
 {
-    protected override void OnBecameActive() => this.Platform().Window.RequestOrientation(Orientation.Landscape);
+    private Orientation _before = Orientation.Portrait;
 
-    protected override void OnBecameInactive() => this.Platform().Window.RequestOrientation(Orientation.Portrait);
+    protected override void OnBecameActive()
+    {
+        _before = this.Platform().Window.Orientation;
+        this.Platform().Window.RequestOrientation(Orientation.Landscape);
+    }
+
+    protected override void OnBecameInactive() => this.Platform().Window.RequestOrientation(_before);
 }

@@ -41,8 +41,6 @@ public sealed class ModelViewer : Component
     public CalloutPointer? etiquetaPuntero;
     public Label? nombreModelo;
     public Label? etapa;
-    /// <summary>The hint above the bottom bars: with the stage caption, it bounds the band the model is framed in.</summary>
-    public Label? ayuda;
     public List<Button> selectores = [];
     public Button? botonReproducir;
     public ToolIcon? iconoReproducir;
@@ -58,6 +56,8 @@ public sealed class ModelViewer : Component
     public Button? botonNumeracion;
     public Button? botonSonda;
     public SceneObject? deslizadorEtapas;
+    /// <summary>The part of the window between the bars where the model is shown.</summary>
+    public RectBox? escenario;
     public AudioSource? narracion;
     public IReadOnlyList<ViewerModel> catalogo = ViewerCatalog.All;
 
@@ -243,26 +243,10 @@ public sealed class ModelViewer : Component
         if (etapa != null) etapa.Text = opened.Player?.CurrentStage?.Caption ?? opened.Player?.Sequence?.Stages[0].Caption ?? "";
         if (orbita != null)
         {
-            var (top, bottom) = FreeBand();
-            orbita.SetHome(WorldBounds(opened.Root), opened.Info.HomeYaw, opened.Info.HomePitch, opened.Info.HomeMargin, top, bottom);
+            orbita.SetHome(WorldBounds(opened.Root), opened.Info.HomeYaw, opened.Info.HomePitch, opened.Info.HomeMargin);
             orbita.Snap();
         }
         RefreshToolbar();
-    }
-
-    /// <summary>
-    /// The band of the window (fractions of its height, from the top) between the stage caption and the hint over
-    /// the bottom bars, so that the model in its home view covers neither.
-    /// </summary>
-    private (float Top, float Bottom) FreeBand()
-    {
-        var height = Runtime.ScreenSize.Y;
-        if (height <= 0) return (0, 1);
-        // A little air between the model and the texts, so that it never touches them.
-        const float air = 0.015f;
-        var top = (etapa is { } caption ? caption.Box.ScreenRect.Bottom / height : 0) + air;
-        var bottom = (ayuda is { } hint ? hint.Box.ScreenRect.Y / height : 1) - air;
-        return bottom - top > 0.1f ? (top, bottom) : (0, 1);
     }
 
     /// <summary>Back to the model's home view (R, the home button).</summary>
@@ -527,6 +511,13 @@ public sealed class ModelViewer : Component
         var playing = Current?.Player?.Playing == true;
         if (playing != _wasPlaying) RefreshToolbar();
         var dt = Time.UnscaledDeltaTime;
+        if (orbita != null && escenario is { ScreenRect.Height: > 0 } stage && Runtime.ScreenSize.Y > 0)
+        {
+            // A little air between the model and the texts above and below, so that it never touches them.
+            var height = Runtime.ScreenSize.Y;
+            var air = 0.015f * height;
+            orbita.FitStage((stage.ScreenRect.Y + air) / height, (stage.ScreenRect.Bottom - air) / height);
+        }
         orbita?.Advance(dt);
         Current?.Explode.Advance(dt);
         PlaceLabel();

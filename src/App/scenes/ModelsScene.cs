@@ -87,8 +87,13 @@ public static class ModelsScene
 
         viewer.nombreModelo = UiBuilder.Text(canvas, "NombreModelo", "", Palette.Small, Palette.PrimaryDark, TextAlign.Center, FontWeight.Bold, b => b.TopBand(334, 56, 40, 40));
         viewer.etapa = UiBuilder.Text(canvas, "Etapa", "", Palette.Small, Palette.Primary, TextAlign.Center, place: b => b.TopBand(390, 52, 40, 40));
-        viewer.ayuda = UiBuilder.Text(canvas, "Ayuda", "Toque una parte para ver su nombre; doble toque para acercarla", Palette.Tiny, Palette.PrimaryDark, TextAlign.Center,
+        UiBuilder.Text(canvas, "Ayuda", "Toque una parte para ver su nombre; doble toque para acercarla", Palette.Tiny, Palette.PrimaryDark, TextAlign.Center,
             place: b => b.BottomBand(464, 50, 40, 40));
+
+        // The room left to the model between the captions above and the hint over the slider below.
+        var stage = UiBuilder.Node(canvas, "Escenario", b => b.Stretch(0, 442, 0, 514)).GetComponent<RectBox>()!;
+        stage.BlocksPointer = false;
+        viewer.escenario = stage;
 
         // The stage slider (models with stages) and the row of viewing tools above the toolbar.
         var slider = UiBuilder.Node(canvas, "Etapas", b => b.BottomBand(320, 140, 40, 40));

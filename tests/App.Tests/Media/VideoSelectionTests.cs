@@ -115,6 +115,19 @@ public sealed class VideoSelectionTests
     }
 
     [Fact]
+    public void A_window_that_was_landscape_before_the_panel_stays_landscape_after_it()
+    {
+        using var rig = Start(waitForSelfTest: false);
+        var app = rig.App;
+        app.Window.RequestOrientation(Orientation.Landscape);
+        var wide = app.Runtime.ScreenSize;
+        rig.Panel.Panel.SetActive(true);
+        rig.Panel.Close.Click();
+        Assert.Equal(Orientation.Landscape, app.Window.Orientation);
+        Assert.Equal(wide, app.Runtime.ScreenSize);
+    }
+
+    [Fact]
     public void A_second_pick_within_half_a_second_is_what_the_first_play_request_plays()
     {
         using var rig = Start();

@@ -22,7 +22,7 @@ public class HomeFramingTests
         {
             rig.Open(i % count);
             var caption = rig.Viewer.etapa!.Box.ScreenRect;
-            var hint = rig.Viewer.ayuda!.Box.ScreenRect;
+            var hint = rig.App.Find("Canvas/Ayuda").GetComponent<Halvoren.Engine.UI.RectBox>()!.ScreenRect;
             var renderers = new List<MeshRenderer>();
             rig.Viewer.RaizActual!.GetComponentsInChildren(renderers);
             float top = float.MaxValue, bottom = float.MinValue;

@@ -319,3 +319,30 @@ public sealed class ModelViewerWithoutFilesTests
         Assert.Null(rig.Viewer.ParteSeleccionada);
     }
 }
+
+public sealed class ModelViewerWindowSizeTests
+{
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(1280, 800)]
+    [InlineData(800, 450)]
+    public void Every_model_at_home_stays_between_the_captions_and_the_stage_slider(int width, int height)
+    {
+        using var rig = new ViewerRig();
+        rig.App.Runtime.ScreenSize = new Vector2(width, height);
+        rig.App.StepFor(0.1);
+        var stage = rig.App.Find("Canvas/Escenario").GetComponent<RectBox>()!.ScreenRect;
+        for (var model = 0; model < rig.Viewer.catalogo.Count; model++)
+        {
+            if (model > 0) rig.Open(model);
+            rig.Settle();
+            var box = Bounds.Empty;
+            foreach (var r in rig.Viewer.RaizActual!.GetComponentsInChildrenList<MeshRenderer>()) box = box.Encapsulate(r.WorldBounds);
+            var up = Vector3.UnitY * box.Extents.Y;
+            var top = rig.ScreenOf(box.Center + up).Y;
+            var bottom = rig.ScreenOf(box.Center - up).Y;
+            Assert.True(top >= stage.Top && bottom <= stage.Bottom,
+                $"{rig.Viewer.catalogo[model].Key} at {width}x{height}: from {top:F0} to {bottom:F0} px, the room is {stage.Top:F0} to {stage.Bottom:F0}");
+        }
+    }
+}

@@ -115,11 +115,25 @@ public sealed class TrackingEngineTests
 
         v.Engine.Object.SetActive(false);
         Assert.Equal(TargetStatus.NoPose, encia.Status);
+        Assert.Equal(Halvoren.Engine.Hosting.Orientation.Portrait, v.App.Window.Orientation);
         Assert.True(v.App.StepUntilWorkDone(() => !device.IsRunning));
 
         v.Engine.Object.SetActive(true);
         Assert.True(v.App.StepUntilWorkDone(() => encia.Status.CountsAsFound()));
         Assert.True(device.IsRunning);
+    }
+
+    [Fact]
+    public void A_window_that_was_landscape_before_the_camera_showed_stays_landscape_when_it_closes()
+    {
+        using var v = Open("synthetic:EnciaSana:60", "EnciaSana");
+        v.App.Window.RequestOrientation(Halvoren.Engine.Hosting.Orientation.Landscape);
+        var wide = v.App.Runtime.ScreenSize;
+        Assert.True(v.App.StepUntilWorkDone(() => v.Targets["EnciaSana"].Status.CountsAsFound()));
+
+        v.Engine.Object.SetActive(false);
+        Assert.Equal(Halvoren.Engine.Hosting.Orientation.Landscape, v.App.Window.Orientation);
+        Assert.Equal(wide, v.App.Runtime.ScreenSize);
     }
 
     [Theory]

@@ -90,6 +90,7 @@ public sealed class TrackingEngine : Component
 
     private MirrorMode _mirror;
     private bool _landscape;
+    private Engine.Hosting.Orientation _orientationBefore = Engine.Hosting.Orientation.Portrait;
 
     protected override void OnFirstFrame()
     {
@@ -320,13 +321,15 @@ public sealed class TrackingEngine : Component
 
     /// <summary>
     /// The camera picture is landscape: while it shows, the window is too, so the whole picture
-    /// fills it; it turns back to portrait when the camera closes.
+    /// fills it; it turns back when the camera closes, to portrait only if it was portrait before.
     /// </summary>
     private void ShowLandscape(bool on)
     {
         if (on == _landscape) return;
         _landscape = on;
-        this.Platform().Window.RequestOrientation(on ? Engine.Hosting.Orientation.Landscape : Engine.Hosting.Orientation.Portrait);
+        var window = this.Platform().Window;
+        if (on) _orientationBefore = window.Orientation;
+        window.RequestOrientation(on ? Engine.Hosting.Orientation.Landscape : _orientationBefore);
     }
 
     /// <summary>The tracker's pose is already smoothed (still cards held still, moves followed at once); it is placed as it comes.</summary>
