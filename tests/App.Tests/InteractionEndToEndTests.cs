@@ -124,6 +124,37 @@ public sealed partial class InteractionEndToEndTests
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
     }
 
+    [Fact]
+    public void The_video_panel_goes_to_the_previous_and_next_video_from_its_buttons_and_keys()
+    {
+        const string Bar = "Canvas/PanelVideo/Controles/";
+        var run = Run($$"""
+            wait-scene MenuPrincipal 30
+            tap {{Paneles}}MenuGral/Secciones/BotonVideos
+            wait 0.6
+            tap {{Paneles}}PanelVideos/Scroll/Contenido/Video_Periodontal
+            wait-text {{Bar}}Linea/Tiempo "0:00 / 0:36" 15
+            key Tab
+            expect-focus {{Bar}}Fila/Reproducir
+            key Tab
+            expect-focus {{Bar}}Fila/Anterior
+            key Tab
+            expect-focus {{Bar}}Fila/Siguiente
+            key Enter
+            wait-text {{Bar}}Linea/Tiempo "0:00 / 0:34" 15
+            expect-focus {{Bar}}Fila/Siguiente
+            tap {{Bar}}Fila/Siguiente
+            wait-text {{Bar}}Linea/Tiempo "0:00 / 0:36" 15
+            key PageUp
+            wait-text {{Bar}}Linea/Tiempo "0:00 / 0:34" 15
+            tap {{Bar}}Fila/Anterior
+            wait-text {{Bar}}Linea/Tiempo "0:00 / 0:36" 15
+            expect-active Canvas/PanelVideo true
+            quit
+            """, "MenuPrincipal", """{ "Registrado": 1 }""");
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+    }
+
     internal static AppProcess.Result Run(string script, string scene, string preferences, params (string Key, string Value)[] environment)
     {
         var dir = Directory.CreateTempSubdirectory("halvoren-interaction-").FullName;

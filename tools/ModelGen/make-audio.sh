@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Regenerates the Spanish narration clips and the interface tap sound for the 3D models.
-# Needs espeak-ng and sox (Debian: apt-get install -y espeak-ng sox). The WAV files are committed;
+# Needs espeak-ng and sox (Debian: apt-get install -y espeak-ng sox). The sound files are committed;
 # neither tool is needed to build, test or run the application.
 # Usage: tools/ModelGen/make-audio.sh [output folder]   (default: src/App/packed/audio)
 set -euo pipefail
@@ -9,7 +9,7 @@ repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
 out="${1:-$repo/src/App/packed/audio}"
 voice="es-419"
 rate=168
-rate_hz=16000
+rate_hz=22050
 
 for tool in espeak-ng sox; do
     if ! command -v "$tool" >/dev/null 2>&1; then
@@ -51,10 +51,11 @@ for entry in "${clips[@]}"; do
     name="${entry%%|*}"
     text="${entry#*|}"
     espeak-ng -v "$voice" -s "$rate" -w "$work/$name.wav" "$text"
-    # Mono, 16 kHz (the whole band of speech, and a third smaller than 22.05 kHz), 16-bit; silence trimmed, normalised, short lead-in and tail so the start is never
-    # clipped. -R -D: no random dither, so every run writes the same bytes.
-    sox -R -D "$work/$name.wav" -r "$rate_hz" -c 1 -b 16 "$out/$name.wav" silence 1 0.02 0.5% reverse silence 1 0.02 0.5% reverse norm -1 pad 0.08 0.15
-    echo "$out/$name.wav"
+    # Mono, 22.05 kHz Ogg Vorbis (a tenth of the same clip as 16-bit WAV); silence trimmed, normalised, short
+    # lead-in and tail so the start is never clipped. -R: sox's random numbers (dither, the Ogg stream serial)
+    # start from a fixed seed, so every run writes the same bytes.
+    sox -R "$work/$name.wav" -r "$rate_hz" -c 1 -C 2 "$out/$name.ogg" silence 1 0.02 0.5% reverse silence 1 0.02 0.5% reverse norm -1 pad 0.08 0.15
+    echo "$out/$name.ogg"
 done
 
 # Interface tap: a short, soft two-tone click made from sine bursts (no noise, so it is the same every run).
@@ -63,4 +64,4 @@ sox -R -D -n -r "$rate_hz" -c 1 -b 16 "$work/tap_b.wav" synth 0.030 sine 1200 fa
 sox -R -D "$work/tap_a.wav" "$work/tap_b.wav" -r "$rate_hz" -c 1 -b 16 "$out/ui_tap.wav" norm -3
 echo "$out/ui_tap.wav"
 
-du -ch "$out"/*.wav | tail -n 1
+du -ch "$out"/*.ogg "$out"/*.wav | tail -n 1

@@ -46,14 +46,11 @@ public sealed class InfographicViewer : Component
         var bar = UiBuilder.Node(root, "Controles", b => b.BottomBand(0, Band));
         var row = UiBuilder.Node(bar, "Fila", b => b.Place(new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1000, Palette.ControlHeight)));
         row.AddComponent(new StackLayout { Horizontal = true, Spacing = Palette.Gap });
-        var previous = UiBuilder.Button(row, "Anterior", "Anterior", fill: Palette.Surface, textColor: Palette.PrimaryDark);
-        previous.OnClick.Add(() => viewer.Step(-1));
-        var next = UiBuilder.Button(row, "Siguiente", "Siguiente", fill: Palette.Surface, textColor: Palette.PrimaryDark);
-        next.OnClick.Add(() => viewer.Step(1));
+        StepButtons.Build(row).Bind(root, viewer.Step);
         var close = UiBuilder.Button(row, "Cerrar", "Cerrar");
         close.OnClick.Add(viewer.Close);
 
-        foreach (var (key, step) in new[] { (Key.Left, -1), (Key.PageUp, -1), (Key.Right, 1), (Key.PageDown, 1) })
+        foreach (var (key, step) in new[] { (Key.Left, -1), (Key.Right, 1) })
             root.AddComponent(new KeyShortcut { Key = key }).OnPressed.Add(() => viewer.Step(step));
         root.AddComponent(new KeyShortcut { Key = Key.Escape }).OnPressed.Add(viewer.Close);
         return viewer;

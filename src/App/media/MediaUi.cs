@@ -12,7 +12,11 @@ using Halvoren.App.Ui;
 namespace Halvoren.App.Media;
 
 /// <summary>The parts of a built video panel, for the scene to wire and for tests.</summary>
-public sealed record VideoPanel(SceneObject Panel, VideoPlayer Player, Image Screen, Button PlayButton, SeekBar Bar, Label Time, Label Message, Button Close);
+public sealed record VideoPanel(SceneObject Panel, VideoPlayer Player, Image Screen, Button PlayButton, SeekBar Bar, Label Time, Label Message, Button Close, StepButtons Steps)
+{
+    /// <summary>Binds "Anterior", "Siguiente", PageUp and PageDown to the previous and next video of <paramref name="selector"/>.</summary>
+    public void StepThrough(SeleccionarVideoAReproducir selector) => Steps.Bind(Panel, selector.Avanzar);
+}
 
 /// <summary>The parts of a built infographic screen.</summary>
 public sealed record InfographicScreen(SceneObject Root, IReadOnlyList<Button> Thumbnails, Image Preview, Label Caption, Button Share);
@@ -251,19 +255,23 @@ public static class MediaUi
         message.Object.SetActive(false);
         var player = panel.AddComponent(new VideoPlayer { targetImage = screen, messageLabel = message });
 
-        // The panel is shown in landscape, where the portrait reference makes a canvas unit small: large controls.
-        const float band = 300, text = 72;
+        // The panel is shown in landscape, where the portrait reference makes a canvas unit small: large controls,
+        // in two lines so that the seek bar keeps its length beside the buttons: the bar and the time, then the buttons.
+        const float band = 420, text = 72;
         screen.Box.Stretch(0, 0, 0, band);
         var bar = UiBuilder.Panel(panel, "Controles", new Color(0, 0, 0, 160), place: b => b.BottomBand(0, band));
-        var row = UiBuilder.Node(bar, "Fila", b => b.Stretch(Palette.Margin, 50, Palette.Margin, 50));
+        var line = UiBuilder.Node(bar, "Linea", b => b.Stretch(Palette.Margin, 24, Palette.Margin, 286));
+        line.AddComponent(new StackLayout { Horizontal = true, Spacing = 64 });
+        var seekNode = UiBuilder.Node(line, "Progreso");
+        var seek = seekNode.AddComponent(new SeekBar());
+        var time = UiBuilder.Text(line, "Tiempo", "0:00 / 0:00", text, Color.White, TextAlign.Center, place: b => b.PreferredWidth = 460);
+        time.Wrap = false;
+        var row = UiBuilder.Node(bar, "Fila", b => b.Stretch(Palette.Margin, 164, Palette.Margin, 40));
         row.AddComponent(new StackLayout { Horizontal = true, Spacing = 64 });
         var play = UiBuilder.Button(row, "Reproducir", "Reproducir", b => b.PreferredWidth = 520);
         play.Caption!.FontSize = text;
         play.OnClick.Add(player.TogglePlay);
-        var seekNode = UiBuilder.Node(row, "Progreso");
-        var seek = seekNode.AddComponent(new SeekBar());
-        var time = UiBuilder.Text(row, "Tiempo", "0:00 / 0:00", text, Color.White, TextAlign.Center, place: b => b.PreferredWidth = 460);
-        time.Wrap = false;
+        var steps = StepButtons.Build(row, b => b.PreferredWidth = 440, text);
         var close = UiBuilder.Button(row, "Cerrar", "Cerrar", b => b.PreferredWidth = 400, fill: Palette.Surface, textColor: Palette.PrimaryDark);
         close.Caption!.FontSize = text;
         close.OnClick.Add(() => panel.SetActive(false));
@@ -272,7 +280,7 @@ public static class MediaUi
         seek.OnSeek.Add(controls.SeekToFraction);
         panel.AddComponent(new KeyShortcut { Key = Key.Escape }).OnPressed.Add(() => panel.SetActive(false));
         panel.AddComponent(new KeyShortcut { Key = Key.Space }).OnPressed.Add(player.TogglePlay);
-        return new VideoPanel(panel, player, screen, play, seek, time, message, close);
+        return new VideoPanel(panel, player, screen, play, seek, time, message, close, steps);
     }
 
     /// <summary>
@@ -290,6 +298,7 @@ public static class MediaUi
             videoPlayer = panel.Player,
             clipsDeVideos = [.. Videos],
         });
+        panel.StepThrough(selector);
         var list = BuildVideoList(listParent, selector, share, listPlace);
         return (selector, panel, list);
     }
@@ -312,8 +321,7 @@ public static class MediaUi
             videoPlayer = panel.Player,
             clipsDeVideos = [.. Videos],
         });
-        foreach (var (key, step) in new[] { (Key.PageUp, -1), (Key.PageDown, 1) })
-            panel.Panel.AddComponent(new KeyShortcut { Key = key }).OnPressed.Add(() => selector.Avanzar(step));
+        panel.StepThrough(selector);
         for (var i = 0; i < MenuContent.Videos.Count && i < videoEntries.Count; i++)
         {
             var entry = MenuContent.Videos[i];

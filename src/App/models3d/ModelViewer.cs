@@ -512,7 +512,12 @@ public sealed class ModelViewer : Component
         if (playing != _wasPlaying) RefreshToolbar();
         var dt = Time.UnscaledDeltaTime;
         if (orbita != null && escenario is { ScreenRect.Height: > 0 } stage && Runtime.ScreenSize.Y > 0)
-            orbita.StageHeight = stage.ScreenRect.Height / Runtime.ScreenSize.Y;
+        {
+            // A little air between the model and the texts above and below, so that it never touches them.
+            var height = Runtime.ScreenSize.Y;
+            var air = 0.015f * height;
+            orbita.FitStage((stage.ScreenRect.Y + air) / height, (stage.ScreenRect.Bottom - air) / height);
+        }
         orbita?.Advance(dt);
         Current?.Explode.Advance(dt);
         PlaceLabel();

@@ -14,10 +14,10 @@ public sealed class OrbitCamera : Component
 {
     private Vector3 _target, _goalTarget;
     private float _yaw, _pitch, _distance = 5, _goalYaw, _goalPitch, _goalDistance = 5;
-    private Vector3 _homeTarget;
+    private Vector3 _homeTarget, _homeCentre;
     private float _homeYaw, _homePitch, _homeDistance = 5;
     private float _homeRadius;
-    private float _stageHeight = 1;
+    private float _stageHeight = 1, _stageLift;
 
     /// <summary>How quickly the camera closes on its goal (per second; higher is snappier).</summary>
     public float Sharpness { get; set; } = 12f;
@@ -38,39 +38,57 @@ public sealed class OrbitCamera : Component
     public Camera? Camera => GetComponent<Camera>();
 
     /// <summary>
-    /// The share of the window's height left to the model between the interface's bars (1: all of
-    /// it). A wide window is short, so without it the model would be fitted to the whole height and
-    /// reach under the bars. A change rescales the home view and the present distance alike.
+    /// The band of the window left to the model between the interface's bars: its top and bottom as fractions
+    /// of the window's height, from its top (0 and 1: all of it). The model is fitted to the band's height (a
+    /// wide window is short, and fitted to the whole height the model would reach under the bars) and the
+    /// camera aims below or above the model's centre so that it sits in the band's middle. A change rescales
+    /// and moves the home view and the present view alike.
     /// </summary>
-    public float StageHeight
+    public void FitStage(float top, float bottom)
     {
-        get => _stageHeight;
-        set
-        {
-            var stage = Math.Clamp(value, 0.1f, 1f);
-            if (MathF.Abs(stage - _stageHeight) < 0.005f) return;
-            _stageHeight = stage;
-            if (_homeRadius <= 0) return;
-            var ratio = FitDistance(_homeRadius) / _homeDistance;
-            _homeDistance *= ratio;
-            MinDistance *= ratio;
-            MaxDistance *= ratio;
-            _goalDistance *= ratio;
-            _distance *= ratio;
-        }
+        top = Math.Clamp(top, 0, 0.9f);
+        bottom = Math.Clamp(bottom, top + 0.1f, 1);
+        var height = bottom - top;
+        var lift = 1 - (top + bottom);
+        if (MathF.Abs(height - _stageHeight) < 0.005f && MathF.Abs(lift - _stageLift) < 0.005f) return;
+        _stageHeight = height;
+        _stageLift = lift;
+        if (_homeRadius <= 0) return;
+        var ratio = FitDistance(_homeRadius) / _homeDistance;
+        _homeDistance *= ratio;
+        MinDistance *= ratio;
+        MaxDistance *= ratio;
+        _goalDistance *= ratio;
+        _distance *= ratio;
+        var shift = HomeTarget() - _homeTarget;
+        _homeTarget += shift;
+        _goalTarget += shift;
+        _target += shift;
     }
 
     /// <summary>The home view of a model: its box seen from the given angles, filling the view with a margin.</summary>
     public void SetHome(Bounds box, float yaw, float pitch, float margin = 1.15f)
     {
-        _homeTarget = box.Center;
+        _homeCentre = box.Center;
         _homeYaw = yaw;
         _homePitch = pitch;
         _homeRadius = box.Radius * margin;
         _homeDistance = FitDistance(_homeRadius);
+        _homeTarget = HomeTarget();
         MinDistance = _homeDistance * 0.12f;
         MaxDistance = _homeDistance * 3f;
         Home();
+    }
+
+    /// <summary>
+    /// Where the home view aims: off the model's centre along the view's up, by the band's lift (in halves of the
+    /// window's height) at the home distance, so that the centre shows in the band's middle.
+    /// </summary>
+    private Vector3 HomeTarget()
+    {
+        var up = Vector3.Transform(Vector3.UnitY, Rotation(_homeYaw, _homePitch));
+        var half = MathF.Tan((Camera?.FieldOfView ?? 60) * MathF.PI / 360);
+        return _homeCentre - up * (_stageLift * _homeDistance * half);
     }
 
     /// <summary>Back to the home view (gliding).</summary>

@@ -117,7 +117,7 @@ public static class ViewerCatalog
                 new Stage("Abierta", "Boca abierta", Rest: true),
                 new Stage("Cerrando", "Cerrando la boca", Rest: false),
             ],
-            StartNarration: "denticion.wav"),
+            StartNarration: "denticion.ogg"),
     };
 
     public static readonly ViewerModel Molar = new()
@@ -131,13 +131,13 @@ public static class ViewerCatalog
         ExplodeSpread = 0.28f,
         PartNarration = new Dictionary<string, string>
         {
-            ["Esmalte"] = "molar_esmalte.wav",
-            ["Dentina"] = "molar_dentina.wav",
-            ["Pulpa"] = "molar_pulpa.wav",
-            ["Cemento"] = "molar_cemento.wav",
-            ["Ligamento_periodontal"] = "molar_ligamento.wav",
-            ["Hueso_alveolar"] = "molar_hueso.wav",
-            ["Encia"] = "molar_encia.wav",
+            ["Esmalte"] = "molar_esmalte.ogg",
+            ["Dentina"] = "molar_dentina.ogg",
+            ["Pulpa"] = "molar_pulpa.ogg",
+            ["Cemento"] = "molar_cemento.ogg",
+            ["Ligamento_periodontal"] = "molar_ligamento.ogg",
+            ["Hueso_alveolar"] = "molar_hueso.ogg",
+            ["Encia"] = "molar_encia.ogg",
         },
     };
 
@@ -165,13 +165,13 @@ public static class ViewerCatalog
                 .OnTrigger("Periodontitis", StageSequence.Next, "Periodontitis_a_Tratado")
                 .AtEnd("Periodontitis_a_Tratado", "Tratado"),
             [
-                new Stage("Sano", "Encía sana", Rest: true, "periodontal_sano.wav"),
+                new Stage("Sano", "Encía sana", Rest: true, "periodontal_sano.ogg"),
                 new Stage("Sano_a_Gingivitis", "Se acumula la placa", Rest: false),
-                new Stage("Gingivitis", "Gingivitis", Rest: true, "periodontal_gingivitis.wav"),
+                new Stage("Gingivitis", "Gingivitis", Rest: true, "periodontal_gingivitis.ogg"),
                 new Stage("Gingivitis_a_Periodontitis", "Avanza la enfermedad", Rest: false),
-                new Stage("Periodontitis", "Periodontitis", Rest: true, "periodontal_periodontitis.wav"),
-                new Stage("Periodontitis_a_Tratado", "Tratamiento", Rest: false, "periodontal_tratamiento.wav"),
-                new Stage("Tratado", "Tras el tratamiento", Rest: true, "periodontal_tratado.wav"),
+                new Stage("Periodontitis", "Periodontitis", Rest: true, "periodontal_periodontitis.ogg"),
+                new Stage("Periodontitis_a_Tratado", "Tratamiento", Rest: false, "periodontal_tratamiento.ogg"),
+                new Stage("Tratado", "Tras el tratamiento", Rest: true, "periodontal_tratado.ogg"),
             ]),
     };
 
@@ -210,7 +210,7 @@ public static class ViewerCatalog
     /// <summary>
     /// A sequence that goes once from its first stage to its last: resting stages (state and caption, the state
     /// being the model's hold clip) with, between each two, the movement (caption only: its clip is "A_a_B").
-    /// Each resting stage is narrated by the packed clip "<paramref name="narration"/>_<i>state in lower case</i>.wav".
+    /// Each resting stage is narrated by the packed clip "<paramref name="narration"/>_<i>state in lower case</i>.ogg".
     /// </summary>
     public static StageSequence Progression(ModelAsset asset, string narration, IReadOnlyList<(string Name, string? Caption)> steps)
     {
@@ -233,7 +233,7 @@ public static class ViewerCatalog
                 stages.Add(new Stage(clip, moving ?? caption, Rest: false));
             }
             graph.State(name, asset.Clip(name));
-            stages.Add(new Stage(name, caption, Rest: true, $"{narration}_{name.ToLowerInvariant()}.wav"));
+            stages.Add(new Stage(name, caption, Rest: true, $"{narration}_{name.ToLowerInvariant()}.ogg"));
             previous = name;
             moving = null;
         }

@@ -145,20 +145,20 @@ public static class ArContent
 
         var bone = Part(model, "Hueso_alveolar");
         var crest = Part(model, "Cresta_alveolar");
-        Narrate(content, asset, "periodontal_sano.wav", [crest, bone], bone, crest);
-        Narrate(content, asset, "periodontal_gingivitis.wav", [Part(model, "Placa")], Part(model, "Placa"));
+        Narrate(content, asset, "periodontal_sano.ogg", [crest, bone], bone, crest);
+        Narrate(content, asset, "periodontal_gingivitis.ogg", [Part(model, "Placa")], Part(model, "Placa"));
         var calculus = Part(model, "Calculo");
         var pocket = Part(model, "Bolsa_periodontal");
-        Narrate(content, asset, "periodontal_periodontitis.wav", [calculus, pocket], calculus, pocket);
+        Narrate(content, asset, "periodontal_periodontitis.ogg", [calculus, pocket], calculus, pocket);
     }
 
     private static void WireMolar(ContenidoAR content, SceneObject model, ModelAsset asset)
     {
         foreach (var (node, file) in new[]
         {
-            ("Esmalte", "molar_esmalte.wav"), ("Dentina", "molar_dentina.wav"), ("Pulpa", "molar_pulpa.wav"),
-            ("Cemento", "molar_cemento.wav"), ("Ligamento_periodontal", "molar_ligamento.wav"),
-            ("Hueso_alveolar", "molar_hueso.wav"), ("Encia", "molar_encia.wav"),
+            ("Esmalte", "molar_esmalte.ogg"), ("Dentina", "molar_dentina.ogg"), ("Pulpa", "molar_pulpa.ogg"),
+            ("Cemento", "molar_cemento.ogg"), ("Ligamento_periodontal", "molar_ligamento.ogg"),
+            ("Hueso_alveolar", "molar_hueso.ogg"), ("Encia", "molar_encia.ogg"),
         })
         {
             var part = Part(model, node);

@@ -90,9 +90,8 @@ public static class ModelsScene
         UiBuilder.Text(canvas, "Ayuda", "Toque una parte para ver su nombre; doble toque para acercarla", Palette.Tiny, Palette.PrimaryDark, TextAlign.Center,
             place: b => b.BottomBand(464, 50, 40, 40));
 
-        // The room left to the model between the model picker and the tool row; the captions, the
-        // hint and the stage slider float over it.
-        var stage = UiBuilder.Node(canvas, "Escenario", b => b.Stretch(0, 316, 0, 314)).GetComponent<RectBox>()!;
+        // The room left to the model between the captions above and the hint over the slider below.
+        var stage = UiBuilder.Node(canvas, "Escenario", b => b.Stretch(0, 442, 0, 514)).GetComponent<RectBox>()!;
         stage.BlocksPointer = false;
         viewer.escenario = stage;
 

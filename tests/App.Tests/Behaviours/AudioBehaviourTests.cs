@@ -14,7 +14,7 @@ public sealed class AudioBehaviourTests
         using var rig = new BehaviourRig((r, _) =>
         {
             part = r.Part("Encia");
-            source = part.AddComponent(new AudioSource { Enabled = false, Clip = BehaviourRig.Clip("periodontal_sano.wav") });
+            source = part.AddComponent(new AudioSource { Enabled = false, Clip = BehaviourRig.Clip("periodontal_sano.ogg") });
             part.AddComponent(new ActivarAudio { timeToWait = 0.5f });
         });
         rig.Press(rig.ScreenOf(part));
@@ -44,9 +44,9 @@ public sealed class AudioBehaviourTests
         {
             general = scene.CreateObject("Narracion").AddComponent(new AudioSource { Enabled = false });
             encia = r.Part("Encia");
-            encia.AddComponent(new AudioTime { timeToActive = 0.25f, timeToDesactive = 1, auGeneral = general, clip = BehaviourRig.Clip("periodontal_sano.wav"), looping = looping });
+            encia.AddComponent(new AudioTime { timeToActive = 0.25f, timeToDesactive = 1, auGeneral = general, clip = BehaviourRig.Clip("periodontal_sano.ogg"), looping = looping });
             hueso = r.Part("Hueso");
-            hueso.AddComponent(new AudioTime { timeToActive = 0, timeToDesactive = 1, auGeneral = general, clip = BehaviourRig.Clip("molar_hueso.wav") });
+            hueso.AddComponent(new AudioTime { timeToActive = 0, timeToDesactive = 1, auGeneral = general, clip = BehaviourRig.Clip("molar_hueso.ogg") });
         });
         rig.Tap(encia);
         rig.Step(20);
@@ -73,7 +73,7 @@ public sealed class AudioBehaviourTests
         {
             general = scene.CreateObject("Narracion").AddComponent(new AudioSource { Enabled = false, Loop = true });
             encia = r.Part("Encia");
-            encia.AddComponent(new AudioTime { timeToActive = 0.25f, timeToDesactive = 0.5f, auGeneral = general, clip = BehaviourRig.Clip("periodontal_sano.wav"), looping = true });
+            encia.AddComponent(new AudioTime { timeToActive = 0.25f, timeToDesactive = 0.5f, auGeneral = general, clip = BehaviourRig.Clip("periodontal_sano.ogg"), looping = true });
         });
         rig.Tap(encia);
         rig.Step(64);
@@ -111,7 +111,7 @@ public sealed class AudioBehaviourTests
             sound.AddComponent(new AudioSource());
             sound.SetActive(false);
             part = r.Part("Diente");
-            part.AddComponent(new ActiveSFX { auSFX = sound, sfx = BehaviourRig.Clip("periodontal_sano.wav"), desactivarAudio = true, timeToStart = 0.25f, timeToStop = 1 });
+            part.AddComponent(new ActiveSFX { auSFX = sound, sfx = BehaviourRig.Clip("periodontal_sano.ogg"), desactivarAudio = true, timeToStart = 0.25f, timeToStop = 1 });
         });
         rig.Press(rig.ScreenOf(part));
         var first = rig.Now;

@@ -2,6 +2,7 @@ using Halvoren.App.Ui;
 using Halvoren.App.Media;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Hosting;
+using Halvoren.Engine.Input;
 using Halvoren.Engine.UI;
 
 namespace Halvoren.App.Tests.Media;
@@ -48,6 +49,37 @@ public sealed class VideoSelectionTests
         Assert.Same(panel.Player.Texture, panel.Screen.Texture);
         Assert.Equal((640, 360), (panel.Screen.Texture!.Width, panel.Screen.Texture.Height));
         Assert.True(panel.Screen.Texture.Version > 20, $"only {panel.Screen.Texture.Version} pictures were shown in a second");
+    }
+
+    [Fact]
+    public void Anterior_and_Siguiente_go_round_the_videos_and_Tab_reaches_them_after_the_time()
+    {
+        using var rig = Start();
+        var (app, selector, panel) = (rig.App, rig.Selector, rig.Panel);
+        var count = selector.clipsDeVideos.Count;
+        selector.ElegirVideo(0);
+        app.Step();
+
+        // Tab walks the bar in reading order: play, the seek bar is not a stop, then previous, next and close.
+        var order = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            app.Runtime.Input.AddKey(new KeyEvent(Key.Tab, KeyModifiers.None));
+            app.Step();
+            order.Add(app.Runtime.Interface.Focused?.Object.Name ?? "none");
+        }
+        Assert.Equal(["Reproducir", "Anterior", "Siguiente", "Cerrar"], order);
+
+        panel.Steps.Previous.Click();
+        Assert.Same(selector.clipsDeVideos[count - 1], panel.Player.clip);
+        app.Runtime.Input.AddKey(new KeyEvent(Key.Tab, KeyModifiers.Shift));
+        app.Runtime.Input.AddKey(new KeyEvent(Key.Enter, KeyModifiers.None));
+        app.Step();
+        Assert.Equal("Siguiente", app.Runtime.Interface.Focused?.Object.Name);
+        Assert.Same(selector.clipsDeVideos[0], panel.Player.clip);
+        panel.Steps.Next.Click();
+        Assert.Same(selector.clipsDeVideos[1], panel.Player.clip);
+        Assert.True(panel.Panel.ActiveSelf);
     }
 
     [Theory]
