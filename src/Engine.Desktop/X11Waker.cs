@@ -41,6 +41,7 @@ internal sealed partial class X11Waker : IDisposable
         catch (DllNotFoundException) { return null; }
         catch (EntryPointNotFoundException) { return null; }
         if (display == 0) return null;
+        IgnoreErrors();
         var pidAtom = XInternAtom(display, "_NET_WM_PID", false);
         var found = new List<ulong>();
         FindByPid(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, found, depth: 0);
@@ -155,5 +156,17 @@ internal sealed partial class X11Waker : IDisposable
     [LibraryImport(LibX11)]
     private static partial int XSendEvent(nint display, ulong window, [MarshalAs(UnmanagedType.Bool)] bool propagate, long mask, ref ClientMessageEvent e);
     [LibraryImport(LibX11)] private static partial int XFlush(nint display);
+    [LibraryImport(LibX11)] private static unsafe partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
+
+    /// <summary>
+    /// Xlib's default error handler ends the process. The waker walks the display's windows and
+    /// writes to its own; other programs' windows can vanish between the listing and the look
+    /// (BadWindow), so errors are ignored: a missed wake-up costs at most a heartbeat. raylib's
+    /// window library installs its own handler around the calls whose errors it checks.
+    /// </summary>
+    private static unsafe void IgnoreErrors() => XSetErrorHandler(&OnXError);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static int OnXError(nint display, nint error) => 0;
     [LibraryImport(LibX11)] private static partial int XFree(nint data);
 }

@@ -133,7 +133,7 @@ public sealed class ChangedFramesTests(WindowFixture window)
 
             // Video pictures: playback starts with a tap; then every new picture is drawn.
             drawn = Host.FramesDrawn;
-            Xdotool($"mousemove --window {id} 225 354 mousedown 1 sleep 0.1 mouseup 1");
+            Xdotool($"{Front(id)} mousemove --window {id} 225 354 mousedown 1 sleep 0.1 mouseup 1");
             for (var i = 0; i < 20; i++)
             {
                 Interlocked.Increment(ref PicturesMade);
@@ -153,7 +153,7 @@ public sealed class ChangedFramesTests(WindowFixture window)
             var blinks = Host.FramesDrawn - drawn;
             Check(blinks is >= 1 and <= 8, $"the caret drew {blinks} frames in 2.1 seconds (it changes every 0.4 to 0.6 s)");
             drawn = Host.FramesDrawn;
-            Xdotool("type --delay 0 a");
+            Xdotool($"{Front(id)} type --delay 0 a");
             WaitFor(() => Host.FramesDrawn > drawn && Field.Text == "a", Slack, $"the typed letter (the field holds \"{Field.Text}\")");
         }
 
@@ -161,7 +161,7 @@ public sealed class ChangedFramesTests(WindowFixture window)
         private void Tap(string id, int x, int y)
         {
             var drawn = Host.FramesDrawn;
-            Xdotool($"mousemove --window {id} {x} {y} mousedown 1");
+            Xdotool($"{Front(id)} mousemove --window {id} {x} {y} mousedown 1");
             WaitFor(() => Host.FramesDrawn > drawn, Slack, $"redraw after the press at {x},{y}");
             Xdotool("mouseup 1");
         }
@@ -171,6 +171,12 @@ public sealed class ChangedFramesTests(WindowFixture window)
         /// test processes, and what it checks is that each change is drawn, not how fast.
         /// </summary>
         private const double Slack = 3;
+
+        /// <summary>
+        /// Brings the window to the top with the keyboard focus first: other test processes open
+        /// windows on the same display, and real input goes to whichever window is on top or focused.
+        /// </summary>
+        private static string Front(string id) => $"windowraise {id} windowfocus --sync {id}";
 
         private static void Check(bool condition, string what)
         {
