@@ -58,6 +58,8 @@ public sealed class ModelViewer : Component
     public SceneObject? deslizadorEtapas;
     /// <summary>The part of the window between the bars where the model is shown.</summary>
     public RectBox? escenario;
+    /// <summary>The room from the model picker to the tool row, over which the captions float: used in short windows, where the room between the captions leaves the model too little.</summary>
+    public RectBox? escenarioAmplio;
     public AudioSource? narracion;
     public IReadOnlyList<ViewerModel> catalogo = ViewerCatalog.All;
 
@@ -505,16 +507,20 @@ public sealed class ModelViewer : Component
         foreach (var k in Runtime.Input.Keys) Key(k);
     }
 
+    /// <summary>Below this share of the window's height the room between the captions is too small for the model.</summary>
+    private const float ShortStage = 0.3f;
+
     protected override void OnLateFrame()
     {
         // A pass that ends by itself turns the pause button back into play.
         var playing = Current?.Player?.Playing == true;
         if (playing != _wasPlaying) RefreshToolbar();
         var dt = Time.UnscaledDeltaTime;
-        if (orbita != null && escenario is { ScreenRect.Height: > 0 } stage && Runtime.ScreenSize.Y > 0)
+        if (orbita != null && escenario is { ScreenRect.Height: > 0 } && Runtime.ScreenSize.Y > 0)
         {
             // A little air between the model and the texts above and below, so that it never touches them.
             var height = Runtime.ScreenSize.Y;
+            var stage = escenario.ScreenRect.Height < ShortStage * height && escenarioAmplio is { ScreenRect.Height: > 0 } wide ? wide : escenario;
             var air = 0.015f * height;
             orbita.FitStage((stage.ScreenRect.Y + air) / height, (stage.ScreenRect.Bottom - air) / height);
         }

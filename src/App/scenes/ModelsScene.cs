@@ -94,6 +94,9 @@ public static class ModelsScene
         var stage = UiBuilder.Node(canvas, "Escenario", b => b.Stretch(0, 442, 0, 514)).GetComponent<RectBox>()!;
         stage.BlocksPointer = false;
         viewer.escenario = stage;
+        var wide = UiBuilder.Node(canvas, "EscenarioAmplio", b => b.Stretch(0, 316, 0, 314)).GetComponent<RectBox>()!;
+        wide.BlocksPointer = false;
+        viewer.escenarioAmplio = wide;
 
         // The stage slider (models with stages) and the row of viewing tools above the toolbar.
         var slider = UiBuilder.Node(canvas, "Etapas", b => b.BottomBand(320, 140, 40, 40));
