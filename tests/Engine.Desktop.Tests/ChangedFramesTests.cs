@@ -115,7 +115,9 @@ public sealed class ChangedFramesTests(WindowFixture window)
             var (stepped, drawn) = (Host.FramesStepped, Host.FramesDrawn);
             Thread.Sleep(2000);
             Check(Host.FramesDrawn == drawn, $"a static screen drew {Host.FramesDrawn - drawn} frames in two seconds");
-            Check(Host.FramesStepped - stepped <= 2 / FrameTime.MaxFrameStep + 2, $"a static screen stepped {Host.FramesStepped - stepped} frames in two seconds");
+            // Heartbeats, plus a few wakes for events the display sends when other test processes'
+            // windows open and close on it; a window that polled would step about 120 frames.
+            Check(Host.FramesStepped - stepped <= 2 / FrameTime.MaxFrameStep + 12, $"a static screen stepped {Host.FramesStepped - stepped} frames in two seconds");
             Check(Host.WaitsForEvents, "the host polls instead of waiting for events");
 
             // A tap: drawn at once (the pressed colour), and it starts an animation that a timed routine begins a second later.
