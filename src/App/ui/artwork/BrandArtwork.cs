@@ -45,6 +45,17 @@ public static class BrandArtwork
     /// <summary>Four white corner brackets: the frame a printed target is aimed into.</summary>
     public static Texture2D ScanFrame => ScanFrameLazy.Value;
 
+    /// <summary>
+    /// Paints, each on a worker, the pictures the first screens show (the start-up screen, the
+    /// camera and notification prompts, the home gate's buttons), so that the first frame does
+    /// not wait for them. A picture asked for while its worker paints it is waited for.
+    /// </summary>
+    public static void PaintFirstScreens()
+    {
+        foreach (var picture in (Lazy<Texture2D>[])[StartupLazy, EmblemLazy, CameraLazy, BellLazy, HomeLazy, DownloadLazy])
+            _ = Task.Run(() => picture.Value);
+    }
+
     public static PixelCanvas DrawStartupPicture()
     {
         var c = new PixelCanvas(StartupWidth, StartupHeight);
