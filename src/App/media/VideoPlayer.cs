@@ -166,7 +166,7 @@ public sealed class VideoPlayer : Component
         if (Runtime.Services.Find<IAudioOutput>() is FallbackAudioOutput { Problem.Length: > 0 } fallback)
             Log.Line($"Video sound unavailable ({fallback.Problem}); '{_clip.fileName}' plays without sound.");
         if (_playback.AudioProblem.Length > 0) Log.Line($"Video sound unavailable ({_playback.AudioProblem}); '{_clip.fileName}' plays without sound.");
-        Texture = new Texture2D(_playback.Info.Width, _playback.Info.Height, rgba: _playback.Pixels);
+        Texture = Object.Scene.Content.Own(new Texture2D(_playback.Info.Width, _playback.Info.Height, rgba: _playback.Pixels));
         _shownVersion = -1;
         ShowProblem("");
         ShowFrame();
@@ -208,7 +208,7 @@ public sealed class VideoPlayer : Component
         _playback?.Dispose();
         _playback = null;
         _playWhenOpen = false;
-        if (Texture != null) Runtime.Renderer.Release(Texture);
+        if (Texture != null) Object.Scene.Content.Release(Texture);
         Texture = null;
         if (targetImage != null) targetImage.Texture = null;
     }

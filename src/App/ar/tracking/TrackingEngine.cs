@@ -243,7 +243,10 @@ public sealed class TrackingEngine : Component
         ShowLandscape(true);
         var shown = Picture?.Rgba;
         if (Picture is null || Picture.Width != r.Width || Picture.Height != r.Height)
-            Picture = new Texture2D(r.Width, r.Height, rgba: snapshot.Rgba);
+        {
+            if (Picture != null) Object.Scene.Content.Release(Picture);
+            Picture = Object.Scene.Content.Own(new Texture2D(r.Width, r.Height, rgba: snapshot.Rgba));
+        }
         else
             Picture.Rgba = snapshot.Rgba;
         Picture.MarkChanged();
