@@ -15,7 +15,10 @@ namespace Halvoren.App.Media;
 /// failed) or the clip cannot be read, <see cref="messageLabel"/> says so in Spanish instead of a
 /// black picture.
 /// </summary>
+// A component's life ends in OnDestroyed, which closes the playback; components are not disposed.
+#pragma warning disable CA1001
 public sealed class VideoPlayer : Component
+#pragma warning restore CA1001
 {
     public const string DecoderMissingMessage = "No se puede reproducir el video: este equipo no tiene disponible el decodificador de video.";
     public const string OnlyPackedMessage = "Este reproductor solo reproduce los videos incluidos en la aplicación.";
@@ -152,16 +155,22 @@ public sealed class VideoPlayer : Component
             ShowProblem($"No se puede reproducir «{_clip.title}»: el nombre del archivo no es válido.");
             return;
         }
+        FfmpegVideoDecoder? decoder = null;
         try
         {
-            var decoder = new FfmpegVideoDecoder(path);
+            decoder = new FfmpegVideoDecoder(path);
             _playback = new VideoPlayback(decoder, AudioOutput(), () => Runtime.Time.Elapsed);
+            decoder = null; // the playback owns it now
         }
         catch (VideoDecodeException e)
         {
             Log.Line($"Video '{_clip.fileName}' cannot be played: {e.Message}");
             ShowProblem($"No se puede reproducir «{_clip.title}»: el archivo del video falta o está dañado.");
             return;
+        }
+        finally
+        {
+            decoder?.Dispose();
         }
         if (Runtime.Services.Find<IAudioOutput>() is FallbackAudioOutput { Problem.Length: > 0 } fallback)
             Log.Line($"Video sound unavailable ({fallback.Problem}); '{_clip.fileName}' plays without sound.");
