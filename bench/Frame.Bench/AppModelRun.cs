@@ -21,8 +21,10 @@ internal static class AppModelRun
         var data = Directory.CreateTempSubdirectory("halvoren-frame-bench-").FullName;
         try
         {
+            #pragma warning disable CA2000 // The run the back-end is handed to owns it and disposes it with itself.
             var backEnd = new DesktopBackEnd(App.Ui.Palette.Background, new DesktopHostOptions { VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
             using var host = AppHost.Create(CommandLine.Parse(["--data-dir", data, "--start-scene", "Modelos3D"]), backEnd, TextWriter.Null);
+            #pragma warning restore CA2000
             var window = backEnd.Host;
             var models = backEnd.Models!;
             while (!host.Ready()) window.RunIdleFrame(App.Ui.Palette.Background);

@@ -19,7 +19,10 @@ public sealed class AccuracyHarness : IDisposable
     private readonly SceneGenerator _scenes;
     private readonly PlainOrbPipeline _plain;
     private readonly int _frames;
+    // Written to, not owned: the caller's console or file.
+#pragma warning disable CA2213
     private readonly TextWriter _out;
+#pragma warning restore CA2213
 
     public AccuracyHarness(string folder, int framesPerBucket, TextWriter output)
     {

@@ -19,7 +19,7 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 /// transparent ones with blending. Meshes and textures are uploaded the first time they are drawn
 /// and kept on the engine objects (<see cref="EngineMesh.Native"/>, <see cref="EngineTexture.Native"/>).
 /// </summary>
-public sealed class ModelPass : INativeDrawPass, IDisposable
+public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
 {
     public const int ShadowMapSize = 1024;
 
@@ -360,7 +360,7 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     {
         if (texture is null) return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (texture.Native is MeshTexture gpu && gpu.Version == texture.Version) return gpu.Texture;
-        (texture.Native as MeshTexture)?.Dispose();
+        Release(texture);
         var uploaded = MeshTexture.Upload(texture);
         texture.Native = uploaded;
         _uploads.Add(uploaded);
@@ -379,6 +379,20 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     }
 
     private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Release(EngineMesh mesh)
+    {
+        if (mesh.Native is not MeshBuffers gpu || !_uploads.Remove(gpu)) return;
+        gpu.Dispose();
+        mesh.Native = null;
+    }
+
+    public void Release(EngineTexture texture)
+    {
+        if (texture.Native is not MeshTexture gpu || !_uploads.Remove(gpu)) return;
+        gpu.Dispose();
+        texture.Native = null;
+    }
 
     public void Dispose()
     {
