@@ -32,7 +32,7 @@ public sealed class InstancesTests
                 }
             }
 
-            var steps = new[] { Storage.Postgres.PostgresMigrations.Accounts, Storage.Postgres.PostgresMigrations.Limits, Storage.Postgres.PostgresMigrations.Push }
+            var steps = new[] { PostgresMigrations.Accounts, PostgresMigrations.Limits, PostgresMigrations.Push, PostgresMigrations.Instances }
                 .Select(t => (t.Name, (long)t.Steps.Count)).OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
             Assert.Equal(steps, tracks);
             Assert.Equal(steps.Sum(t => t.Item2), applied.Count); // one line per step, from whichever instance applied it
@@ -130,6 +130,27 @@ public sealed class InstancesTests
             // Four guesses in all, not four per instance.
             Assert.Equal(4, answers.Count(a => a.Status == HttpStatusCode.OK));
             Assert.Equal(5, answers.Count(a => a.Status == HttpStatusCode.TooManyRequests));
+        }
+        finally
+        {
+            await DisposeAllAsync(instances);
+        }
+    }
+
+    [Fact]
+    public async Task A_code_enrolled_on_one_instance_signs_in_on_another_though_each_has_its_own_data_folder()
+    {
+        // Started together: both would make a key of their own unless the first key is made under the lock.
+        var instances = await TestServer.StartInstancesAsync(2);
+        try
+        {
+            var (a, b) = (instances[0], instances[1]);
+            using var onA = await Console.ConsoleSession.SignInAsync(a, "dos.instancias@halvoren.mx");
+            using var onB = await Console.ConsoleSession.SignInAgainAsync(b, "dos.instancias@halvoren.mx", Console.ConsoleSession.Password, onA.Secret);
+            using var db = a.OpenDatabase();
+            using var count = db.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM data_protection_keys;";
+            Assert.Equal(1L, (long)count.ExecuteScalar()!);
         }
         finally
         {

@@ -7,6 +7,9 @@ using Halvoren.AccountServer.Mail;
 using System.Net;
 using Microsoft.AspNetCore.HttpOverrides;
 using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Security.Keys;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Halvoren.AccountServer.Storage;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
@@ -41,6 +44,11 @@ internal static class AccountServerApp
         services.AddSingleton<PushActivityStore>();
         services.AddSingleton<DentistDirectory>();
         services.AddSingleton<DashboardQueries>();
+
+        // The keys that encrypt the staff's code secrets: in the data folder, or shared through PostgreSQL.
+        services.AddDataProtection().SetApplicationName("Halvoren.AccountServer");
+        services.AddOptions<KeyManagementOptions>().Configure<ServerStorage>((options, storage) => options.XmlRepository = storage.CreateKeyRepository(settings));
+        services.AddSingleton<StaffSecrets>();
 
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
@@ -133,6 +141,7 @@ internal static class AccountServerApp
         services.GetRequiredService<ServerStorage>().Migrate(log);
         var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
         services.GetRequiredService<RepresentativeStore>().Apply(seed);
+        services.GetRequiredService<StaffSecrets>().Prepare(services.GetRequiredService<ServerStorage>().Accounts, services.GetRequiredService<StaffStore>(), log);
         if (settings.Smtp is null)
         {
             OwnerOnly.Folder(settings.OutboxFolder, log);

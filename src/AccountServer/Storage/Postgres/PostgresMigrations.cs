@@ -213,4 +213,15 @@ internal static class PostgresMigrations
             CREATE INDEX rate_buckets_by_full ON rate_buckets(full_at);
             """),
     ]);
+
+    /// <summary>What the instances share beyond the stores: the data-protection keys (so that a secret one instance protects, another can read).</summary>
+    public static readonly MigrationTrack Instances = new("instancias",
+    [
+        new Migration(1, "claves de protección de datos compartidas", """
+            CREATE TABLE data_protection_keys (
+                name TEXT PRIMARY KEY,
+                xml TEXT NOT NULL
+            );
+            """),
+    ]);
 }
