@@ -158,6 +158,68 @@ public sealed class InstancesTests
         }
     }
 
+    [Fact]
+    public async Task The_console_counts_the_devices_of_every_instance_and_forgets_an_instance_that_is_gone()
+    {
+        var instances = await TestServer.StartInstancesAsync(3);
+        var streams = new List<EventStream>();
+        try
+        {
+            var (a, b, c) = (instances[0], instances[1], instances[2]);
+            var appId = a.Settings.Console.PushAppId;
+            streams.Add(await EventStream.OpenAsync(a.Http, appId));
+            streams.Add(await EventStream.OpenAsync(a.Http, appId));
+            streams.Add(await EventStream.OpenAsync(b.Http, appId));
+            streams.Add(await EventStream.OpenAsync(b.Http, "0b8e2d44-61a3-4c1f-8d7e-5a9c3b2e1f60")); // another application's device
+            void Beat()
+            {
+                foreach (var instance in instances.Where(i => i is not null))
+                {
+                    instance!.Services.GetRequiredService<Consola.ConsoleWorker>().RunOnce();
+                }
+            }
+
+            Beat();
+            using (var db = c.OpenDatabase())
+            using (var phantom = db.CreateCommand())
+            {
+                // An instance killed a minute ago: its last report no longer counts.
+                phantom.CommandText = "INSERT INTO push_instance_counts (instance, app_id, open_now, heartbeat_at) "
+                                      + $"VALUES ('muerta', '{appId}', 50, (extract(epoch from clock_timestamp()) * 1000)::bigint - 60000);";
+                phantom.ExecuteNonQuery();
+            }
+
+            using var console = await Console.ConsoleSession.SignInAsync(c, "cuenta.instancias@halvoren.mx");
+            Assert.Contains("id=\"cifra-dispositivos\">3<", await console.GetTextAsync("/consola/tablero"), StringComparison.Ordinal);
+            Assert.Contains("Enviar ahora (3 dispositivos conectados)", await console.GetTextAsync("/consola/notificaciones"), StringComparison.Ordinal);
+
+            using (var sent = await console.PostAsync("/consola/notificaciones", await console.TokenAsync("/consola/notificaciones"),
+                       ("titulo", "A todas"), ("texto", "Desde la tercera instancia."), ("enlace", ""), ("cuando", "ahora"), ("accion", "enviar")))
+            {
+                Assert.Equal("/consola/notificaciones?aviso=enviada", sent.Headers.Location?.ToString());
+            }
+
+            Assert.Equal(3, Assert.Single(c.Services.GetRequiredService<ConsoleNotificationStore>().Page(0, 10).Items).Subscribers);
+            var calendar = c.Services.GetRequiredService<Consola.ConsoleCalendar>();
+            var today = calendar.DayKeyOf(c.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            Assert.Equal(3, Assert.Single(c.Services.GetRequiredService<PushActivityStore>().Range(appId, today, today)).Peak);
+
+            // An instance that stops in order takes its devices out of the count at once.
+            await b.DisposeAsync();
+            instances[1] = null!;
+            Assert.Contains("id=\"cifra-dispositivos\">2<", await console.GetTextAsync("/consola/tablero"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var stream in streams)
+            {
+                await stream.DisposeAsync();
+            }
+
+            await DisposeAllAsync(instances.Where(i => i is not null));
+        }
+    }
+
     private static async Task DisposeAllAsync(IEnumerable<TestServer> instances)
     {
         foreach (var instance in instances)

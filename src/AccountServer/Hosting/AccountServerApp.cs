@@ -75,6 +75,9 @@ internal static class AccountServerApp
         services.AddSingleton<UsageService>();
 
         services.AddSingleton<PushTally>();
+        services.AddSingleton<IPushAudience>(sp => sp.GetRequiredService<ServerStorage>().Push is Storage.Postgres.PostgresDatabase shared
+            ? new Storage.Postgres.PostgresPushAudience(shared, log)
+            : new LocalPushAudience());
         services.AddSingleton(PushChannel.Create);
         services.AddSingleton(_ => new ConsoleCalendar(settings.Console));
         services.AddSingleton<ConsoleAuth>();
