@@ -43,7 +43,7 @@ using var signals = ShutdownSignals.Listen();
 
 try
 {
-    using IBackEnd backEnd = options.Headless ? new HeadlessHost() : new DesktopBackEnd(Palette.Background, new DesktopHostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height });
+    using IBackEnd backEnd = options.Headless ? new HeadlessHost(options.WindowSize.Width, options.WindowSize.Height) : new DesktopBackEnd(Palette.Background, new DesktopHostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height });
     signals.OnQuit(() => backEnd.Window.RequestQuit(0));
     using var host = AppHost.Create(options, backEnd);
     return host.Run(options.StartScene);

@@ -155,23 +155,24 @@ public static class HomeGateUi
 /// Keeps a logo lockup exactly as wide as its emblem and its wider line of text, so that the
 /// logo sits centred whatever the font measures.
 /// </summary>
-public sealed class LockupWidth : Component
+public sealed class LockupWidth : LayoutRule
 {
     public float emblem;
     public float gap;
     public Label[] lines = [];
 
-    protected override void OnLateFrame()
+    public override bool Arrange()
     {
         var box = Object.GetComponent<RectBox>();
-        if (box is null) return;
+        if (box is null) return false;
         var text = 0f;
         foreach (var l in lines) text = MathF.Max(text, Runtime.Renderer.MeasureText(l.Text, l.FontSize, l.Weight));
         var width = MathF.Ceiling(emblem + gap + text + 4);
         var current = box.OffsetMax.X - box.OffsetMin.X;
-        if (MathF.Abs(current - width) < 0.5f) return;
+        if (MathF.Abs(current - width) < 0.5f) return false;
         var centre = box.OffsetMin.X + current * box.Pivot.X;
         box.OffsetMin = box.OffsetMin with { X = centre - width * box.Pivot.X };
         box.OffsetMax = box.OffsetMax with { X = centre + width * (1 - box.Pivot.X) };
+        return true;
     }
 }

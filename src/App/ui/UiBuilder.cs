@@ -192,7 +192,7 @@ public static class UiBuilder
         box.AnchorMax = V(0.5f, 1);
         var layout = button.Object.AddComponent(new IconCaptionLayout { icon = icon.Box, caption = label, iconSize = size });
         // Until the first frame measures it, an estimate of the caption's width.
-        layout.Arrange(new NullRenderer().MeasureText(label.Text, label.FontSize, label.Weight));
+        layout.Place(new NullRenderer().MeasureText(label.Text, label.FontSize, label.Weight));
         return button;
     }
 
