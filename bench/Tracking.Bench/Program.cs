@@ -26,8 +26,15 @@ if (args.Length > 1 && args[0] == "frames")
     harness.WriteSequence(args[1], count);
     return;
 }
-// BENCH_SHORT=1: each case once, in this process, whatever job was asked for.
-if (BenchLength.IsShort) args = [.. WithoutJob(args), "--job", "dry", "--inProcess"];
+if (BenchLength.IsShort)
+{
+    // BENCH_SHORT=1: each case once, in this process, whatever job was asked for, and the
+    // reports in a scratch folder that goes with the run.
+    var scratch = Directory.CreateTempSubdirectory("tracking-bench-").FullName;
+    try { BenchmarkSwitcher.FromAssembly(typeof(DetectBench).Assembly).Run([.. WithoutJob(args), "--job", "dry", "--inProcess", "--artifacts", scratch]); }
+    finally { Directory.Delete(scratch, recursive: true); }
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(DetectBench).Assembly).Run(args);
 
 static IEnumerable<string> WithoutJob(string[] args)
