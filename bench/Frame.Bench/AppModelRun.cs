@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Halvoren.App;
 using Halvoren.App.Models3D;
+using Halvoren.Bench;
 using Halvoren.Engine.Desktop;
 
 namespace Halvoren.Frame.Bench;
@@ -48,7 +49,7 @@ internal static class AppModelRun
             Console.WriteLine("camera " + string.Join(' ', place.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
 
             var times = new List<double>();
-            for (var i = 0; i < 300; i++)
+            for (var i = 0; i < BenchLength.Count(300, 30); i++)
             {
                 if (motion == "orbiting") viewer.Girar(0.5f, 0);
                 else if (motion == "animating" && viewer.Reproductor is { Playing: false }) viewer.ReproducirPausar();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Halvoren.Bench;
 using OpenCvSharp;
 
 namespace Halvoren.Tracking.Bench;
@@ -148,7 +149,7 @@ public sealed class AccuracyHarness : IDisposable
 
     private void Sequences()
     {
-        const int sequences = 8;
+        var sequences = BenchLength.Count(8, 1);
         var c = Easy with { MaxBlur = 0, Occlusion = 0 };
         var jitterRaw = new List<double>();
         var jitter = new List<double>();

@@ -196,6 +196,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
                 BleedIntoTransparent(image);
             }
             var texture = new Texture2D(image.Width, image.Height, path);
+            Raylib.ImageMipmaps(ref image);
             var gpu = new GpuTexture(Raylib.LoadTextureFromImage(image), texture.Version);
             Finish(gpu);
             texture.Native = gpu;
@@ -243,8 +244,13 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
             {
                 fixed (byte* p = rgba)
                 {
-                    var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu = new GpuTexture(Raylib.LoadTextureFromImage(image), texture.Version);
+                    var image = Raylib.ImageCopy(new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                    try
+                    {
+                        Raylib.ImageMipmaps(ref image);
+                        gpu = new GpuTexture(Raylib.LoadTextureFromImage(image), texture.Version);
+                    }
+                    finally { Raylib.UnloadImage(image); }
                 }
             }
             Finish(gpu);
@@ -264,8 +270,9 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
     {
         if (gpu.Handle.Id == 0) throw new InvalidOperationException("The graphics driver refused a texture upload.");
         var handle = gpu.Handle;
-        // Mipmaps keep pictures shown smaller than their pixels (logos, thumbnails) smooth.
-        Raylib.GenTextureMipmaps(ref handle);
+        // Mipmaps keep pictures shown smaller than their pixels (logos, thumbnails) smooth. They
+        // come with the upload, made on the CPU: a software rasteriser's own mipmap generation
+        // takes longer for the first few small pictures than the whole first frame.
         Raylib.SetTextureFilter(handle, handle.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
         gpu.Handle = handle;

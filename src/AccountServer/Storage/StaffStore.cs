@@ -108,6 +108,29 @@ internal sealed class StaffStore
         return command.ExecuteNonQuery() == 1;
     }
 
+    /// <summary>A new password chosen by the account itself: every session of the account but <paramref name="keepSession"/> ends.</summary>
+    public void ChangePassword(long id, StoredPassword password, byte[] keepSession)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        using (var command = connection.Command(
+                   """
+                   UPDATE staff SET password_algorithm = @alg, password_iterations = @iter, password_salt = @salt, password_hash = @hash
+                   WHERE id = @id;
+                   """, transaction))
+        {
+            command.With("@alg", password.Algorithm).With("@iter", password.Iterations).With("@salt", password.Salt).With("@hash", password.Hash)
+                   .With("@id", id).ExecuteNonQuery();
+        }
+
+        using (var sessions = connection.Command("DELETE FROM staff_sessions WHERE staff_id = @id AND token_hash <> @keep;", transaction))
+        {
+            sessions.With("@id", id).With("@keep", keepSession).ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
     public void SetDisabled(long id, bool disabled, long now)
     {
         using var connection = database.Open();

@@ -46,6 +46,12 @@ internal static class NotificationPages
             return;
         }
 
+        // Sending to every device matters: a valid draft waits here for a recent proof of identity.
+        if (!await ConfirmationPage.PassAsync(r).ConfigureAwait(false))
+        {
+            return;
+        }
+
         var store = r.Get<ConsoleNotificationStore>();
         var id = store.Schedule(checkedRequest!.Title, checkedRequest.Text, checkedRequest.Url, sendAt ?? r.Now, r.User.Staff.Email, r.Now);
         if (sendAt is null)

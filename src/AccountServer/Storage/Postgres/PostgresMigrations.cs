@@ -168,6 +168,9 @@ internal static class PostgresMigrations
             );
             CREATE INDEX profile_changes_by_user ON profile_changes(user_id, at);
             """),
+        new Migration(3, "consola: hora de la última comprobación de la identidad de cada sesión", """
+            ALTER TABLE staff_sessions ADD COLUMN authenticated_at BIGINT NOT NULL DEFAULT 0;
+            """),
     ]);
 
     public static readonly MigrationTrack Push = new("push",
