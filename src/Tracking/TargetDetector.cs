@@ -22,7 +22,11 @@ internal sealed class TargetDetector : IDisposable
 
     /// <summary>A detection with fewer matches than this must correlate better with the card's picture.</summary>
     public const int FewInliers = 15;
-    private const double RatioTest = 0.8;
+    // Looser than the textbook 0.8: the rival set is every view of three cards, so a right match
+    // often has a near rival, and of the matches 0.8 let through nine in ten were right; at 0.9
+    // a blurred or small card keeps half again as many, and the homography's fit and the
+    // correlation with the card's picture still turn every empty desk away.
+    private const double RatioTest = 0.9;
     // Two trained features closer than this on the card are the same spot seen in two views.
     private const float SameSpotMetres = 0.004f;
     private const int AbsoluteMatch = 50;
