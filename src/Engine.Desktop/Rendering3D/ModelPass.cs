@@ -27,6 +27,8 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     private readonly List<IDisposable> _uploads = [];
     // What was uploaded is forgotten on the engine objects too, so a later pass uploads it again.
     private readonly List<Action> _forget = [];
+    // The lit programs, by arrangement of lights and whether they cut (compiled when first needed).
+    private readonly Dictionary<(LightLayout, bool), LitProgram> _programs = [];
     private LitProgram? _lit, _cut;
     private Shader _depth;
     private int _depthPlane, _depthCut;
@@ -124,6 +126,11 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         _collectedFrame = -1;
         if (_failed || !collected) return;
         if (!_ready && !Prepare(runtime)) return;
+        var shadows = _view.Lights.ShadowLight >= 0 && _view.Opaque.Count > 0;
+        var layout = LightLayout.Of(_view.Lights, shadows);
+        _lit = Program(runtime, layout, cut: false);
+        _cut = _view.Section != null ? Program(runtime, layout, cut: true) : null;
+        if (_failed) return;
 
         Rlgl.DrawRenderBatchActive();
         var width = Raylib.GetRenderWidth();
@@ -133,7 +140,6 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         if (_software) NativeGl.Multisample(false);
         if (_view.ClearBackground) DrawBackdrop(width, height);
 
-        var shadows = _view.Lights.ShadowLight >= 0 && _view.Opaque.Count > 0;
         if (shadows)
         {
             // The lights stay put while the camera orbits: the map is drawn again only when a caster, the light or the cut changed.
@@ -159,7 +165,8 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         var cutBox = Bounds.Empty;
         foreach (var item in _view.Opaque) if (item.Cut) cutBox = cutBox.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
         var capBias = CapBias * (cutBox.IsEmpty ? 1 : cutBox.Radius);
-        foreach (var program in new[] { _lit!, _cut! }) program.SetFrame(_view, eye, lightViewProj, viewProj, shadows, capBias);
+        _lit!.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMapSize);
+        _cut?.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMapSize);
 
         Rlgl.EnableDepthTest();
         WhiteVertexColour();
@@ -184,11 +191,8 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     {
         try
         {
-            _lit = new LitProgram(Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment));
-            _cut = new LitProgram(Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.CutFragment));
             _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-            if (!Raylib.IsShaderValid(_lit.Shader) || !Raylib.IsShaderValid(_cut.Shader) || !Raylib.IsShaderValid(_depth))
-                throw new InvalidOperationException("the lit shaders did not compile");
+            if (!Raylib.IsShaderValid(_depth)) throw new InvalidOperationException("the depth shader did not compile");
             _depthPlane = Raylib.GetShaderLocation(_depth, "plane");
             _depthCut = Raylib.GetShaderLocation(_depth, "cut");
 
@@ -210,6 +214,20 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
             runtime.Log.Line($"3D drawing is off: {e.Message}");
             return false;
         }
+    }
+
+    private LitProgram? Program(Runtime runtime, LightLayout layout, bool cut)
+    {
+        if (_programs.TryGetValue((layout, cut), out var program)) return program;
+        program = LitProgram.Compile(layout, cut);
+        if (program is null)
+        {
+            _failed = true;
+            runtime.Log.Line("3D drawing is off: the lit shader did not compile");
+            return null;
+        }
+        _programs[(layout, cut)] = program;
+        return program;
     }
 
     private void DrawBackdrop(int width, int height)
@@ -387,8 +405,9 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         foreach (var f in _forget) f();
         _forget.Clear();
         if (!_ready) return;
-        Raylib.UnloadShader(_lit!.Shader);
-        Raylib.UnloadShader(_cut!.Shader);
+        foreach (var program in _programs.Values) program.Dispose();
+        _programs.Clear();
+        _lit = _cut = null;
         Raylib.UnloadShader(_depth);
         Rlgl.UnloadFramebuffer(_shadowFbo);
         Rlgl.UnloadTexture(_shadowDepth);
@@ -421,71 +440,6 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
             finalColor = vec4(1.0);
         }
         """;
-
-    /// <summary>A lit shader and the locations of its uniforms.</summary>
-    private sealed class LitProgram
-    {
-        private readonly int _baseColor, _roughness, _metallic, _emissive, _eye, _lightCount, _lightType, _lightPos, _lightDir, _lightRadiance,
-            _lightRange, _lightSpot, _sky, _ground, _shadowLight, _receiveShadows, _shadowTexel, _lightViewProj, _plane, _capColor, _viewProj, _capBias, _hasTexture;
-        private readonly Vector3[] _v3 = new Vector3[LitShader.MaxLights];
-        private readonly Vector2[] _v2 = new Vector2[LitShader.MaxLights];
-        private readonly float[] _f = new float[LitShader.MaxLights];
-        private readonly int[] _i = new int[LitShader.MaxLights];
-
-        public unsafe LitProgram(Shader shader)
-        {
-            Shader = shader;
-            int L(string name) => Raylib.GetShaderLocation(shader, name);
-            _baseColor = L("baseColor"); _roughness = L("roughness"); _metallic = L("metallic"); _emissive = L("emissive"); _eye = L("eye");
-            _lightCount = L("lightCount"); _lightType = L("lightType"); _lightPos = L("lightPos"); _lightDir = L("lightDir");
-            _lightRadiance = L("lightRadiance"); _lightRange = L("lightRange"); _lightSpot = L("lightSpot"); _sky = L("sky"); _ground = L("ground");
-            _shadowLight = L("shadowLight"); _receiveShadows = L("receiveShadows"); _shadowTexel = L("shadowTexel"); _lightViewProj = L("lightViewProj");
-            _plane = L("plane"); _capColor = L("capColor"); _viewProj = L("viewProj"); _capBias = L("capBias"); _hasTexture = L("hasTexture");
-            Model = L("matModel"); Normal = L("matNormal"); Mvp = L("mvp"); Texture0 = L("texture0"); ShadowMap = L("shadowMap");
-        }
-
-        public Shader Shader { get; }
-        public int Model { get; }
-        public int Normal { get; }
-        public int Mvp { get; }
-        public int Texture0 { get; }
-        public int ShadowMap { get; }
-
-        public void SetFrame(SceneView view, Vector3 eye, Matrix4x4 lightViewProj, Matrix4x4 viewProj, bool shadows, float capBias)
-        {
-            var lights = view.Lights;
-            var s = Shader;
-            Raylib.SetShaderValue(s, _eye, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _lightCount, lights.Count, ShaderUniformDataType.Int);
-            Raylib.SetShaderValueV(s, _lightType, lights.Types, ShaderUniformDataType.Int, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightPos, lights.Positions, ShaderUniformDataType.Vec3, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightDir, lights.Directions, ShaderUniformDataType.Vec3, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightRadiance, lights.Radiance, ShaderUniformDataType.Vec3, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightRange, lights.Ranges, ShaderUniformDataType.Float, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightSpot, lights.SpotCosines, ShaderUniformDataType.Vec2, LitShader.MaxLights);
-            Raylib.SetShaderValue(s, _sky, lights.Sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _ground, lights.Ground, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _shadowLight, shadows ? lights.ShadowLight : -1, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, _shadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-            Raylib.SetShaderValueMatrix(s, _lightViewProj, lightViewProj);
-            Raylib.SetShaderValueMatrix(s, _viewProj, viewProj);
-            Raylib.SetShaderValue(s, _capBias, capBias, ShaderUniformDataType.Float);
-            if (view.Section is { } section) Raylib.SetShaderValue(s, _plane, section.Plane, ShaderUniformDataType.Vec4);
-        }
-
-        public void SetMaterial(EngineMaterial m, bool receiveShadows, bool textured)
-        {
-            var s = Shader;
-            Raylib.SetShaderValue(s, _hasTexture, textured ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, _baseColor, m.BaseColor, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _roughness, m.Roughness, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, _metallic, m.Metallic, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, _emissive, m.Emissive, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _receiveShadows, receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-            var rgb = new Vector3(m.BaseColor.X, m.BaseColor.Y, m.BaseColor.Z);
-            Raylib.SetShaderValue(s, _capColor, m.CapColor ?? rgb * 0.85f, ShaderUniformDataType.Vec3);
-        }
-    }
 }
 
 /// <summary>A mesh uploaded to the GPU, in pieces of at most 65,536 vertices (Raylib meshes index with 16 bits).</summary>

@@ -118,6 +118,45 @@ public sealed class ModelPassTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Point_and_spot_lights_alone_or_beside_a_shadowed_directional_one_draw_the_shade_the_lighting_model_computes()
+    {
+        window.Run(host =>
+        {
+            var s = Build(host);
+            try
+            {
+                var scene = s.Runtime.Scenes.Active!;
+                Light Add(string name, LightType type, Vector3 at, float intensity)
+                {
+                    var o = scene.CreateObject(name);
+                    o.Transform.LocalPosition = at;
+                    o.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+                    return o.AddComponent(new Light { Type = type, Intensity = intensity, Range = 6, SpotAngle = 50, SpotBlend = 0.5f, Color = new Color(255, 230, 200) });
+                }
+                var point = Add("Foco", LightType.Point, new Vector3(0.8f, 0.4f, 2.2f), 0.8f);
+                var spot = Add("Cono", LightType.Spot, new Vector3(0, 0, 3), 0.8f);
+                // Each arrangement of lights is a program of its own, switched between frames.
+                foreach (var (name, directional, pointOn, spotOn) in new[] { ("punto", false, true, false), ("cono", false, false, true), ("los-tres", true, true, true) })
+                {
+                    s.Light.Enabled = directional;
+                    s.Light.Shadows = directional;
+                    point.Enabled = pointOn;
+                    spot.Enabled = spotOn;
+                    var picture = Shot(host, s, $"luces-{name}.png");
+                    Assert.Equal((directional ? 1 : 0) + (pointOn ? 1 : 0) + (spotOn ? 1 : 0), s.Pass.LastView.Lights.Count);
+                    // The middle of the face, and a point off the spot's axis inside its soft edge.
+                    foreach (var at in new[] { new Vector3(0, 0, 1), new Vector3(0.4f, -0.5f, 1) })
+                    {
+                        var (x, y) = Pixel(s, picture, at);
+                        Near(Expected(s, at, Vector3.UnitZ, s.Box.Material!), picture[x, y]);
+                    }
+                }
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
+    [WindowFact]
     public void A_replaced_material_shows_on_the_next_frame_and_a_switched_off_renderer_is_not_drawn()
     {
         window.Run(host =>
