@@ -21,8 +21,6 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 /// </summary>
 public sealed class ModelPass : INativeDrawPass, IDisposable
 {
-    public const int ShadowMapSize = 1024;
-
     private readonly SceneView _view = new();
     private readonly List<IDisposable> _uploads = [];
     // What was uploaded is forgotten on the engine objects too, so a later pass uploads it again.
@@ -30,12 +28,9 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     // The lit programs, by arrangement of lights and whether they cut (compiled when first needed).
     private readonly Dictionary<(LightLayout, bool), LitProgram> _programs = [];
     private LitProgram? _lit, _cut;
-    private Shader _depth;
-    private int _depthPlane, _depthCut;
-    private uint _shadowFbo, _shadowDepth, _shadowColor;
-    private bool _ready, _failed, _shadowValid;
-    private int _shadowKey;
-    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private readonly Func<EngineMesh, MeshBuffers> _upload;
+    private ShadowMap? _shadowMap;
+    private bool _ready, _failed;
     private (EngineMaterial, bool, LitProgram)? _lastMaterial;
     private LitProgram? _bound;
     private uint _boundTexture;
@@ -47,8 +42,13 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     /// <summary>Runs before the canvases (which draw at order 0 and above).</summary>
     public int Order => -100;
 
-    /// <summary>How many times the shadow map was drawn (it is kept while nothing that casts shadows moves).</summary>
-    public int ShadowMapsDrawn { get; private set; }
+    public ModelPass() => _upload = Upload;
+
+    /// <summary>How many times the whole shadow map was drawn (it is kept while nothing that casts shadows moves).</summary>
+    public int ShadowMapsDrawn => _shadowMap?.DrawnWhole ?? 0;
+
+    /// <summary>How many times only the moving casters were drawn into the shadow map, over the still ones.</summary>
+    public int ShadowMapsDrawnMoving => _shadowMap?.DrawnMoving ?? 0;
 
     /// <summary>What the last frame drew (for benchmarks and diagnostics).</summary>
     public SceneView LastView => _view;
@@ -140,19 +140,9 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         if (_software) NativeGl.Multisample(false);
         if (_view.ClearBackground) DrawBackdrop(width, height);
 
-        if (shadows)
-        {
-            // The lights stay put while the camera orbits: the map is drawn again only when a caster, the light or the cut changed.
-            var key = ShadowKey();
-            if (key != _shadowKey || !_shadowValid)
-            {
-                _lightViewProj = DrawShadowMap(width, height);
-                _shadowKey = key;
-                _shadowValid = true;
-                ShadowMapsDrawn++;
-            }
-        }
-        var lightViewProj = _lightViewProj;
+        // The lights stay put while the camera orbits: the map is drawn again only for what moved.
+        if (shadows) _shadowMap!.Update(_view, _upload, width, height);
+        var lightViewProj = _shadowMap!.LightViewProj;
 
         var camera = _view.Camera!;
         var eye = camera.Transform.Position;
@@ -165,8 +155,8 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         var cutBox = Bounds.Empty;
         foreach (var item in _view.Opaque) if (item.Cut) cutBox = cutBox.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
         var capBias = CapBias * (cutBox.IsEmpty ? 1 : cutBox.Radius);
-        _lit!.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMapSize);
-        _cut?.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMapSize);
+        _lit!.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMap.Size);
+        _cut?.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMap.Size);
 
         Rlgl.EnableDepthTest();
         WhiteVertexColour();
@@ -191,17 +181,7 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     {
         try
         {
-            _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-            if (!Raylib.IsShaderValid(_depth)) throw new InvalidOperationException("the depth shader did not compile");
-            _depthPlane = Raylib.GetShaderLocation(_depth, "plane");
-            _depthCut = Raylib.GetShaderLocation(_depth, "cut");
-
-            _shadowFbo = Rlgl.LoadFramebuffer();
-            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            unsafe { _shadowColor = Rlgl.LoadTexture(null, ShadowMapSize, ShadowMapSize, PixelFormat.UncompressedGrayscale, 1); }
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(_shadowFbo)) throw new InvalidOperationException("the shadow map framebuffer is incomplete");
+            _shadowMap = ShadowMap.Create();
             var rasteriser = NativeGl.Renderer();
             _software = NativeGl.IsSoftware(rasteriser);
             if (_software) runtime.Log.Line($"3D models are drawn without multisampling on the software rasteriser '{rasteriser}'.");
@@ -238,70 +218,6 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private int ShadowKey()
-    {
-        // The draw list is sorted by distance from the camera, which changes as it orbits: the casters
-        // are summed in an order-free way so that turning the camera keeps the map.
-        var casters = 0;
-        var sum = 0;
-        foreach (var item in _view.Opaque)
-        {
-            if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
-            casters++;
-            unchecked { sum += HashCode.Combine(item.Renderer, item.Mesh, item.World, item.Cut); }
-        }
-        return HashCode.Combine(_view.Lights.Directions[_view.Lights.ShadowLight], casters, sum, _view.Section?.Plane);
-    }
-
-    /// <summary>Draws the depth of the shadow casters as the light sees them; returns the light's view-projection.</summary>
-    private Matrix4x4 DrawShadowMap(int width, int height)
-    {
-        var box = Bounds.Empty;
-        foreach (var item in _view.Opaque) box = box.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
-        var radius = Math.Max(0.01f, box.Radius);
-        var dir = _view.Lights.Directions[_view.Lights.ShadowLight];
-        var centre = box.Center;
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Raymath.MatrixLookAt(centre - dir * radius * 2, centre, up);
-        var projection = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
-
-        // The interface's 2D matrices are the current ones: keep them for after the light's view.
-        var screenProjection = Rlgl.GetMatrixProjection();
-        var screenModelView = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableShader(_depth.Id);
-        var depthModel = Raylib.GetShaderLocation(_depth, "matModel");
-        var depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
-        foreach (var item in _view.Opaque)
-        {
-            if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
-            var cut = item.Cut && _view.Section is { } s ? 1 : 0;
-            Raylib.SetShaderValue(_depth, _depthCut, cut, ShaderUniformDataType.Int);
-            if (cut == 1) Raylib.SetShaderValue(_depth, _depthPlane, _view.Section!.Plane, ShaderUniformDataType.Vec4);
-            var model = Matrix4x4.Transpose(item.World);
-            Rlgl.SetUniformMatrix(depthModel, model);
-            Rlgl.SetUniformMatrix(depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
-            foreach (var piece in Upload(item.Mesh).Pieces) DrawElements(piece);
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.SetMatrixProjection(screenProjection);
-        Rlgl.SetMatrixModelView(screenModelView);
-        Rlgl.EnableBackfaceCulling();
-        return Raymath.MatrixMultiply(view, projection);
-    }
-
     /// <summary>
     /// Draws one renderer with rlgl's own calls rather than DrawMesh: the program and the shadow map
     /// stay bound across renderers and a texture or material is sent only when it changes, since
@@ -316,7 +232,7 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
             if (_bound != null) EndPrograms();
             Rlgl.EnableShader(program.Shader.Id);
             Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(shadows ? _shadowDepth : Rlgl.GetTextureIdDefault());
+            Rlgl.EnableTexture(shadows ? _shadowMap!.Texture : Rlgl.GetTextureIdDefault());
             var unit = 1;
             Rlgl.SetUniform(program.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
             unit = 0;
@@ -408,38 +324,10 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         foreach (var program in _programs.Values) program.Dispose();
         _programs.Clear();
         _lit = _cut = null;
-        Raylib.UnloadShader(_depth);
-        Rlgl.UnloadFramebuffer(_shadowFbo);
-        Rlgl.UnloadTexture(_shadowDepth);
-        Rlgl.UnloadTexture(_shadowColor);
+        _shadowMap?.Dispose();
+        _shadowMap = null;
         _ready = false;
     }
-
-    private const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragPosition;
-        void main()
-        {
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string DepthFragment = """
-        #version 330
-        in vec3 fragPosition;
-        uniform int cut;
-        uniform vec4 plane;
-        out vec4 finalColor;
-        void main()
-        {
-            if (cut == 1 && dot(plane.xyz, fragPosition) - plane.w > 0.0) discard;
-            finalColor = vec4(1.0);
-        }
-        """;
 }
 
 /// <summary>A mesh uploaded to the GPU, in pieces of at most 65,536 vertices (Raylib meshes index with 16 bits).</summary>

@@ -261,13 +261,77 @@ public sealed class ModelPassTests(WindowFixture window)
 
                 s.Box.Transform.LocalPosition += new Vector3(0.1f, 0, 0);
                 host.RunFrame(s.Runtime);
-                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn);
+                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
                 s.Box.ReceiveShadows = false; // a receiving flag does not change what casts
                 host.RunFrame(s.Runtime);
-                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn);
+                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
             }
             finally { s.Pass.Dispose(); }
         });
+    }
+
+    [WindowFact]
+    public void While_one_caster_moves_only_it_is_drawn_again_and_the_shadows_match_a_map_drawn_whole()
+    {
+        window.Run(host =>
+        {
+            var s = ShadowStage(host);
+            var fresh = (Stage?)null;
+            try
+            {
+                Shot(host, s, "quieto.png");
+                var whole = s.Pass.ShadowMapsDrawn;
+                // Small steps inside the light's view: the wall's depth is copied, the cube drawn over it.
+                for (var i = 0; i < 4; i++)
+                {
+                    s.Box.Transform.LocalPosition += new Vector3(0.03f, 0.02f, 0);
+                    host.RunFrame(s.Runtime);
+                }
+                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
+                Assert.Equal(4, s.Pass.ShadowMapsDrawnMoving);
+                var moved = Shot(host, s, "movido.png");
+                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
+                fresh = ShadowStage(host, s.Box.Transform.LocalPosition);
+                Assert.Equal(0, Differing(Shot(host, fresh, "movido-entero.png"), moved));
+                fresh.Pass.Dispose();
+
+                // Far out of the light's view: a wider view while it moves, the exact one again once it stops.
+                host.Attach(s.Runtime);
+                s.Box.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 2.6f);
+                host.RunFrame(s.Runtime);
+                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
+                var settled = Shot(host, s, "lejos.png");
+                Assert.Equal(whole + 1, s.Pass.ShadowMapsDrawn);
+                fresh = ShadowStage(host, s.Box.Transform.LocalPosition);
+                Assert.Equal(0, Differing(Shot(host, fresh, "lejos-entero.png"), settled));
+            }
+            finally
+            {
+                s.Pass.Dispose();
+                fresh?.Pass.Dispose();
+            }
+        });
+    }
+
+    /// <summary>The small cube before the wall, lit from the front left so that its shadow falls on the wall.</summary>
+    private static Stage ShadowStage(DesktopHost host, Vector3? cube = null)
+    {
+        var s = Build(host, withWall: true);
+        if (cube is { } at) s.Box.Transform.LocalPosition = at;
+        s.Light.Transform.Position = new Vector3(-2.5f, 0, 5);
+        s.Light.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        s.Light.Shadows = true;
+        return s;
+    }
+
+    private static int Differing(PngPicture a, PngPicture b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var count = 0;
+        for (var y = 0; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+                if (a[x, y] != b[x, y]) count++;
+        return count;
     }
 
     /// <summary>A cube centred on the origin with flat faces (24 vertices).</summary>
