@@ -37,11 +37,15 @@ public sealed class AccuracyHarness : IDisposable
     private static readonly SceneConditions Easy = new();
     private static readonly Size Hd = new(1280, 720);
 
-    public void Run()
+    /// <summary>Every figure; <paramref name="sequences"/> false leaves out the camera sequences (the first sights alone, for a quick look).</summary>
+    public void Run(bool sequences = true)
     {
         Cv2.SetNumThreads(1);
-        Sequences();
-        _out.WriteLine();
+        if (sequences)
+        {
+            Sequences();
+            _out.WriteLine();
+        }
         _out.WriteLine("First sights (each frame on its own, the tracker started afresh); found = the right card with every corner within 8 px (at 640 px width, scaled with the frame)");
         _out.WriteLine();
         _out.WriteLine("| bucket | found | plain ORB found | corner error median / p90 (px) | wrong card | tracker ms | plain ms |");

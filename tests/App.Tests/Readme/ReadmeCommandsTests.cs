@@ -38,14 +38,6 @@ public sealed partial class ReadmeCommandsTests
     [GeneratedRegex(@"^(?:[A-Z_]+=\S+ )*dotnet test (tests/[\w.]+)(?: .*)?$")]
     private static partial Regex TestRun();
 
-    /// <summary>Benchmarks: run by hand (they measure for minutes); their projects build with the solution.</summary>
-    private static readonly string[] Benchmarks =
-    [
-        "dotnet run -c Release --project bench/",
-        "dotnet build -c Release bench/",
-        "xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet bench/",
-    ];
-
     /// <summary>The prefix of every command that a test below runs.</summary>
     private static readonly string[] RunHere =
     [
@@ -71,7 +63,7 @@ public sealed partial class ReadmeCommandsTests
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !IsDeploymentStep(c) && !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !IsDeploymentStep(c) && !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !IsBenchmarkCommand(c) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
@@ -266,7 +258,7 @@ public sealed partial class ReadmeCommandsTests
             Blocks.Contains(command) ? command : throw new InvalidOperationException($"The README no longer shows '{command}'.");
 
         public string Starting(string prefix) =>
-            Blocks.FirstOrDefault(b => b.StartsWith(prefix, StringComparison.Ordinal))
+            Commands.FirstOrDefault(b => b.StartsWith(prefix, StringComparison.Ordinal))
             ?? throw new InvalidOperationException($"The README no longer shows a command starting '{prefix}'.");
 
         private static string FindRoot()

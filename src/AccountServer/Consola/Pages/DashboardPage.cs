@@ -91,7 +91,7 @@ internal static class DashboardPage
         var figures = Build(r, filter);
         var directory = r.Get<DentistDirectory>();
         var appId = r.Get<Hosting.AccountServerSettings>().Console.PushAppId;
-        var connected = r.Get<PushChannel>().OpenStreamsFor(appId);
+        var connected = r.Get<PushChannel>().OpenStreamsEverywhere(appId);
         var total = r.Get<DashboardQueries>().TotalAccounts();
         var registrations = figures.Registrations.Rows.Sum(row => Number(row[1]));
         var reports = figures.Usage.Rows.Sum(row => Number(row[^1]));
