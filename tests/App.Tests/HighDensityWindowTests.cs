@@ -10,7 +10,7 @@ namespace Halvoren.App.Tests;
 /// The real application on a screen of scale 2 (a virtual display of its own set to 192 dpi):
 /// the window opens at twice its size in pixels, text is drawn at twice the floor, a real click
 /// lands on the button drawn under it, and after the window is resized all of that still holds
-/// and screenshots have the window's own size.
+/// and screenshots have the window's own size; the 3D viewer's backdrop covers the whole window.
 /// </summary>
 [Collection(ScreenRig.Collection)]
 public sealed class HighDensityWindowTests
@@ -68,6 +68,46 @@ public sealed class HighDensityWindowTests
 
             Assert.Equal((450 * Scale, 800 * Scale), Size(Path.Combine(dir, "login.png")));
             Assert.Equal((2000, 1200), Size(Path.Combine(dir, "resized.png")));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [WindowFact]
+    public async Task At_scale_2_the_3D_viewer_backdrop_runs_over_the_whole_window()
+    {
+        var dir = Directory.CreateTempSubdirectory("halvoren-scale2-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "preferences.json"), """{ "Registrado": 1 }""");
+            var shot = Path.Combine(dir, "modelos.png");
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllText(script, $"""
+                wait-scene Modelos3D 30
+                wait 1
+                screenshot "{shot}"
+                quit
+                """);
+            using var display = ScaledDisplay.Start(96 * Scale);
+            using var app = LiveApp.Start(["--data-dir", data, "--script", script, "--start-scene", "Modelos3D", "--window-size", "450x800"],
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
+            var exit = await app.WaitForExitAsync();
+            Assert.True(exit == 0, $"exit {exit}\n{app.Errors}{app.Output}");
+
+            // The left edge at 60% of the height is backdrop: the viewer's gradient from #E8F1F4 to #9DB6C1 at that share.
+            var (w, h, channels, pixels) = PngStatistics.Decode(File.ReadAllBytes(shot));
+            var y = (int)(h * 0.6f);
+            var at = (y * w + 4) * channels;
+            byte[] top = [0xE8, 0xF1, 0xF4], bottom = [0x9D, 0xB6, 0xC1];
+            for (var c = 0; c < 3; c++)
+            {
+                var expected = top[c] + (bottom[c] - top[c]) * y / (float)(h - 1);
+                Assert.True(MathF.Abs(pixels[at + c] - expected) <= 6, $"channel {c} at 60% of the height: {pixels[at + c]}, the gradient gives {expected:0}");
+            }
         }
         finally
         {

@@ -138,7 +138,13 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         // A software rasteriser shades every sample of a multisampled window: the backdrop and the
         // models are drawn with multisampling off there (the interface keeps it), which halves their cost.
         if (_software) NativeGl.Multisample(false);
-        if (_view.ClearBackground) DrawBackdrop(width, height);
+        if (_view.ClearBackground)
+        {
+            // Under the interface's scale, in window pixels: in framebuffer pixels a high-density
+            // window would show only the top part of the gradient.
+            var scale = DisplayScale.Factor();
+            DrawBackdrop((int)MathF.Ceiling(width / scale), (int)MathF.Ceiling(height / scale));
+        }
 
         // The lights stay put while the camera orbits: the map is drawn again only for what moved.
         if (shadows) _shadowMap!.Update(_view, _upload, width, height);
