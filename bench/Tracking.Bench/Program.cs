@@ -19,4 +19,10 @@ if (args.Length > 1 && args[0] == "frames")
     harness.WriteSequence(args[1], count);
     return;
 }
+if (args.Length > 0 && args[0] == "follow")
+{
+    // follow [FRAMES]: a followed card at the camera's pace (300 frames unless told).
+    PacedFollow.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300, Console.Out);
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(DetectBench).Assembly).Run(args);
