@@ -19,7 +19,7 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 /// transparent ones with blending. Meshes and textures are uploaded the first time they are drawn
 /// and kept on the engine objects (<see cref="EngineMesh.Native"/>, <see cref="EngineTexture.Native"/>).
 /// </summary>
-public sealed class ModelPass : INativeDrawPass, IDisposable
+public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
 {
     private readonly SceneView _view = new();
     private readonly List<IDisposable> _uploads = [];
@@ -27,7 +27,9 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     private readonly List<Action> _forget = [];
     // The lit programs, by arrangement of lights and whether they cut (compiled when first needed).
     private readonly Dictionary<(LightLayout, bool), LitProgram> _programs = [];
+#pragma warning disable CA2213 // The frame's two programs are entries of the programs above, disposed with them.
     private LitProgram? _lit, _cut;
+#pragma warning restore CA2213
     private readonly Func<EngineMesh, MeshBuffers> _upload;
     private ShadowMap? _shadowMap;
     private bool _ready, _failed;
@@ -138,7 +140,13 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         // A software rasteriser shades every sample of a multisampled window: the backdrop and the
         // models are drawn with multisampling off there (the interface keeps it), which halves their cost.
         if (_software) NativeGl.Multisample(false);
-        if (_view.ClearBackground) DrawBackdrop(width, height);
+        if (_view.ClearBackground)
+        {
+            // Under the interface's scale, in window pixels: in framebuffer pixels a high-density
+            // window would show only the top part of the gradient.
+            var scale = DisplayScale.Factor();
+            DrawBackdrop((int)MathF.Ceiling(width / scale), (int)MathF.Ceiling(height / scale));
+        }
 
         // The lights stay put while the camera orbits: the map is drawn again only for what moved.
         if (shadows) _shadowMap!.Update(_view, _upload, width, height);
@@ -199,7 +207,9 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     private LitProgram? Program(Runtime runtime, LightLayout layout, bool cut)
     {
         if (_programs.TryGetValue((layout, cut), out var program)) return program;
+#pragma warning disable CA2000 // Kept in the programs, which are disposed with the pass.
         program = LitProgram.Compile(layout, cut);
+#pragma warning restore CA2000
         if (program is null)
         {
             _failed = true;
@@ -299,7 +309,7 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     // Apart from the lookups, so that the closures below are made only when something is uploaded, not on every call.
     private RlTexture UploadTexture(EngineTexture texture)
     {
-        (texture.Native as MeshTexture)?.Dispose();
+        Release(texture);
         var uploaded = MeshTexture.Upload(texture);
         texture.Native = uploaded;
         _uploads.Add(uploaded);
@@ -319,6 +329,20 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     }
 
     private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Release(EngineMesh mesh)
+    {
+        if (mesh.Native is not MeshBuffers gpu || !_uploads.Remove(gpu)) return;
+        gpu.Dispose();
+        mesh.Native = null;
+    }
+
+    public void Release(EngineTexture texture)
+    {
+        if (texture.Native is not MeshTexture gpu || !_uploads.Remove(gpu)) return;
+        gpu.Dispose();
+        texture.Native = null;
+    }
 
     public void Dispose()
     {
