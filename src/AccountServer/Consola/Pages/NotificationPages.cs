@@ -163,7 +163,7 @@ internal static class NotificationPages
         body.Append(Errors(problems));
         var connected = r.Get<PushChannel>().OpenStreamsEverywhere(r.Get<AccountServerSettings>().Console.PushAppId);
         var minimum = r.Calendar.InputValue(r.Now + 60_000);
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <section class="tarjeta"><h2>Nueva notificación</h2>
             <form method="post" action="{Path}">
             {CsrfField(r.User)}
