@@ -111,11 +111,13 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run under xvfb-run).");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application (closing panels)
-            Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+            // The limits are in the window system's pixels: the framebuffer's.
+            var scale = DisplayScale.Factor();
+            Raylib.SetWindowMinSize((int)MathF.Ceiling(_options.MinWidth * scale), (int)MathF.Ceiling(_options.MinHeight * scale));
             Raylib.SetTargetFPS(_options.TargetFps);
             Orientation = _options.Width > _options.Height ? Orientation.Landscape : Orientation.Portrait;
             Renderer = new RaylibRenderer(_options.FontFolder);
-            Renderer.PixelRatio = PixelRatio();
+            Renderer.PixelRatio = scale;
         }
         catch
         {
@@ -164,8 +166,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public bool IsHeadless => false;
     public Orientation Orientation { get; private set; }
 
-    /// <summary>Window size in logical pixels, as the runtime sees it.</summary>
-    public static Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>Window size in logical pixels, as the runtime sees it (the framebuffer divided by the display scale).</summary>
+    public static Vector2 WindowSize => DisplayScale.LogicalSize(DisplayScale.Factor());
 
     /// <summary>The exit code asked for with <see cref="RequestQuit"/> (0 when the window was closed).</summary>
     public int ExitCode => _exitCode;
@@ -240,8 +242,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         var start = Stopwatch.GetTimestamp();
 
         ApplyOrientation();
-        runtime.ScreenSize = WindowSize;
-        Renderer.PixelRatio = PixelRatio();
+        var scale = FollowDisplayScale();
+        runtime.ScreenSize = DisplayScale.LogicalSize(scale);
         _input.Poll(runtime.Input);
 
         Raylib.BeginDrawing();
@@ -272,10 +274,10 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _frameStart = Stopwatch.GetTimestamp();
 
         ApplyOrientation();
-        var size = WindowSize;
+        var scale = FollowDisplayScale();
+        var size = DisplayScale.LogicalSize(scale);
         if (size != runtime.ScreenSize || Raylib.IsWindowResized()) _mustDraw = true;
         runtime.ScreenSize = size;
-        Renderer.PixelRatio = PixelRatio();
         var input = _input.Poll(runtime.Input);
         lock (_screenshots) if (_screenshots.Count > 0) _mustDraw = true;
 
@@ -371,8 +373,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     /// is drawn again: for the interface alone (a native 3D pass draws the whole window and uses
     /// its own framebuffers) at one framebuffer pixel per window pixel.
     /// </summary>
-    private bool KeepsPicture(FrameRecorder frame) =>
-        KeepPicture && !frame.HasNativePass && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+    private bool KeepsPicture(FrameRecorder frame) => KeepPicture && !frame.HasNativePass && Renderer.PixelRatio == 1;
 
     /// <summary>Draws the frame into the kept picture: only inside <paramref name="damage"/> when given and the picture is current.</summary>
     private void DrawChangedPart(FrameRecorder frame, RectF? damage)
@@ -479,8 +480,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     {
         if (_pendingOrientation is not { } wanted) return;
         _pendingOrientation = null;
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
+        // In the window system's pixels, which are the framebuffer's.
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
         var landscape = w > h;
         if (landscape == (wanted == Orientation.Landscape) || w == h) return;
         Raylib.SetWindowSize(h, w);
@@ -496,7 +498,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (_taking.Count == 0) return;
         // The frame is still being recorded: hand the queued draws over before reading pixels.
         RaylibRenderer.Flush();
-        var image = Raylib.LoadImageFromScreen();
+        var image = ReadFramebuffer();
         try
         {
             foreach (var (path, done) in _taking)
@@ -526,17 +528,36 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// The framebuffer's pixels, every one of them: raylib's own screen capture multiplies the
+    /// window's reported size by the display scale, which reads past the framebuffer once a
+    /// high-density window was resized.
+    /// </summary>
+    private static unsafe Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
     /// <summary>Whether a display server is named for this process (always true off Linux).</summary>
     public static bool HasDisplay() => !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private float PixelRatio()
+    /// <summary>The display scale of this frame, handed to the renderer and the mouse (it changes when the window moves to another screen).</summary>
+    private float FollowDisplayScale()
     {
-        var w = Raylib.GetScreenWidth();
-        var rw = Raylib.GetRenderWidth();
-        if (w > 0 && rw > 0 && rw != w) return rw / (float)w;
-        return _options.HighDpi ? Math.Max(1, Raylib.GetWindowScaleDPI().X) : 1;
+        var scale = DisplayScale.Factor();
+        Renderer.PixelRatio = scale;
+        DisplayScale.ScaleMouse(scale);
+        return scale;
     }
 
     public void Dispose()

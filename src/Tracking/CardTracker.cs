@@ -187,7 +187,9 @@ public sealed class CardTracker : IDisposable
         }
         if (good.Count < TargetDetector.FewInliers) return false;
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(goodPlane), InputArray.Create(good), HomographyMethods.Ransac, 2.5 * Math.Max(1, width / 640.0), mask, 500, 0.995);
+        using var planeInput = InputArray.Create(goodPlane);
+        using var pictureInput = InputArray.Create(good);
+        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.Ransac, 2.5 * Math.Max(1, width / 640.0), mask, 500, 0.995);
         if (h.Empty()) return false;
         var support = new List<Point2f>();
         for (var i = 0; i < goodPlane.Count; i++)

@@ -6,6 +6,7 @@ using Halvoren.Engine;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
 using Halvoren.App.Ui;
 
@@ -85,7 +86,7 @@ public static class MediaUi
         hint.Object.Tag = LayoutTags.Layer; // lies under the picture until one is chosen
 
         var shareButton = UiBuilder.Button(root, "Compartir", "Compartir infografía", b => b.StackItem(Palette.ControlHeight), fill: Palette.Accent);
-        UiBuilder.WithIcon(shareButton, Icons.Compartir, Palette.OnPrimary, 52);
+        UiBuilder.WithIcon(shareButton, Icons.Of(shareButton).Compartir, Palette.OnPrimary, 52);
         shareButton.Interactable = false;
 
         Button? fullWindow = null;
@@ -121,7 +122,7 @@ public static class MediaUi
             var thumb = UiBuilder.Node(row, $"Infografia{n}");
             var frame = thumb.AddComponent(new Image { Color = Palette.Surface, CornerRadius = 18, BorderColor = Palette.Border, BorderThickness = 3 });
             var picture = UiBuilder.Node(thumb, "Imagen", b => b.Stretch(8, 8, 8, 8)).AddComponent(new Image { Color = Color.White });
-            pictures[n - 1] = LoadPicture(runtime, $"Infografia{n}.jpg");
+            pictures[n - 1] = LoadPicture(thumb.Scene, $"Infografia{n}.jpg");
             picture.Texture = pictures[n - 1];
             if (picture.Texture is null)
             {
@@ -160,7 +161,7 @@ public static class MediaUi
         }, fill: Palette.Accent);
         button.Caption!.FontSize = 38;
         // An icon like its neighbours' in the card's row ("Ver documento", "Leer artículo").
-        UiBuilder.WithIcon(button, Icons.Compartir, Palette.OnPrimary, 48);
+        UiBuilder.WithIcon(button, Icons.Of(button).Compartir, Palette.OnPrimary, 48);
         CountsShares(button);
         button.OnClick.Add(() =>
         {
@@ -343,12 +344,14 @@ public static class MediaUi
         button.OnClick.Add(counter.IncrementoUno);
     }
 
-    private static Texture2D? LoadPicture(Runtime runtime, string file)
+    /// <summary>A packed picture the scene owns (it is released when the scene closes).</summary>
+    private static Texture2D? LoadPicture(Scene scene, string file)
     {
+        var runtime = scene.Runtime;
         var path = Path.Combine(runtime.Services.Get<AppServices>().Files.PackedFolder, file);
         try
         {
-            return File.Exists(path) ? runtime.Renderer.LoadTexture(path) : null;
+            return File.Exists(path) ? scene.Content.LoadTexture(path) : null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

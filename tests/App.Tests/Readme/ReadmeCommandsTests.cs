@@ -110,13 +110,19 @@ public sealed partial class ReadmeCommandsTests
                      (Readme.Exact("dotnet run --project src/AccountServer -- staff add ana@halvoren.mx --role admin"), standalone),
                  })
         {
-            using var add = ShellCommand.Start($"printf '%s\\n' '{password}' | {command}", Readme.Root, environment);
-            Assert.True(await add.WaitForExitAsync(240) == 0, add.Output);
-            Assert.Contains("Cuenta del personal creada: ana@halvoren.mx (admin)", add.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain(password, add.Output, StringComparison.Ordinal);
+            // The using block disposes it; the rule misreads a using with awaits inside a loop.
+#pragma warning disable CA2000
+            using (var add = ShellCommand.Start($"printf '%s\\n' '{password}' | {command}", Readme.Root, environment))
+#pragma warning restore CA2000
+            {
+                Assert.True(await add.WaitForExitAsync(240) == 0, add.Output);
+                Assert.Contains("Cuenta del personal creada: ana@halvoren.mx (admin)", add.Output, StringComparison.Ordinal);
+                Assert.DoesNotContain(password, add.Output, StringComparison.Ordinal);
+            }
         }
 
-        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = new Uri(address) };
+        var baseAddress = new Uri(address);
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = baseAddress };
         var page = await http.GetStringAsync("/consola/entrar");
         var token = CsrfField().Match(page).Groups[1].Value;
         using var form = new FormUrlEncodedContent([new("_csrf", token), new("correo", "ana@halvoren.mx"), new("contrasena", password)]);

@@ -80,6 +80,8 @@ internal sealed partial class LiveApp : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int ProcessId => _process.Id;
+
     /// <summary>Sends a signal (TERM, INT, ...) and waits for the end; returns the exit code and the seconds it took.</summary>
     public (int Code, double Seconds) Signal(string signal)
     {
