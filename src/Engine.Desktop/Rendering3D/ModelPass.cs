@@ -27,7 +27,9 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
     private readonly List<Action> _forget = [];
     // The lit programs, by arrangement of lights and whether they cut (compiled when first needed).
     private readonly Dictionary<(LightLayout, bool), LitProgram> _programs = [];
+#pragma warning disable CA2213 // The frame's two programs are entries of the programs above, disposed with them.
     private LitProgram? _lit, _cut;
+#pragma warning restore CA2213
     private readonly Func<EngineMesh, MeshBuffers> _upload;
     private ShadowMap? _shadowMap;
     private bool _ready, _failed;
@@ -205,7 +207,9 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
     private LitProgram? Program(Runtime runtime, LightLayout layout, bool cut)
     {
         if (_programs.TryGetValue((layout, cut), out var program)) return program;
+#pragma warning disable CA2000 // Kept in the programs, which are disposed with the pass.
         program = LitProgram.Compile(layout, cut);
+#pragma warning restore CA2000
         if (program is null)
         {
             _failed = true;
