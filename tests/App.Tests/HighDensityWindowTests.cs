@@ -9,8 +9,9 @@ namespace Halvoren.App.Tests;
 /// <summary>
 /// The real application on a screen of scale 2 (a virtual display of its own set to 192 dpi):
 /// the window opens at twice its size in pixels, text is drawn at twice the floor, a real click
-/// lands on the button drawn under it, and after the window is resized all of that still holds
-/// and screenshots have the window's own size; the 3D viewer's backdrop covers the whole window.
+/// lands on the button drawn under it, the window comes back from full screen at its size, and
+/// after the window is resized all of that still holds and screenshots have the window's own
+/// size; the 3D viewer's backdrop covers the whole window.
 /// </summary>
 [Collection(ScreenRig.Collection)]
 public sealed class HighDensityWindowTests
@@ -41,6 +42,11 @@ public sealed class HighDensityWindowTests
                 wait 0.6
                 expect-smallest-text {floor}
                 screenshot "{Path.Combine(dir, "login.png")}"
+                key F11
+                wait 1
+                key F11
+                wait 1
+                screenshot "{Path.Combine(dir, "back.png")}"
                 wait-active Canvas/Formularios/PanelRegistro 60
                 wait 0.6
                 screenshot "{Path.Combine(dir, "registro.png")}"
@@ -53,7 +59,9 @@ public sealed class HighDensityWindowTests
             using var display = ScaledDisplay.Start(96 * Scale);
             using var app = LiveApp.Start(["--data-dir", Path.Combine(dir, "data"), "--settings", settings, "--script", script, "--start-scene", "Login", "--window-size", "450x800"],
                 new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null });
-            await app.WaitForLineAsync("login.png");
+            await app.WaitForLineAsync("back.png");
+            Assert.Equal((450 * Scale, 800 * Scale), Size(Path.Combine(dir, "login.png")));
+            Assert.Equal((450 * Scale, 800 * Scale), Size(Path.Combine(dir, "back.png"))); // from full screen (F11) and back
             var window = display.Run("xdotool", ["search", "--sync", "--onlyvisible", "--pid", app.ProcessId.ToString(CultureInfo.InvariantCulture)])
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             // The window system's pixels are the framebuffer's: the button is drawn at twice its window position.
@@ -66,7 +74,6 @@ public sealed class HighDensityWindowTests
             var exit = await app.WaitForExitAsync();
             Assert.True(exit == 0, $"exit {exit}\n{app.Errors}{app.Output}");
 
-            Assert.Equal((450 * Scale, 800 * Scale), Size(Path.Combine(dir, "login.png")));
             Assert.Equal((2000, 1200), Size(Path.Combine(dir, "resized.png")));
         }
         finally
