@@ -286,6 +286,7 @@ public static class MediaUi
         var close = UiBuilder.Button(row, "Cerrar", "Cerrar", b => b.PreferredWidth = 400, fill: Palette.Surface, textColor: Palette.PrimaryDark);
         close.Caption!.FontSize = text;
         close.OnClick.Add(() => panel.SetActive(false));
+        row.AddComponent(new CentredRow());
 
         var controls = panel.AddComponent(new VideoPanelControls { player = player, playCaption = play.Caption, seekBar = seek, timeLabel = time });
         seek.OnSeek.Add(controls.SeekToFraction);
