@@ -69,6 +69,7 @@ public sealed class AppHost : IDisposable
         };
 
         var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
+        if (start.Artwork != null) Ui.Artwork.BrandPictures.Of(runtime).UsePainted(start.Artwork);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
         Ui.NoticeBar.Install(runtime);
         runtime.Survivors.CreateObject("PantallaCompleta").AddComponent(new Ui.FullScreenKey { window = services.Window });

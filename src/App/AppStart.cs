@@ -29,6 +29,9 @@ public sealed class AppStart
     /// <summary>Where the log and the automation script also write (the terminal unless a caller gives its own).</summary>
     public TextWriter? Output { get; }
 
+    /// <summary>The first screens' pictures, being painted on workers.</summary>
+    public FirstScreenArtwork? Artwork { get; private set; }
+
     /// <summary>The embedded server's start, or null when the settings name a firm server.</summary>
     public Task<EmbeddedAccountServer>? Server { get; private set; }
 
@@ -47,7 +50,7 @@ public sealed class AppStart
 
         var start = new AppStart(folders, platformLog, log, settings, output);
         // Work the first frame would otherwise wait for, begun before the window opens.
-        BrandArtwork.PaintFirstScreens();
+        start.Artwork = FirstScreenArtwork.Paint();
         if (settings.UsesEmbeddedServer) start.Server = Task.Run(() => StartServer(folders, settings, log));
         return start;
     }

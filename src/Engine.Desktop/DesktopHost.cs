@@ -67,6 +67,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private readonly List<(string Path, Action<string?> Done)> _screenshots = [];
     private readonly List<(string Path, Action<string?> Done)> _taking = [];
     private Orientation? _pendingOrientation;
+    private (int Width, int Height)? _windowedSize;
     private volatile bool _quitRequested;
     private int _exitCode;
     private bool _disposed;
@@ -113,11 +114,13 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run under xvfb-run).");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application (closing panels)
-            Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+            // The limits are in the window system's pixels: the framebuffer's.
+            var scale = DisplayScale.Factor();
+            Raylib.SetWindowMinSize((int)MathF.Ceiling(_options.MinWidth * scale), (int)MathF.Ceiling(_options.MinHeight * scale));
             Raylib.SetTargetFPS(_options.TargetFps);
             Orientation = _options.Width > _options.Height ? Orientation.Landscape : Orientation.Portrait;
             Renderer = new RaylibRenderer(_options.FontFolder);
-            Renderer.PixelRatio = PixelRatio();
+            Renderer.PixelRatio = scale;
         }
         catch
         {
@@ -167,8 +170,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public bool IsHeadless => false;
     public Orientation Orientation { get; private set; }
 
-    /// <summary>Window size in logical pixels, as the runtime sees it.</summary>
-    public static Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>Window size in logical pixels, as the runtime sees it (the framebuffer divided by the display scale).</summary>
+    public static Vector2 WindowSize => DisplayScale.LogicalSize(DisplayScale.Factor());
 
     /// <summary>The exit code asked for with <see cref="RequestQuit"/> (0 when the window was closed).</summary>
     public int ExitCode => _exitCode;
@@ -243,8 +246,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         var start = Stopwatch.GetTimestamp();
 
         ApplyOrientation();
-        runtime.ScreenSize = WindowSize;
-        Renderer.PixelRatio = PixelRatio();
+        var scale = FollowDisplayScale();
+        runtime.ScreenSize = DisplayScale.LogicalSize(scale);
         _input.Poll(runtime.Input);
 
         Raylib.BeginDrawing();
@@ -275,10 +278,10 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _frameStart = Stopwatch.GetTimestamp();
 
         ApplyOrientation();
-        var size = WindowSize;
+        var scale = FollowDisplayScale();
+        var size = DisplayScale.LogicalSize(scale);
         if (size != runtime.ScreenSize || Raylib.IsWindowResized()) _mustDraw = true;
         runtime.ScreenSize = size;
-        Renderer.PixelRatio = PixelRatio();
         var input = _input.Poll(runtime.Input);
         lock (_screenshots) if (_screenshots.Count > 0) _mustDraw = true;
 
@@ -381,8 +384,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     /// is drawn again: for the interface alone (a native 3D pass draws the whole window and uses
     /// its own framebuffers) at one framebuffer pixel per window pixel.
     /// </summary>
-    private bool KeepsPicture(FrameRecorder frame) =>
-        KeepPicture && !frame.HasNativePass && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+    private bool KeepsPicture(FrameRecorder frame) => KeepPicture && !frame.HasNativePass && Renderer.PixelRatio == 1;
 
     /// <summary>Draws the frame into the kept picture: only inside <paramref name="damage"/> when given and the picture is current.</summary>
     private void DrawChangedPart(FrameRecorder frame, RectF? damage)
@@ -453,8 +455,18 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>A borderless window over the monitor rather than a change of video mode: quick, and the desktop stays as it is.</summary>
-    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    /// <summary>
+    /// A borderless window over the monitor rather than a change of video mode: quick, and the
+    /// desktop stays as it is. Coming back, raylib gives the window its logical size in screen
+    /// pixels, too small on a high-density screen: the size it had is put back.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        var leaving = IsFullScreen;
+        if (!leaving) _windowedSize = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (leaving && _windowedSize is var (w, h)) Raylib.SetWindowSize(w, h);
+    }
 
     public void RequestOrientation(Orientation orientation)
     {
@@ -489,8 +501,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     {
         if (_pendingOrientation is not { } wanted) return;
         _pendingOrientation = null;
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
+        // In the window system's pixels, which are the framebuffer's.
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
         var landscape = w > h;
         if (landscape == (wanted == Orientation.Landscape) || w == h) return;
         Raylib.SetWindowSize(h, w);
@@ -506,7 +519,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (_taking.Count == 0) return;
         // The frame is still being recorded: hand the queued draws over before reading pixels.
         RaylibRenderer.Flush();
-        var image = Raylib.LoadImageFromScreen();
+        var image = ReadFramebuffer();
         try
         {
             foreach (var (path, done) in _taking)
@@ -536,17 +549,36 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// The framebuffer's pixels, every one of them: raylib's own screen capture multiplies the
+    /// window's reported size by the display scale, which reads past the framebuffer once a
+    /// high-density window was resized.
+    /// </summary>
+    private static unsafe Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
     /// <summary>Whether a display server is named for this process (always true off Linux).</summary>
     public static bool HasDisplay() => !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private float PixelRatio()
+    /// <summary>The display scale of this frame, handed to the renderer and the mouse (it changes when the window moves to another screen).</summary>
+    private float FollowDisplayScale()
     {
-        var w = Raylib.GetScreenWidth();
-        var rw = Raylib.GetRenderWidth();
-        if (w > 0 && rw > 0 && rw != w) return rw / (float)w;
-        return _options.HighDpi ? Math.Max(1, Raylib.GetWindowScaleDPI().X) : 1;
+        var scale = DisplayScale.Factor();
+        Renderer.PixelRatio = scale;
+        DisplayScale.ScaleMouse(scale);
+        return scale;
     }
 
     public void Dispose()

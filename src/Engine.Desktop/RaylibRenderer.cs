@@ -454,17 +454,21 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
     public RectF? CurrentClip => _clips.Count > 0 ? _clips[^1] : null;
 
     /// <summary>
-    /// raylib's scissor takes whole window pixels and scales them to the framebuffer itself
-    /// (high-density screens included); the clip is widened to whole pixels so an edge that
-    /// falls between two pixels is never cut off.
+    /// The scissor is set in framebuffer pixels, from the clip in window pixels and the pixel
+    /// ratio (raylib's own scissor scales by the window size it reports, which is the framebuffer's
+    /// once a high-density window was resized); the clip is widened to whole pixels so an edge
+    /// that falls between two pixels is never cut off. The framebuffer's origin is its bottom left.
     /// </summary>
-    private static void ApplyScissor(RectF clip)
+    private void ApplyScissor(RectF clip)
     {
-        var x0 = (int)MathF.Floor(clip.X);
-        var y0 = (int)MathF.Floor(clip.Y);
-        var x1 = (int)MathF.Ceiling(clip.Right);
-        var y1 = (int)MathF.Ceiling(clip.Bottom);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var ratio = PixelRatio;
+        var x0 = (int)MathF.Floor(clip.X * ratio);
+        var y0 = (int)MathF.Floor(clip.Y * ratio);
+        var x1 = (int)MathF.Ceiling(clip.Right * ratio);
+        var y1 = (int)MathF.Ceiling(clip.Bottom * ratio);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, Raylib.GetRenderHeight() - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // ------------------------------------------------------------------ lifetime

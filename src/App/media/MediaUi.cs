@@ -6,6 +6,7 @@ using Halvoren.Engine;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Scenes;
 using Halvoren.Engine.UI;
 using Halvoren.App.Ui;
 
@@ -85,7 +86,7 @@ public static class MediaUi
         hint.Object.Tag = LayoutTags.Layer; // lies under the picture until one is chosen
 
         var shareButton = UiBuilder.Button(root, "Compartir", "Compartir infografía", b => b.StackItem(Palette.ControlHeight), fill: Palette.Accent);
-        UiBuilder.WithIcon(shareButton, Icons.Compartir, Palette.OnPrimary, 52);
+        UiBuilder.WithIcon(shareButton, Icons.Of(shareButton).Compartir, Palette.OnPrimary, 52);
         shareButton.Interactable = false;
 
         Button? fullWindow = null;
@@ -135,7 +136,7 @@ public static class MediaUi
                 for (var n = 1; n <= 4; n++)
                 {
                     var picture = thumbPictures[n - 1];
-                    pictures[n - 1] = picture.Texture = LoadPicture(runtime, $"Infografia{n}.jpg");
+                    pictures[n - 1] = picture.Texture = LoadPicture(root.Scene, $"Infografia{n}.jpg");
                     if (picture.Texture != null) continue;
                     // A missing picture shows its number instead.
                     picture.Object.SetActive(false);
@@ -171,7 +172,7 @@ public static class MediaUi
         }, fill: Palette.Accent);
         button.Caption!.FontSize = 38;
         // An icon like its neighbours' in the card's row ("Ver documento", "Leer artículo").
-        UiBuilder.WithIcon(button, Icons.Compartir, Palette.OnPrimary, 48);
+        UiBuilder.WithIcon(button, Icons.Of(button).Compartir, Palette.OnPrimary, 48);
         CountsShares(button);
         button.OnClick.Add(() =>
         {
@@ -285,6 +286,7 @@ public static class MediaUi
         var close = UiBuilder.Button(row, "Cerrar", "Cerrar", b => b.PreferredWidth = 400, fill: Palette.Surface, textColor: Palette.PrimaryDark);
         close.Caption!.FontSize = text;
         close.OnClick.Add(() => panel.SetActive(false));
+        row.AddComponent(new CentredRow());
 
         var controls = panel.AddComponent(new VideoPanelControls { player = player, playCaption = play.Caption, seekBar = seek, timeLabel = time });
         seek.OnSeek.Add(controls.SeekToFraction);
@@ -359,12 +361,14 @@ public static class MediaUi
         button.OnClick.Add(counter.IncrementoUno);
     }
 
-    private static Texture2D? LoadPicture(Runtime runtime, string file)
+    /// <summary>A packed picture the scene owns (it is released when the scene closes).</summary>
+    private static Texture2D? LoadPicture(Scene scene, string file)
     {
+        var runtime = scene.Runtime;
         var path = Path.Combine(runtime.Services.Get<AppServices>().Files.PackedFolder, file);
         try
         {
-            return File.Exists(path) ? runtime.Renderer.LoadTexture(path) : null;
+            return File.Exists(path) ? scene.Content.LoadTexture(path) : null;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
