@@ -31,6 +31,12 @@ if (args.Length > 1 && args[0] == "frames")
     harness.WriteSequence(args[1], count);
     return;
 }
+if (args.Length > 0 && args[0] == "follow")
+{
+    // follow [FRAMES]: a followed card at the camera's pace (300 frames unless told).
+    PacedFollow.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300, Console.Out);
+    return;
+}
 if (BenchLength.IsShort)
 {
     // BENCH_SHORT=1: each case once, in this process, whatever job was asked for, and the

@@ -67,6 +67,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private readonly List<(string Path, Action<string?> Done)> _screenshots = [];
     private readonly List<(string Path, Action<string?> Done)> _taking = [];
     private Orientation? _pendingOrientation;
+    private (int Width, int Height)? _windowedSize;
     private volatile bool _quitRequested;
     private int _exitCode;
     private bool _disposed;
@@ -444,8 +445,18 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>A borderless window over the monitor rather than a change of video mode: quick, and the desktop stays as it is.</summary>
-    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    /// <summary>
+    /// A borderless window over the monitor rather than a change of video mode: quick, and the
+    /// desktop stays as it is. Coming back, raylib gives the window its logical size in screen
+    /// pixels, too small on a high-density screen: the size it had is put back.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        var leaving = IsFullScreen;
+        if (!leaving) _windowedSize = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (leaving && _windowedSize is var (w, h)) Raylib.SetWindowSize(w, h);
+    }
 
     public void RequestOrientation(Orientation orientation)
     {
