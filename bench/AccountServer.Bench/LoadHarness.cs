@@ -40,7 +40,10 @@ internal static class LoadHarness
 
         foreach (var slots in new[] { Math.Min(4, cores), cores }.Distinct())
         {
+            // The using disposes it; the rule misreads a using with awaits inside a loop.
+#pragma warning disable CA2000
             await using var server = await BenchServer.StartAsync(slots);
+#pragma warning restore CA2000
             var clients = slots * 2;
             await MeasureAsync(server, Request.Login, clients, Warmup);
             var login = new List<Round>();

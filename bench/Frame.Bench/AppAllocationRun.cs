@@ -16,11 +16,13 @@ internal static class AppAllocationRun
         var data = Directory.CreateTempSubdirectory("halvoren-alloc-bench-").FullName;
         try
         {
+            #pragma warning disable CA2000 // The run the back-end is handed to owns it and disposes it with itself.
             var backEnd = new DesktopBackEnd(App.Ui.Palette.Background, new DesktopHostOptions { Resizable = false, HighDpi = false });
             // The printed-card viewer is opened from the menu by a script, as a user does.
             var ar = scene == "AR_Scene";
             string[] line = ar ? ["--data-dir", data, "--start-scene", "MenuPrincipal", "--script", Measurements.ArScript(data)] : ["--data-dir", data, "--start-scene", scene];
             using var host = AppHost.Create(CommandLine.Parse(line), backEnd, TextWriter.Null);
+            #pragma warning restore CA2000
             var window = backEnd.Host;
             while (!host.Ready()) window.RunIdleFrame(App.Ui.Palette.Background);
             host.StartRuntime(ar ? "MenuPrincipal" : scene);

@@ -21,8 +21,10 @@ internal static class AppModelRun
         var data = Directory.CreateTempSubdirectory("halvoren-frame-bench-").FullName;
         try
         {
+            #pragma warning disable CA2000 // The run the back-end is handed to owns it and disposes it with itself.
             var backEnd = new DesktopBackEnd(App.Ui.Palette.Background, new DesktopHostOptions { VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
             using var host = AppHost.Create(CommandLine.Parse(["--data-dir", data, "--start-scene", "Modelos3D"]), backEnd, TextWriter.Null);
+            #pragma warning restore CA2000
             var window = backEnd.Host;
             var models = backEnd.Models!;
             while (!host.Ready()) window.RunIdleFrame(App.Ui.Palette.Background);
@@ -58,7 +60,7 @@ internal static class AppModelRun
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
             times.Sort();
-            Console.WriteLine(FormattableString.Invariant($"frame-ms {RawAnchors.Percentile(times, 0.5):0.00} {RawAnchors.Percentile(times, 0.95):0.00} shadow-maps {models.ShadowMapsDrawn}"));
+            Console.WriteLine(FormattableString.Invariant($"frame-ms {RawAnchors.Percentile(times, 0.5):0.00} {RawAnchors.Percentile(times, 0.95):0.00} shadow-maps {models.ShadowMapsDrawn} moving {models.ShadowMapsDrawnMoving}"));
             host.Runtime.Shutdown();
             return 0;
         }

@@ -74,7 +74,7 @@ internal static class Measurements
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The {motion} run printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
             results[motion] = (Num(f[1]), Num(f[2]));
-            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 4 ? $" (shadow map drawn {f[4]} times)" : "")}");
+            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 6 ? $" (shadow map drawn whole {f[4]} times, only its moving casters {f[6]} times)" : "")}");
         }
         if (camera is null) throw new InvalidOperationException("The application's run printed no camera.");
         var glb = Path.Combine(AppContext.BaseDirectory, "packed", "models", "denticion.glb");

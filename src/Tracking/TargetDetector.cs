@@ -22,12 +22,17 @@ internal sealed class TargetDetector : IDisposable
 
     /// <summary>A detection with fewer matches than this must correlate better with the card's picture.</summary>
     public const int FewInliers = 15;
-    private const double RatioTest = 0.8;
+    // Looser than the textbook 0.8: the rival set is every view of three cards, so a right match
+    // often has a near rival, and of the matches 0.8 let through nine in ten were right; at 0.9
+    // a blurred or small card keeps half again as many, and the homography's fit and the
+    // correlation with the card's picture still turn every empty desk away.
+    private const double RatioTest = 0.9;
     // Two trained features closer than this on the card are the same spot seen in two views.
     private const float SameSpotMetres = 0.004f;
     private const int AbsoluteMatch = 50;
 
-    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
+    private int[] _neighbours = [];
+    private int[] _distances = [];
     private readonly List<TargetTemplate> _targets;
     // Every card's descriptors of one orientation in one matrix, so a frame feature is matched
     // against all cards at once: a feature the cards share (the border, the lettering) has two
@@ -37,7 +42,7 @@ internal sealed class TargetDetector : IDisposable
     private ORB? _orb;
     private int _orbFeatures;
 
-    private sealed class FeatureSet : IDisposable
+    private sealed class FeatureSet
     {
         public FeatureSet(IReadOnlyList<TargetTemplate> targets, bool mirrored)
         {
@@ -48,16 +53,14 @@ internal sealed class TargetDetector : IDisposable
                     if (f.Descriptor.Length != 32) throw new ArgumentException($"A feature of target '{targets[ti].Name}' has a {f.Descriptor.Length}-byte descriptor, not 32.", nameof(targets));
                     if (f.Mirrored == mirrored) Owner.Add((ti, f));
                 }
-            Descriptors = new Mat(Math.Max(1, Owner.Count), 32, MatType.CV_8UC1, Scalar.All(0));
             var bytes = new byte[Owner.Count * 32];
             for (var i = 0; i < Owner.Count; i++) Owner[i].Feature.Descriptor.CopyTo(bytes, i * 32);
-            System.Runtime.InteropServices.Marshal.Copy(bytes, 0, Descriptors.Data, bytes.Length);
+            Matcher = new HammingMatcher(bytes);
         }
 
         public bool Mirrored { get; }
         public List<(int Target, TrainedFeature Feature)> Owner { get; } = [];
-        public Mat Descriptors { get; }
-        public void Dispose() => Descriptors.Dispose();
+        public HammingMatcher Matcher { get; }
     }
 
     public TargetDetector(IReadOnlyList<TargetTemplate> targets, MirrorMode mirror)
@@ -68,7 +71,6 @@ internal sealed class TargetDetector : IDisposable
         {
             var set = new FeatureSet(targets, mirrored);
             if (set.Owner.Count > 0) _sets.Add(set);
-            else set.Dispose();
         }
         if (_sets.Count == 0) throw new ArgumentException($"No target has features for the mirror mode {mirror}.", nameof(targets));
     }
@@ -120,28 +122,33 @@ internal sealed class TargetDetector : IDisposable
     {
         // Matches grouped by card.
         var groups = new Dictionary<int, (List<Point2f> Plane, List<Point2f> Image)>();
-        foreach (var pair in _matcher.KnnMatch(descriptors, set.Descriptors, 3))
+        set.Matcher.Match(descriptors, ref _neighbours, ref _distances);
+        const int k = HammingMatcher.Neighbours;
+        var rows = descriptors.Rows;
+        for (var q = 0; q < rows; q++)
         {
-            if (pair.Length == 0) continue;
-            var best = set.Owner[pair[0].TrainIdx];
-            if (skip?.Invoke(best.Target) == true || pair[0].Distance > 80) continue;
+            var nearest = _neighbours[q * k];
+            if (nearest < 0) continue;
+            var best = set.Owner[nearest];
+            var distance = _distances[q * k];
+            if (skip?.Invoke(best.Target) == true || distance > 80) continue;
             // The runner-up that counts is the best match at another spot or on another card: the
             // same spot trained from two views is not a rival.
-            DMatch? rival = null;
-            for (var i = 1; i < pair.Length; i++)
+            var rival = -1;
+            for (var i = 1; i < k && _neighbours[q * k + i] >= 0; i++)
             {
-                var o = set.Owner[pair[i].TrainIdx];
+                var o = set.Owner[_neighbours[q * k + i]];
                 if (o.Target != best.Target ||
                     Math.Abs(o.Feature.X - best.Feature.X) > SameSpotMetres || Math.Abs(o.Feature.Y - best.Feature.Y) > SameSpotMetres)
                 {
-                    rival = pair[i];
+                    rival = _distances[q * k + i];
                     break;
                 }
             }
-            if (rival is { } r ? pair[0].Distance >= RatioTest * r.Distance : pair[0].Distance > AbsoluteMatch) continue;
+            if (rival >= 0 ? distance >= RatioTest * rival : distance > AbsoluteMatch) continue;
             if (!groups.TryGetValue(best.Target, out var g)) groups[best.Target] = g = ([], []);
             g.Plane.Add(new Point2f(best.Feature.X, best.Feature.Y));
-            g.Image.Add(keypoints[pair[0].QueryIdx].Pt);
+            g.Image.Add(keypoints[q].Pt);
         }
         var threshold = 3.0 * Math.Max(1, width / 640.0);
         foreach (var (target, (plane, image)) in groups)
@@ -173,7 +180,9 @@ internal sealed class TargetDetector : IDisposable
         // MAGSAC takes a homography that reverses the outline's orientation for a degenerate one:
         // a mirrored card is fitted in the picture turned back, and the turn put into the result.
         var fitted = mirrored ? image.Select(p => new Point2f(width - 1 - p.X, p.Y)).ToList() : image;
-        using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(fitted), HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
+        using var planeInput = InputArray.Create(plane);
+        using var pictureInput = InputArray.Create(fitted);
+        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
         if (h.Empty()) return null;
         if (mirrored)
         {
@@ -225,8 +234,6 @@ internal sealed class TargetDetector : IDisposable
 
     public void Dispose()
     {
-        foreach (var set in _sets) set.Dispose();
-        _matcher.Dispose();
         _orb?.Dispose();
     }
 }

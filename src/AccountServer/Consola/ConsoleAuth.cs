@@ -1,5 +1,6 @@
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Security.Keys;
 using Halvoren.AccountServer.Storage;
 
 namespace Halvoren.AccountServer.Consola;
@@ -37,6 +38,7 @@ internal sealed class ConsoleAuth
 
     private readonly StaffStore staff;
     private readonly StaffSessionStore sessions;
+    private readonly StaffSecrets secrets;
     private readonly PasswordHasher hasher;
     private readonly HashingGate gate;
     private readonly RateLimiter limiter;
@@ -45,11 +47,12 @@ internal sealed class ConsoleAuth
     private readonly ServerClock clock;
 
     public ConsoleAuth(
-        StaffStore staff, StaffSessionStore sessions, PasswordHasher hasher, HashingGate gate, RateLimiter limiter,
+        StaffStore staff, StaffSessionStore sessions, StaffSecrets secrets, PasswordHasher hasher, HashingGate gate, RateLimiter limiter,
         AccountServerSettings settings, ServerClock clock)
     {
         this.staff = staff;
         this.sessions = sessions;
+        this.secrets = secrets;
         this.hasher = hasher;
         this.gate = gate;
         this.limiter = limiter;
@@ -168,13 +171,12 @@ internal sealed class ConsoleAuth
             return (SignInResult.Refused, member);
         }
 
-        ticket.Refund(1);
-        ticket.Refund(2);
+        ticket.Refund(1, 2);
         return (SignInResult.Accepted, member);
     }
 
     /// <summary>The secret to enrol, kept until the first code confirms it.</summary>
-    public byte[] EnrolmentSecret(StaffMember member) => staff.PendingSecret(member.Id, StaffCodes.NewSecret());
+    public byte[] EnrolmentSecret(StaffMember member) => secrets.Reveal(staff.PendingSecret(member.Id, secrets.Protect(StaffCodes.NewSecret())));
 
     /// <summary>Checks the code of a half-signed-in session; on success ends it and returns the token of a full session.</summary>
     public (SignInResult Result, string? Token) CheckCode(ConsoleUser user, string code)
@@ -243,7 +245,13 @@ internal sealed class ConsoleAuth
             return SignInResult.Refused;
         }
 
-        var step = StaffCodes.Verify(current.TotpSecret, code, clock.Time.GetUtcNow());
+        var secret = secrets.Reveal(current.TotpSecret);
+        if (!StaffSecrets.IsProtected(current.TotpSecret))
+        {
+            staff.ReplaceSecret(current.Id, current.TotpSecret, secrets.Protect(secret));
+        }
+
+        var step = StaffCodes.Verify(secret, code, clock.Time.GetUtcNow());
         return step is not null && staff.AcceptCode(current.Id, step.Value, clock.NowMilliseconds) ? SignInResult.Accepted : SignInResult.Refused;
     }
 

@@ -192,7 +192,7 @@ public sealed class ShareSheet : Component
         {
             try
             {
-                _preview.Texture = Runtime.Renderer.LoadTexture(path);
+                _preview.Texture = Object.Scene.Content.LoadTexture(path);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
@@ -206,7 +206,7 @@ public sealed class ShareSheet : Component
 
     private void ReleasePreview()
     {
-        if (_preview.Texture is { } old) Runtime.Renderer.Release(old);
+        if (_preview.Texture is { } old) Object.Scene.Content.Release(old);
         _preview.Texture = null;
     }
 

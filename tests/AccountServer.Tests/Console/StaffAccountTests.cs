@@ -128,4 +128,54 @@ public sealed class StaffAccountTests
         Assert.Contains("Identidad confirmada", audit, StringComparison.Ordinal);
         Assert.Contains("Confirmación rechazada", audit, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task The_code_secret_is_stored_encrypted_and_one_left_in_the_clear_is_encrypted_again()
+    {
+        await using var server = await TestServer.StartAsync();
+        const string email = "cifrada@halvoren.mx";
+        using var session = await ConsoleSession.SignInAsync(server, email);
+        var id = server.Services.GetRequiredService<StaffStore>().FindByEmail(email)!.Id;
+
+        byte[] Column()
+        {
+            using var db = server.OpenDatabase();
+            using var read = db.CreateCommand();
+            read.CommandText = "SELECT totp_secret FROM staff WHERE id = " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
+            return (byte[])read.ExecuteScalar()!;
+        }
+
+        void AssertHidden(byte[] stored)
+        {
+            Assert.True(stored.Length > 2 * session.Secret.Length);
+            Assert.Equal(-1, stored.AsSpan().IndexOf(session.Secret));
+            Assert.Equal(-1, stored.AsSpan().IndexOf(session.Secret.AsSpan(0, 8))); // not even a piece of it
+        }
+
+        AssertHidden(Column());
+
+        // As an earlier version left it: the secret itself. The next code check still works and encrypts it.
+        using (var db = server.OpenDatabase())
+        using (var write = db.CreateCommand())
+        {
+            write.CommandText = "UPDATE staff SET totp_secret = @s;";
+            var parameter = write.CreateParameter();
+            parameter.ParameterName = "@s";
+            parameter.Value = session.Secret;
+            write.Parameters.Add(parameter);
+            write.ExecuteNonQuery();
+        }
+
+        server.Clock.Advance(TimeSpan.FromSeconds(30));
+        using var again = await ConsoleSession.SignInAgainAsync(server, email, ConsoleSession.Password, session.Secret);
+        AssertHidden(Column());
+
+        // And at start: every secret still in the clear is encrypted before the first request.
+        var store = server.Services.GetRequiredService<StaffStore>();
+        Assert.True(store.ReplaceSecret(id, Column(), session.Secret));
+        server.Services.GetRequiredService<Security.Keys.StaffSecrets>().Prepare(
+            server.Services.GetRequiredService<ServerStorage>().Accounts, store, new Logging.ServerLog(_ => { }, server.Clock));
+        AssertHidden(Column());
+        Assert.Equal(session.Secret, server.Services.GetRequiredService<Security.Keys.StaffSecrets>().Reveal(Column()));
+    }
 }

@@ -18,14 +18,23 @@ public sealed class VideoSelectionTests
     {
         SeleccionarVideoAReproducir? selector = null;
         VideoPanel? panel = null;
-        var app = MediaRig.Create(MediaRig.SharingScene((canvas, share) =>
+        TestApp? app = MediaRig.Create(MediaRig.SharingScene((canvas, share) =>
         {
             var list = UiBuilder.Node(canvas, "Videos");
             (selector, panel, _) = MediaUi.BuildVideoSection(canvas, list, canvas, share);
-        }), withClips).Start();
-        app.Step();
-        if (waitForSelfTest) Assert.True(MediaRig.Settle(app, () => panel!.Player.SelfTestDone), "the video self-test did not finish");
-        return new Rig(app, selector!, panel!);
+        }), withClips);
+        try
+        {
+            app.Start().Step();
+            if (waitForSelfTest) Assert.True(MediaRig.Settle(app, () => panel!.Player.SelfTestDone), "the video self-test did not finish");
+            var rig = new Rig(app, selector!, panel!);
+            app = null; // the rig owns it now
+            return rig;
+        }
+        finally
+        {
+            app?.Dispose();
+        }
     }
 
     [Fact]

@@ -30,11 +30,11 @@ internal static partial class WindowCloseRequest
                 var e = new ClientMessageEvent { Type = ClientMessage, Display = display, Window = window, MessageType = protocols, Format = 32, Data0 = (long)delete, Data1 = 0 };
                 if (XSendEvent(display, window, false, 0, ref e) == 0) throw new InvalidOperationException($"The X server refused the close request to window {window}.");
             }
-            XFlush(display);
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

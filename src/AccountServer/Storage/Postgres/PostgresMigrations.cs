@@ -213,4 +213,28 @@ internal static class PostgresMigrations
             CREATE INDEX rate_buckets_by_full ON rate_buckets(full_at);
             """),
     ]);
+
+    /// <summary>
+    /// What the instances share beyond the stores: the data-protection keys (so that a secret one
+    /// instance protects, another can read) and each instance's open push streams (UNLOGGED: a live
+    /// count, rewritten every second, worth no disk flush).
+    /// </summary>
+    public static readonly MigrationTrack Instances = new("instancias",
+    [
+        new Migration(1, "claves de protección de datos compartidas", """
+            CREATE TABLE data_protection_keys (
+                name TEXT PRIMARY KEY,
+                xml TEXT NOT NULL
+            );
+            """),
+        new Migration(2, "suscriptores abiertos de cada instancia", """
+            CREATE UNLOGGED TABLE push_instance_counts (
+                instance TEXT NOT NULL,
+                app_id TEXT NOT NULL,
+                open_now BIGINT NOT NULL,
+                heartbeat_at BIGINT NOT NULL,
+                PRIMARY KEY (instance, app_id)
+            );
+            """),
+    ]);
 }
