@@ -62,8 +62,10 @@ public static class Shading
         // Directional lights first: they light everything, so they are the last to be left out.
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var l in lights)
+            // By index: a foreach over the interface would allocate its enumerator every frame.
+            for (var li = 0; li < lights.Count; li++)
             {
+                var l = lights[li];
                 if (!l.IsLive || (l.Type == LightType.Directional) != (pass == 0)) continue;
                 if (into.Count == MaxLights) { into.Dropped++; continue; }
                 var i = into.Count++;
