@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Halvoren.Bench;
 using OpenCvSharp;
 
 namespace Halvoren.Tracking.Bench;
@@ -18,7 +19,10 @@ public sealed class AccuracyHarness : IDisposable
     private readonly SceneGenerator _scenes;
     private readonly PlainOrbPipeline _plain;
     private readonly int _frames;
+    // Written to, not owned: the caller's console or file.
+#pragma warning disable CA2213
     private readonly TextWriter _out;
+#pragma warning restore CA2213
 
     public AccuracyHarness(string folder, int framesPerBucket, TextWriter output)
     {
@@ -33,11 +37,15 @@ public sealed class AccuracyHarness : IDisposable
     private static readonly SceneConditions Easy = new();
     private static readonly Size Hd = new(1280, 720);
 
-    public void Run()
+    /// <summary>Every figure; <paramref name="sequences"/> false leaves out the camera sequences (the first sights alone, for a quick look).</summary>
+    public void Run(bool sequences = true)
     {
         Cv2.SetNumThreads(1);
-        Sequences();
-        _out.WriteLine();
+        if (sequences)
+        {
+            Sequences();
+            _out.WriteLine();
+        }
         _out.WriteLine("First sights (each frame on its own, the tracker started afresh); found = the right card with every corner within 8 px (at 640 px width, scaled with the frame)");
         _out.WriteLine();
         _out.WriteLine("| bucket | found | plain ORB found | corner error median / p90 (px) | wrong card | tracker ms | plain ms |");
@@ -48,6 +56,7 @@ public sealed class AccuracyHarness : IDisposable
         wrong += Bucket("1280x720, 0.25–0.6 m, tilt ≤ 45°", Easy with { Size = Hd, MaxDistance = 0.6, MaxBlur = 4 });
         wrong += Bucket("640x480, tilt 55–65°", Easy with { MinTilt = 55, MaxTilt = 65 });
         wrong += Bucket("640x480, tilt 65–70°", Easy with { MinTilt = 65, MaxTilt = 70 });
+        wrong += Bucket("640x480, 55–65° from the line of sight", Easy with { MinTilt = 55, MaxTilt = 65, TiltFromSight = true });
         wrong += Bucket("640x480, blur 9 px", Easy with { MinBlur = 9, MaxBlur = 9, MaxTilt = 30 });
         wrong += Bucket("1280x720, 0.6–0.9 m, tilt ≤ 45°", Easy with { Size = Hd, MinDistance = 0.6, MaxDistance = 0.9 });
         wrong += Bucket("640x480, 0.6–0.9 m, tilt ≤ 45°", Easy with { MinDistance = 0.6, MaxDistance = 0.9 });
@@ -148,7 +157,7 @@ public sealed class AccuracyHarness : IDisposable
 
     private void Sequences()
     {
-        const int sequences = 8;
+        var sequences = BenchLength.Count(8, 1);
         var c = Easy with { MaxBlur = 0, Occlusion = 0 };
         var jitterRaw = new List<double>();
         var jitter = new List<double>();

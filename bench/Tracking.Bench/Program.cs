@@ -1,20 +1,32 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
+using Halvoren.Bench;
 using Halvoren.Tracking;
 using Halvoren.Tracking.Bench;
 
 if (args.Length > 0 && args[0] == "accuracy")
 {
-    // accuracy [FRAMES]: frames per bucket of first sights (200 unless told).
-    var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+    // accuracy [FRAMES] [sights]: frames per bucket of first sights (200 unless told); "sights" leaves out the sequences.
+    // BENCH_SHORT=1 (as every BENCH_SHORT cut below): a few frames and one sequence of each kind, to see the run through.
+    var frames = BenchLength.Count(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200, 3);
     using var harness = new AccuracyHarness(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder), frames, Console.Out);
-    harness.Run();
+    harness.Run(sequences: !(args.Length > 2 && args[2] == "sights"));
+    return;
+}
+if (args.Length > 0 && args[0] == "retrain")
+{
+    Probe.Retrain(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder));
+    return;
+}
+if (args.Length > 0 && args[0] == "probe")
+{
+    Probe.Run(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder), args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30, args.Length > 2 ? args[2] : null, args.Length > 3);
     return;
 }
 if (args.Length > 1 && args[0] == "frames")
 {
     // frames DIR [N]: a camera sequence of generated frames (a card sliding in, then held), to feed tools/TrackFrames.
-    var count = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60;
+    var count = BenchLength.Count(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60, 5);
     using var harness = new AccuracyHarness(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder), 0, Console.Out);
     harness.WriteSequence(args[1], count);
     return;
@@ -25,4 +37,22 @@ if (args.Length > 0 && args[0] == "follow")
     PacedFollow.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300, Console.Out);
     return;
 }
+if (BenchLength.IsShort)
+{
+    // BENCH_SHORT=1: each case once, in this process, whatever job was asked for, and the
+    // reports in a scratch folder that goes with the run.
+    var scratch = Directory.CreateTempSubdirectory("tracking-bench-").FullName;
+    try { BenchmarkSwitcher.FromAssembly(typeof(DetectBench).Assembly).Run([.. WithoutJob(args), "--job", "dry", "--inProcess", "--artifacts", scratch]); }
+    finally { Directory.Delete(scratch, recursive: true); }
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(DetectBench).Assembly).Run(args);
+
+static IEnumerable<string> WithoutJob(string[] args)
+{
+    for (var i = 0; i < args.Length; i++)
+    {
+        if (args[i] is "--job" or "-j") i++;
+        else yield return args[i];
+    }
+}

@@ -163,7 +163,9 @@ internal sealed class CardFollower : IDisposable
         }
         if (_moved.Count < TargetDetector.FewInliers) return false;
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(_movedPlane), InputArray.Create(_moved), HomographyMethods.Ransac, 2.5 * Math.Max(1, width / 640.0), mask, 500, 0.995);
+        using var planeInput = InputArray.Create(_movedPlane);
+        using var pictureInput = InputArray.Create(_moved);
+        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.Ransac, 2.5 * Math.Max(1, width / 640.0), mask, 500, 0.995);
         if (h.Empty()) return false;
         var support = new List<Point2f>(_movedPlane.Count);
         for (var i = 0; i < _movedPlane.Count; i++)

@@ -122,7 +122,14 @@ public sealed class CardRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { _warped, _white, _mask, _coverage, _coverage3, _f32, _w32, _inverse }) m.Dispose();
+        _warped.Dispose();
+        _white.Dispose();
+        _mask.Dispose();
+        _coverage.Dispose();
+        _coverage3.Dispose();
+        _f32.Dispose();
+        _w32.Dispose();
+        _inverse.Dispose();
         foreach (var c in _cards.Values)
             foreach (var m in c.Levels) m.Dispose();
         _cards.Clear();

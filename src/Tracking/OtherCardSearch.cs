@@ -86,6 +86,7 @@ internal sealed class OtherCardSearch : IDisposable
     }
 
     /// <summary>The features not on the outlines painted over (their corners are the paint's, not a card's), the descriptors copied row by row.</summary>
+#pragma warning disable CA2000 // The descriptors made here are owned by the features returned, which dispose them.
     private static TargetDetector.FrameFeatures OffTheCards(TargetDetector.FrameFeatures all, Point2f[][] outlines)
     {
         if (all.Keypoints.Length == 0) return new TargetDetector.FrameFeatures([], new Mat(), all.Width);
@@ -107,6 +108,7 @@ internal sealed class OtherCardSearch : IDisposable
         else descriptors.SetTo(Scalar.All(0));
         return new TargetDetector.FrameFeatures(kept.Select(i => all.Keypoints[i]).ToArray(), descriptors, all.Width);
     }
+#pragma warning restore CA2000
 
     /// <summary>An outline grown by a tenth about its centre: features on the card's border belong to it too.</summary>
     private static Point2f[] Grow(Point2f[] q)
