@@ -74,7 +74,7 @@ internal static class Measurements
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The {motion} run printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
             results[motion] = (Num(f[1]), Num(f[2]));
-            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 4 ? $" (shadow map drawn {f[4]} times)" : "")}");
+            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 6 ? $" (shadow map drawn whole {f[4]} times, only its moving casters {f[6]} times)" : "")}");
         }
         if (camera is null) throw new InvalidOperationException("The application's run printed no camera.");
         var glb = Path.Combine(AppContext.BaseDirectory, "packed", "models", "denticion.glb");
@@ -199,7 +199,7 @@ internal static class Measurements
             child.ErrorDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
-            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} drew no frame in 90 s.");
+            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} drew no frame in 90 s ({Fate(child)}).");
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
             child.Refresh();
             var cpu0 = child.TotalProcessorTime;
@@ -223,11 +223,14 @@ internal static class Measurements
             child.ErrorDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
-            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException("No first frame in 90 s.");
+            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"No first frame in 90 s ({Fate(child)}).");
             return first.Task.Result;
         }
         finally { Stop(child); }
     }
+
+    /// <summary>Whether a child that gave no first frame ended (and how) or is still running.</summary>
+    private static string Fate(Process child) => child.HasExited ? $"it ended with exit code {child.ExitCode}" : "still running";
 
     private static List<string> RunToEnd(ProcessStartInfo info, TimeSpan limit)
     {

@@ -10,6 +10,12 @@ public sealed record SceneConditions
     public double MaxDistance { get; init; } = 0.5;
     public double MinTilt { get; init; }
     public double MaxTilt { get; init; } = 45;
+    /// <summary>
+    /// The tilt is from the line of sight to the card's centre instead of from the camera's axis: a
+    /// card tilted 60 degrees from the axis near the picture's edge is seen at up to 90 degrees,
+    /// edge on, where no detector can see it.
+    /// </summary>
+    public bool TiltFromSight { get; init; }
     /// <summary>Longest motion blur, in pixels of the frame.</summary>
     public double MinBlur { get; init; }
     public double MaxBlur { get; init; } = 2;
@@ -62,10 +68,29 @@ public sealed class SceneGenerator : IDisposable
             var u = rng.NextDouble() * c.Size.Width;
             var v = rng.NextDouble() * c.Size.Height;
             double[] t = [(u - k.Cx) / k.Fx * d, (v - k.Cy) / k.Fy * d, d];
+            if (c.TiltFromSight) r = PoseMath.Multiply(AxisTo(t), r);
             var corners = CardRenderer.Corners(k, r, t, w, h);
             if (corners.All(p => p.X >= 4 && p.Y >= 4 && p.X <= c.Size.Width - 5 && p.Y <= c.Size.Height - 5))
                 return new CardPlacement(card, r, t);
         }
+    }
+
+    /// <summary>The rotation that turns the camera's axis (0, 0, 1) onto the direction <paramref name="t"/>.</summary>
+    private static double[,] AxisTo(double[] t)
+    {
+        var n = Math.Sqrt(t[0] * t[0] + t[1] * t[1] + t[2] * t[2]);
+        var (x, y, z) = (t[0] / n, t[1] / n, t[2] / n);
+        var s = Math.Sqrt(x * x + y * y);
+        if (s < 1e-12) return PoseMath.RotZ(0);
+        // Rodrigues about the axis (-y, x, 0) / s by the angle whose cosine is z.
+        var (ax, ay) = (-y / s, x / s);
+        var (c, v) = (z, 1 - z);
+        return new[,]
+        {
+            { c + ax * ax * v, ax * ay * v, ay * s },
+            { ax * ay * v, c + ay * ay * v, -ax * s },
+            { -ay * s, ax * s, c },
+        };
     }
 
     /// <summary>The card's corners in the frame as delivered (mirrored when the conditions say so).</summary>

@@ -171,8 +171,7 @@ internal sealed class ConsoleAuth
             return (SignInResult.Refused, member);
         }
 
-        ticket.Refund(1);
-        ticket.Refund(2);
+        ticket.Refund(1, 2);
         return (SignInResult.Accepted, member);
     }
 
