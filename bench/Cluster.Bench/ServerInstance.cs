@@ -81,32 +81,32 @@ internal sealed class ServerInstance : IDisposable
     /// </summary>
     public (double Hash, double Other) CpuSeconds()
     {
-        double hash = 0, other = 0;
-        var tick = 100.0; // USER_HZ, 100 on Linux
-        foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id.ToString(CultureInfo.InvariantCulture)}/task"))
+        const double Tick = 100.0; // USER_HZ, 100 on Linux
+        var folder = "/proc/" + process.Id.ToString(CultureInfo.InvariantCulture);
+        var hash = 0.0;
+        foreach (var task in Directory.EnumerateDirectories(Path.Combine(folder, "task")))
         {
             try
             {
-                var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
-                var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                var seconds = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / tick;
-                if (name.StartsWith("password-hash", StringComparison.Ordinal))
+                if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("password-hash", StringComparison.Ordinal))
                 {
-                    hash += seconds;
-                }
-                else
-                {
-                    other += seconds;
+                    hash += Ticks(File.ReadAllText(Path.Combine(task, "stat"))) / Tick;
                 }
             }
             catch (IOException)
             {
-                // The thread ended between listing and reading.
+                // The thread ended between listing and reading (the hash threads never do).
             }
         }
 
-        return (hash, other);
+        // The process's own figure keeps the time of threads that have ended (the pool retires some).
+        return (hash, (Ticks(File.ReadAllText(Path.Combine(folder, "stat"))) / Tick) - hash);
+    }
+
+    private static long Ticks(string stat)
+    {
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
     /// <summary>SIGKILL: no shutdown code runs, connections drop as in a crash.</summary>
