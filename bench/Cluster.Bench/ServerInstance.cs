@@ -75,6 +75,40 @@ internal sealed class ServerInstance : IDisposable
         }
     }
 
+    /// <summary>
+    /// The CPU time the process has used so far, in seconds: its password-hash threads, and all its
+    /// other threads (requests, database, logging, the runtime's own), from /proc.
+    /// </summary>
+    public (double Hash, double Other) CpuSeconds()
+    {
+        double hash = 0, other = 0;
+        var tick = 100.0; // USER_HZ, 100 on Linux
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{process.Id.ToString(CultureInfo.InvariantCulture)}/task"))
+        {
+            try
+            {
+                var name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                var seconds = (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / tick;
+                if (name.StartsWith("password-hash", StringComparison.Ordinal))
+                {
+                    hash += seconds;
+                }
+                else
+                {
+                    other += seconds;
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended between listing and reading.
+            }
+        }
+
+        return (hash, other);
+    }
+
     /// <summary>SIGKILL: no shutdown code runs, connections drop as in a crash.</summary>
     public void Kill()
     {
