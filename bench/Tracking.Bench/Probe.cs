@@ -19,7 +19,7 @@ public static class Probe
     /// <summary>Trains the cards again from their pictures in the folder, as the asset generator does, and writes the data file there.</summary>
     public static void Retrain(string folder)
     {
-        var db = TrackingDatabase.LoadFolder(folder);
+        var db = TrackingDatabase.ReadXml(File.ReadAllText(Path.Combine(folder, TrackingDatabase.DatabaseName + ".xml")));
         var trained = new List<TargetTemplate>();
         foreach (var t in db.Targets)
         {
@@ -97,7 +97,7 @@ public static class Probe
             using var tracker = new CardTracker(cards);
             using var detector = new TargetDetector(cards, MirrorMode.Off);
             using var frame = new Mat();
-            double extract = 0, match = 0, track = 0;
+            double extract = 0, match = 0, track = 0, align = 0;
             int found = 0, wrong = 0;
             var inliers = new List<int>();
             int onCard = 0, nearestRight = 0, anyRight = 0, lastPassed = 0, lastRight = 0;
@@ -124,6 +124,13 @@ public static class Probe
                 clock.Restart();
                 var cardsFound = detector.Detect(features, false);
                 match += clock.Elapsed.TotalMilliseconds;
+                foreach (var cf in cardsFound)
+                {
+                    using var aligner = new CardAligner(cards[cf.Target]);
+                    clock.Restart();
+                    aligner.Align(gray, cf.Homography, coarseFirst: true);
+                    align += clock.Elapsed.TotalMilliseconds;
+                }
                 var target = p is null ? -1 : cards.ToList().FindIndex(t => t.Name == p.Card);
                 if (p != null && diag) Diagnose(cards, target, scenes.Truth(c, p), features, ref onCard, ref nearestRight, ref anyRight);
                 inliers.Add(cardsFound.FirstOrDefault(f => f.Target == target)?.Plane.Length ?? 0);
@@ -132,7 +139,7 @@ public static class Probe
             }
             inliers.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label,-12} found {100.0 * found / frames,5:0}%  wrong {wrong}  tracker {track / frames,6:0.0} ms  extract {extract / frames,5:0.0}  match+fit {match / frames,5:0.0}  inliers p10/50/90 {inliers[frames / 10]}/{inliers[frames / 2]}/{inliers[frames * 9 / 10]}  on card {onCard / frames} nearest right {nearestRight / frames} right in 3 {anyRight / frames} passed {Passed / frames} passed right {PassedRight / frames}"));
+                $"{label,-12} found {100.0 * found / frames,5:0}%  wrong {wrong}  tracker {track / frames,6:0.0} ms  extract {extract / frames,5:0.0}  match+fit {match / frames,5:0.0}  align {align / frames,5:0.0}  inliers p10/50/90 {inliers[frames / 10]}/{inliers[frames / 2]}/{inliers[frames * 9 / 10]}  on card {onCard / frames} nearest right {nearestRight / frames} right in 3 {anyRight / frames} passed {Passed / frames} passed right {PassedRight / frames}"));
             Passed = PassedRight = 0;
         }
     }

@@ -124,7 +124,7 @@ public static class TargetTrainer
             var row = new byte[width];
             for (var b = 0; b < width; b++) row[b] = descriptors.At<byte>(i, b);
             if (Redundant(into, known, x, y, row, mirror, widthMetres)) continue;
-            into.Add(new TrainedFeature(x, y, k.Size, k.Angle, row, mirror));
+            into.Add(new TrainedFeature(x, y, k.Size, k.Angle, row, mirror, view.TiltDegrees > 45));
         }
     }
 
