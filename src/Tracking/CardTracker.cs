@@ -125,11 +125,11 @@ public sealed class CardTracker : IDisposable
             foreach (var card in _detector.Detect(features, mirrored, i => _tracks[i] != null))
             {
                 var needed = card.Plane.Length < TargetDetector.FewInliers ? CardAligner.MinimumCorrelation + 0.15 : CardAligner.MinimumCorrelation;
-                // A homography fitted to many matches is within a pixel or so: a few steps at the
-                // card's own scale take it to a fraction of one. One from few matches converges
-                // from a coarse level first. The alignment is most of a first sight's time.
+                // A homography fitted to many matches is within a pixel or so: steps at the card's
+                // own scale take it to a fraction of one (a blurred card takes up to fifteen). One
+                // from few matches converges from a coarse level first.
                 var sure = card.Plane.Length >= TargetDetector.SureInliers;
-                if (_aligners[card.Target].Align(gray, card.Homography, sure ? 6 : 12, coarseFirst: !sure) is not { } aligned || aligned.Correlation < needed) continue;
+                if (_aligners[card.Target].Align(gray, card.Homography, sure ? 15 : 25, coarseFirst: !sure) is not { } aligned || aligned.Correlation < needed) continue;
                 _tracks[card.Target] = new CardTrack(aligned.Homography, card.Mirrored, card.Plane);
                 taken = true;
             }
