@@ -40,8 +40,9 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 publish() { # rid folder [extra msbuild properties...]
   local rid=$1 dir=$2; shift 2
   echo "Publishing $rid..."
-  # Not trimmed: scenes, automation scripts and the JSON records reach members by reflection,
-  # which the trimmer cannot see.
+  # Trimmed where safe (TrimmedPackage, see App.Desktop.csproj): the framework only, the
+  # application's assemblies and the reflection-heavy libraries kept whole. Every warning of the
+  # trimmer must be one that trim-warnings.txt explains.
   # Its own artifacts folder: builds of the tree for tests or benchmarks (other configurations,
   # no runtime identifier) must not mix into the package. The account server, a program of its
   # own that the application runs in-process, is built with and without the runtime identifier on
@@ -49,8 +50,11 @@ publish() { # rid folder [extra msbuild properties...]
   dotnet publish "$app_project" -c Release -r "$rid" --self-contained true -p:Version="$version" \
     --artifacts-path "$work/artifacts-$rid" \
     -p:ErrorOnDuplicatePublishOutputFiles=false \
+    -p:TrimmedPackage=true \
     -p:DebugType=none -p:GenerateDocumentationFile=false -o "$dir" -nologo -v:q "$@" >"$work/publish-$rid.log" 2>&1 \
     || { cat "$work/publish-$rid.log" >&2; echo "build-packages: dotnet publish for $rid failed" >&2; exit 1; }
+  python3 "$root/packaging/check_trim_warnings.py" "$work/publish-$rid.log" \
+    || { echo "build-packages: the trimmed publish for $rid has trim warnings no one explained" >&2; exit 1; }
 }
 
 notices() { # folder: the licence notices of every shipped library and font

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs the built .deb as a user's machine would have it, runs the installed command headless
-# on a short script as an ordinary user, upgrades the package and checks that the user's data came
+# on a short script and on a tour of the model viewer, a video and the AR viewer as an ordinary
+# user, upgrades the package and checks that the user's data came
 # through intact, then removes the package again. Needs root (apt-get) and the packages built by
 # build-packages.sh.
 # Usage: packaging/check-installed.sh [PACKAGES_DIR]
@@ -27,7 +28,8 @@ fail() { echo "package check FAILED: $*" >&2; exit 1; }
 
 id "$user" >/dev/null 2>&1 || useradd -m "$user"
 cp "$root/tests/scripts/login-form.txt" "$work/script.txt"
-chmod 644 "$work/script.txt"
+cp "$root/packaging/installed-tour.txt" "$work/tour.txt"
+chmod 644 "$work/script.txt" "$work/tour.txt"
 as_user() { su "$user" -s /bin/bash -c "cd ~ && $*"; }
 
 step "installing $(basename "$deb")"
@@ -45,6 +47,9 @@ as_user "timeout 120 $name --headless --script $work/script.txt" >"$work/run1.lo
 data=$(as_user 'echo ${XDG_DATA_HOME:-$HOME/.local/share}/HalvorenOdontologia')
 [ -d "$data" ] || fail "no data folder at the XDG place"
 [ -f "$data/camera-permission" ] || fail "the first run's answers were not kept"
+# The trimmed build's libraries at work: a model, a video, the AR viewer on the simulated camera.
+as_user "HALVOREN_Camera__Source=synthetic:EnciaSana:6 timeout 180 $name --headless --start-scene Modelos3D --script $work/tour.txt" >"$work/tour.log" 2>&1 || { cat "$work/tour.log"; fail "the model, video and AR tour"; }
+[ -s "$data/preferences.json" ] || fail "the tour's preferences were not written"
 before=$(cd "$data" && find . -path ./logs -prune -o -type f -print | sort | xargs sha256sum)
 
 step "upgrading to a newer package"

@@ -16,6 +16,10 @@ import sys
 import xml.etree.ElementTree as ET
 
 
+COMMON_PASSWORDS_NOTICE = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "src", "AccountServer", "Security", "Data",
+                                       "common-passwords.NOTICE.txt")
+
+
 def packages_root():
     env = os.environ.get("NUGET_PACKAGES")
     if env:
@@ -75,6 +79,9 @@ def main():
         f.write("Fonts: Noto Sans (SIL Open Font License 1.1, see NotoSans-OFL.txt).\n")
         f.write("Video decoding: FFmpeg, inside the OpenCV runtime (LGPL 2.1 or later, see FFmpeg-LGPL.txt).\n")
         f.write("Window and drawing: raylib (zlib licence), through Raylib-cs.\n\n")
+        f.write("-" * 72 + "\n")
+        f.write("The account server's list of common passwords (inside AccountServer.dll)\n\n")
+        f.write(open(COMMON_PASSWORDS_NOTICE, encoding="utf-8").read().strip() + "\n\n")
         for pkg, ver, name, url, text in entries:
             f.write("-" * 72 + "\n")
             f.write(f"{pkg} {ver}\n")

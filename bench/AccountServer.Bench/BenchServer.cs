@@ -45,6 +45,21 @@ internal sealed class BenchServer : IAsyncDisposable
         };
         var host = await AccountServerHost.StartLoopbackAsync(settings, TimeProvider.System, _ => { }, CancellationToken.None);
         var server = new BenchServer(host, root);
+        try
+        {
+            await RegisterAsync(host);
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+
+        return server;
+    }
+
+    private static async Task RegisterAsync(AccountServerHost host)
+    {
         using var http = new HttpClient { BaseAddress = host.BaseUrl };
         using var response = await http.PostAsJsonAsync("/Halvoren_OdontologiaApp/action_registerV3.php", new
         {
@@ -64,8 +79,6 @@ internal sealed class BenchServer : IAsyncDisposable
         {
             throw new InvalidOperationException("registration for the load run failed: " + body);
         }
-
-        return server;
     }
 
     public async ValueTask DisposeAsync()

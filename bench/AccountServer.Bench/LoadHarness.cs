@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Halvoren.AccountServer.Security;
+using Halvoren.Bench;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Halvoren.AccountServer.Bench;
@@ -25,7 +26,7 @@ internal static class LoadHarness
 
         await using (var server = await BenchServer.StartAsync(cores))
         {
-            await MeasureAsync(server, Request.CheckHtml, 64, TimeSpan.FromSeconds(1));
+            await MeasureAsync(server, Request.CheckHtml, 64, Warmup);
             var checkHtml = new List<Round>();
             for (var r = 0; r < rounds; r++)
             {
@@ -33,15 +34,18 @@ internal static class LoadHarness
             }
 
             Print("check.html, 64 clientes", checkHtml);
-            var (wrong, unknown) = await EnumerationTimingAsync(server, 15);
+            var (wrong, unknown) = await EnumerationTimingAsync(server, BenchLength.Count(15, 3));
             Console.WriteLine(Inv($"login rechazado, 1 cliente: contraseña incorrecta p50 {wrong:0.0} ms, correo desconocido p50 {unknown:0.0} ms"));
         }
 
         foreach (var slots in new[] { Math.Min(4, cores), cores }.Distinct())
         {
+            // The using disposes it; the rule misreads a using with awaits inside a loop.
+#pragma warning disable CA2000
             await using var server = await BenchServer.StartAsync(slots);
+#pragma warning restore CA2000
             var clients = slots * 2;
-            await MeasureAsync(server, Request.Login, clients, TimeSpan.FromSeconds(1));
+            await MeasureAsync(server, Request.Login, clients, Warmup);
             var login = new List<Round>();
             var ceiling = new List<Round>();
             for (var r = 0; r < rounds; r++)
@@ -61,6 +65,8 @@ internal static class LoadHarness
 
         return 0;
     }
+
+    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(BenchLength.Seconds(1, 0.5));
 
     private enum Request
     {

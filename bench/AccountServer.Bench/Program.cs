@@ -1,6 +1,7 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
 using Halvoren.AccountServer.Bench;
+using Halvoren.Bench;
 
 // dotnet run -c Release --project bench/AccountServer.Bench                   load run (5 rounds of 3 s)
 // dotnet run -c Release --project bench/AccountServer.Bench -- load 5 3       load run, seconds per round, rounds
@@ -20,6 +21,7 @@ if (args.Length > 0 && args[0] == "consola")
         args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 50);
 }
 
-var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3;
-var rounds = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
+// BENCH_SHORT=1: one round of a second, to see the run through.
+var seconds = BenchLength.Seconds(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3, 1);
+var rounds = BenchLength.Count(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5, 1);
 return await LoadHarness.RunAsync(TimeSpan.FromSeconds(seconds), rounds);

@@ -10,7 +10,10 @@ namespace Halvoren.AccountServer.Bench;
 /// login, and the password verification alone (the floor under every login).
 /// </summary>
 [MemoryDiagnoser]
+// BenchmarkDotNet opens what the benchmark uses in [GlobalSetup] and closes it in [GlobalCleanup].
+#pragma warning disable CA1001
 public class RequestBenchmarks
+#pragma warning restore CA1001
 {
     private BenchServer? server;
     private HttpClient? http;

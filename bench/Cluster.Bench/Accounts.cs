@@ -130,9 +130,11 @@ internal static class Accounts
     /// <summary>
     /// Logins of distinct seeded accounts from <paramref name="clients"/> concurrent clients, spread
     /// round-robin over the servers, for <paramref name="duration"/>; logins per second answered "true"
-    /// inside the window, and the errors.
+    /// inside the window, and the errors; with <paramref name="cpu"/> (the servers' CPU so far), also the
+    /// servers' CPU per login inside the window, on their hash threads and on everything else.
     /// </summary>
-    public static async Task<(double PerSecond, int Errors)> LoginThroughputAsync(Uri[] servers, int clients, TimeSpan duration, int firstAccount)
+    public static async Task<(double PerSecond, int Errors, double HashCpuMs, double OtherCpuMs)> LoginThroughputAsync(
+        Uri[] servers, int clients, TimeSpan duration, int firstAccount, Func<(double Hash, double Other)>? cpu = null)
     {
         var http = Enumerable.Range(0, clients).Select(c => Client(c)).ToArray();
         var next = firstAccount;
@@ -143,6 +145,7 @@ internal static class Accounts
 
         var ok = 0;
         var errors = 0;
+        var before = cpu?.Invoke() ?? default;
         using var stop = new CancellationTokenSource(duration);
         var watch = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
@@ -166,12 +169,14 @@ internal static class Accounts
             }
         })));
         var rate = ok / watch.Elapsed.TotalSeconds;
+        var after = cpu?.Invoke() ?? default;
         foreach (var client in http)
         {
             client.Dispose();
         }
 
-        return (rate, errors);
+        var logins = Math.Max(1, ok);
+        return (rate, errors, (after.Hash - before.Hash) * 1000 / logins, (after.Other - before.Other) * 1000 / logins);
     }
 
     /// <summary>PBKDF2-HMAC-SHA512 at the server's cost on <paramref name="threads"/> threads and nothing else: hashes per second.</summary>

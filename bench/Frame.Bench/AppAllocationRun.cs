@@ -1,5 +1,6 @@
 using Halvoren.App;
 using Halvoren.App.Models3D;
+using Halvoren.Bench;
 using Halvoren.Engine.Desktop;
 
 namespace Halvoren.Frame.Bench;
@@ -15,11 +16,13 @@ internal static class AppAllocationRun
         var data = Directory.CreateTempSubdirectory("halvoren-alloc-bench-").FullName;
         try
         {
+            #pragma warning disable CA2000 // The run the back-end is handed to owns it and disposes it with itself.
             var backEnd = new DesktopBackEnd(App.Ui.Palette.Background, new DesktopHostOptions { Resizable = false, HighDpi = false });
             // The printed-card viewer is opened from the menu by a script, as a user does.
             var ar = scene == "AR_Scene";
             string[] line = ar ? ["--data-dir", data, "--start-scene", "MenuPrincipal", "--script", Measurements.ArScript(data)] : ["--data-dir", data, "--start-scene", scene];
             using var host = AppHost.Create(CommandLine.Parse(line), backEnd, TextWriter.Null);
+            #pragma warning restore CA2000
             var window = backEnd.Host;
             while (!host.Ready()) window.RunIdleFrame(App.Ui.Palette.Background);
             host.StartRuntime(ar ? "MenuPrincipal" : scene);
@@ -40,7 +43,7 @@ internal static class AppAllocationRun
             // FRAME_BENCH_ALLOCATIONS=1 also names the types allocated meanwhile (sampled, over more frames).
             using var sampler = Environment.GetEnvironmentVariable("FRAME_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
             // At rest a frame comes only with the heartbeat: fewer frames, the same per-frame figure.
-            var frames = motion == "rest" ? 40 : sampler is null ? 300 : 3000;
+            var frames = BenchLength.Count(motion == "rest" ? 40 : sampler is null ? 300 : 6000, 20);
             var stepped = window.FramesStepped;
             var drawn = window.FramesDrawn;
             var player = host.Runtime.FindLive<ModelViewer>()?.Reproductor;

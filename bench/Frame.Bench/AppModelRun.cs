@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Halvoren.App;
 using Halvoren.App.Models3D;
+using Halvoren.Bench;
 using Halvoren.Engine.Desktop;
 
 namespace Halvoren.Frame.Bench;
@@ -20,8 +21,10 @@ internal static class AppModelRun
         var data = Directory.CreateTempSubdirectory("halvoren-frame-bench-").FullName;
         try
         {
+            #pragma warning disable CA2000 // The run the back-end is handed to owns it and disposes it with itself.
             var backEnd = new DesktopBackEnd(App.Ui.Palette.Background, new DesktopHostOptions { VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
             using var host = AppHost.Create(CommandLine.Parse(["--data-dir", data, "--start-scene", "Modelos3D"]), backEnd, TextWriter.Null);
+            #pragma warning restore CA2000
             var window = backEnd.Host;
             var models = backEnd.Models!;
             while (!host.Ready()) window.RunIdleFrame(App.Ui.Palette.Background);
@@ -48,7 +51,7 @@ internal static class AppModelRun
             Console.WriteLine("camera " + string.Join(' ', place.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
 
             var times = new List<double>();
-            for (var i = 0; i < 300; i++)
+            for (var i = 0; i < BenchLength.Count(300, 30); i++)
             {
                 if (motion == "orbiting") viewer.Girar(0.5f, 0);
                 else if (motion == "animating" && viewer.Reproductor is { Playing: false }) viewer.ReproducirPausar();
@@ -57,7 +60,7 @@ internal static class AppModelRun
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
             times.Sort();
-            Console.WriteLine(FormattableString.Invariant($"frame-ms {RawAnchors.Percentile(times, 0.5):0.00} {RawAnchors.Percentile(times, 0.95):0.00} shadow-maps {models.ShadowMapsDrawn}"));
+            Console.WriteLine(FormattableString.Invariant($"frame-ms {RawAnchors.Percentile(times, 0.5):0.00} {RawAnchors.Percentile(times, 0.95):0.00} shadow-maps {models.ShadowMapsDrawn} moving {models.ShadowMapsDrawnMoving}"));
             host.Runtime.Shutdown();
             return 0;
         }

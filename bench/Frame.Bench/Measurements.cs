@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Halvoren.Bench;
 
 namespace Halvoren.Frame.Bench;
 
@@ -9,8 +10,10 @@ namespace Halvoren.Frame.Bench;
 /// </summary>
 internal static class Measurements
 {
-    private const double IdleSeconds = 10;
-    private const double SettleSeconds = 5;
+    // BENCH_SHORT=1: a second after half a second, one start-up, to see the run through.
+    private static readonly double IdleSeconds = BenchLength.Seconds(10, 1);
+    private static readonly double SettleSeconds = BenchLength.Seconds(5, 0.5);
+    private static readonly int Starts = BenchLength.Count(5, 1);
     private const string FirstFrameLine = "First frame drawn ";
 
     /// <summary>CPU seconds per wall second over ten seconds on each static screen, against the raw text window.</summary>
@@ -71,7 +74,7 @@ internal static class Measurements
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The {motion} run printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
             results[motion] = (Num(f[1]), Num(f[2]));
-            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 4 ? $" (shadow map drawn {f[4]} times)" : "")}");
+            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 6 ? $" (shadow map drawn whole {f[4]} times, only its moving casters {f[6]} times)" : "")}");
         }
         if (camera is null) throw new InvalidOperationException("The application's run printed no camera.");
         var glb = Path.Combine(AppContext.BaseDirectory, "packed", "models", "denticion.glb");
@@ -129,7 +132,7 @@ internal static class Measurements
     /// <summary>Process start to the first drawn frame, five times each, against the raw text window.</summary>
     public static void Startup()
     {
-        Console.WriteLine("== Start-up: process start to the first drawn frame (wall clock, median of 5)");
+        Console.WriteLine($"== Start-up: process start to the first drawn frame (wall clock, median of {Starts})");
         var data = Directory.CreateTempSubdirectory("halvoren-startup-bench-").FullName;
         try
         {
@@ -137,16 +140,17 @@ internal static class Measurements
             FirstFrame(App(data, null, true));
             var anchor = new List<double>();
             var app = new List<double>();
-            for (var i = 0; i < 5; i++)
+            for (var i = 0; i < Starts; i++)
             {
                 anchor.Add(FirstFrame(Self("anchor-text", "3")));
                 app.Add(FirstFrame(App(data, null, true)));
             }
             anchor.Sort();
             app.Sort();
-            Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs text window: {anchor[2]:0.000} s ({anchor[0]:0.000}-{anchor[^1]:0.000})"));
-            Console.WriteLine(FormattableString.Invariant($"application: {app[2]:0.000} s ({app[0]:0.000}-{app[^1]:0.000})"));
-            Ratio("start-up", app[2], anchor[2], 3);
+            var (anchorMedian, appMedian) = (anchor[anchor.Count / 2], app[app.Count / 2]);
+            Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs text window: {anchorMedian:0.000} s ({anchor[0]:0.000}-{anchor[^1]:0.000})"));
+            Console.WriteLine(FormattableString.Invariant($"application: {appMedian:0.000} s ({app[0]:0.000}-{app[^1]:0.000})"));
+            Ratio("start-up", appMedian, anchorMedian, 3);
         }
         finally { Delete(data); }
     }
@@ -195,7 +199,7 @@ internal static class Measurements
             child.ErrorDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
-            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} drew no frame in 90 s.");
+            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} drew no frame in 90 s ({Fate(child)}).");
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
             child.Refresh();
             var cpu0 = child.TotalProcessorTime;
@@ -219,11 +223,14 @@ internal static class Measurements
             child.ErrorDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
-            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException("No first frame in 90 s.");
+            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"No first frame in 90 s ({Fate(child)}).");
             return first.Task.Result;
         }
         finally { Stop(child); }
     }
+
+    /// <summary>Whether a child that gave no first frame ended (and how) or is still running.</summary>
+    private static string Fate(Process child) => child.HasExited ? $"it ended with exit code {child.ExitCode}" : "still running";
 
     private static List<string> RunToEnd(ProcessStartInfo info, TimeSpan limit)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Halvoren.Bench;
 using Raylib_cs;
 
 namespace Halvoren.Frame.Bench;
@@ -61,7 +62,7 @@ internal static class RawAnchors
         var target = new Vector3(f[3], f[4], f[5]);
         var camera = new Camera3D(eye, target, new Vector3(f[6], f[7], f[8]), f[9], CameraProjection.Perspective);
         var times = new List<double>();
-        for (var i = 0; i < 360 && !Raylib.WindowShouldClose(); i++)
+        for (var i = 0; i < BenchLength.Count(360, 30) && !Raylib.WindowShouldClose(); i++)
         {
             if (orbit)
             {

@@ -32,8 +32,10 @@ public class FrameBench
     public void Setup()
     {
         _data = Directory.CreateTempSubdirectory("halvoren-models-bench-").FullName;
+        #pragma warning disable CA2000 // The run the back-end is handed to owns it and disposes it with itself.
         var backEnd = new DesktopBackEnd(Halvoren.App.Ui.Palette.Background, new DesktopHostOptions { VSync = false, TargetFps = 0, Resizable = false, HighDpi = false });
         _host = AppHost.Create(Halvoren.App.CommandLine.Parse(["--data-dir", _data, "--start-scene", "Modelos3D"]), backEnd);
+        #pragma warning restore CA2000
         _window = backEnd.Host;
         _models = backEnd.Models!;
         while (!_host.Ready()) _window.RunIdleFrame(Halvoren.App.Ui.Palette.Background);

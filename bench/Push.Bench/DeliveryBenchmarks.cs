@@ -10,7 +10,10 @@ namespace Halvoren.Push.Bench;
 /// (loopback, the send stored in SQLite with a synchronous commit before it is handed out).
 /// </summary>
 [MemoryDiagnoser]
+// BenchmarkDotNet opens what the benchmark uses in [GlobalSetup] and closes it in [GlobalCleanup].
+#pragma warning disable CA1001
 public class DeliveryBenchmarks
+#pragma warning restore CA1001
 {
     private const string AppId = "7d5e3c1a-4b2f-4e8a-9c61-2f0b8d4a6e17";
 
@@ -37,7 +40,7 @@ public class DeliveryBenchmarks
         _body = Encoding.UTF8.GetBytes($$"""{"appId":"{{AppId}}","title":"Nueva guía","text":"Ya puede compartir la guía de cuidados."}""");
         for (var i = 0; i < Devices; i++)
         {
-            var request = new HttpRequestMessage(HttpMethod.Get, "/push/subscribe?appId=" + AppId);
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/push/subscribe?appId=" + AppId);
             var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
             var stream = await response.Content.ReadAsStreamAsync();
             await stream.ReadAtLeastAsync(_buffer, 1);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Halvoren.Bench;
 using OpenCvSharp;
 
 namespace Halvoren.Tracking.Bench;
@@ -18,7 +19,10 @@ public sealed class AccuracyHarness : IDisposable
     private readonly SceneGenerator _scenes;
     private readonly PlainOrbPipeline _plain;
     private readonly int _frames;
+    // Written to, not owned: the caller's console or file.
+#pragma warning disable CA2213
     private readonly TextWriter _out;
+#pragma warning restore CA2213
 
     public AccuracyHarness(string folder, int framesPerBucket, TextWriter output)
     {
@@ -153,7 +157,7 @@ public sealed class AccuracyHarness : IDisposable
 
     private void Sequences()
     {
-        const int sequences = 8;
+        var sequences = BenchLength.Count(8, 1);
         var c = Easy with { MaxBlur = 0, Occlusion = 0 };
         var jitterRaw = new List<double>();
         var jitter = new List<double>();

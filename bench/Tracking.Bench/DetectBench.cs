@@ -11,7 +11,10 @@ namespace Halvoren.Tracking.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+// BenchmarkDotNet opens what the benchmark uses in [GlobalSetup] and closes it in [GlobalCleanup].
+#pragma warning disable CA1001
 public class DetectBench
+#pragma warning restore CA1001
 {
     private CardTracker _tracker = null!;
     private PlainOrbPipeline _plain = null!;
@@ -49,7 +52,9 @@ public class DetectBench
         var place = scenes.Place(conditions with { MaxDistance = 0.45 }, rng);
         for (var i = 0; i < 30; i++)
         {
+#pragma warning disable CA2000 // The film owns its frames; the cleanup disposes them.
             var frame = new Mat();
+#pragma warning restore CA2000
             scenes.Render(conditions with { MaxBlur = 1 }, rng, frame, desk, place with { Translation = [place.Translation[0] + 0.002 * (i - 15), place.Translation[1], place.Translation[2]] });
             _film.Add(frame);
         }

@@ -50,7 +50,9 @@ public sealed class PlainOrbPipeline : IDisposable
             }
             if (from.Count < 15) continue;
             using var mask = new Mat();
-            using var h = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, 4, mask);
+            using var fromInput = InputArray.Create(from);
+            using var toInput = InputArray.Create(to);
+            using var h = Cv2.FindHomography(fromInput, toInput, HomographyMethods.Ransac, 4, mask);
             if (h.Empty() || Cv2.CountNonZero(mask) < 15) continue;
             found.Add((name, Cv2.PerspectiveTransform(corners, h)));
         }

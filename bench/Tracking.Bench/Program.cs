@@ -1,12 +1,14 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
+using Halvoren.Bench;
 using Halvoren.Tracking;
 using Halvoren.Tracking.Bench;
 
 if (args.Length > 0 && args[0] == "accuracy")
 {
     // accuracy [FRAMES] [sights]: frames per bucket of first sights (200 unless told); "sights" leaves out the sequences.
-    var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+    // BENCH_SHORT=1 (as every BENCH_SHORT cut below): a few frames and one sequence of each kind, to see the run through.
+    var frames = BenchLength.Count(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200, 3);
     using var harness = new AccuracyHarness(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder), frames, Console.Out);
     harness.Run(sequences: !(args.Length > 2 && args[2] == "sights"));
     return;
@@ -26,9 +28,33 @@ if (args.Length > 0 && args[0] == "probe")
 if (args.Length > 1 && args[0] == "frames")
 {
     // frames DIR [N]: a camera sequence of generated frames (a card sliding in, then held), to feed tools/TrackFrames.
-    var count = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60;
+    var count = BenchLength.Count(args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60, 5);
     using var harness = new AccuracyHarness(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder), 0, Console.Out);
     harness.WriteSequence(args[1], count);
     return;
 }
+if (args.Length > 0 && args[0] == "follow")
+{
+    // follow [FRAMES]: a followed card at the camera's pace (300 frames unless told).
+    PacedFollow.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300, Console.Out);
+    return;
+}
+if (BenchLength.IsShort)
+{
+    // BENCH_SHORT=1: each case once, in this process, whatever job was asked for, and the
+    // reports in a scratch folder that goes with the run.
+    var scratch = Directory.CreateTempSubdirectory("tracking-bench-").FullName;
+    try { BenchmarkSwitcher.FromAssembly(typeof(DetectBench).Assembly).Run([.. WithoutJob(args), "--job", "dry", "--inProcess", "--artifacts", scratch]); }
+    finally { Directory.Delete(scratch, recursive: true); }
+    return;
+}
 BenchmarkSwitcher.FromAssembly(typeof(DetectBench).Assembly).Run(args);
+
+static IEnumerable<string> WithoutJob(string[] args)
+{
+    for (var i = 0; i < args.Length; i++)
+    {
+        if (args[i] is "--job" or "-j") i++;
+        else yield return args[i];
+    }
+}

@@ -5,7 +5,10 @@ namespace Halvoren.Video.Bench;
 
 /// <summary>One picture of a packed 640x360 H.264 clip: decoded, and decoded plus converted to RGBA.</summary>
 [MemoryDiagnoser]
+// BenchmarkDotNet opens what the benchmark uses in [GlobalSetup] and closes it in [GlobalCleanup].
+#pragma warning disable CA1001
 public class DecodeBench
+#pragma warning restore CA1001
 {
     private FfmpegVideoDecoder _decoder = null!;
     private byte[] _rgba = null!;

@@ -14,7 +14,10 @@ namespace Halvoren.Video.Bench;
 /// Needs a display (run under xvfb-run -a, which draws with Mesa's software renderer).
 /// </summary>
 [MemoryDiagnoser]
+// BenchmarkDotNet opens what the benchmark uses in [GlobalSetup] and closes it in [GlobalCleanup].
+#pragma warning disable CA1001
 public class UploadBench
+#pragma warning restore CA1001
 {
     private DesktopHost _host = null!;
     private FfmpegVideoDecoder _decoder = null!;

@@ -43,9 +43,11 @@ using var signals = ShutdownSignals.Listen();
 
 try
 {
-    using IBackEnd backEnd = options.Headless ? new HeadlessHost() : new DesktopBackEnd(Palette.Background, new DesktopHostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height });
+    // The embedded server starts, and the first pictures are painted, while the window opens.
+    var start = AppStart.Begin(options);
+    using IBackEnd backEnd = options.Headless ? new HeadlessHost(options.WindowSize.Width, options.WindowSize.Height) : new DesktopBackEnd(Palette.Background, new DesktopHostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height });
     signals.OnQuit(() => backEnd.Window.RequestQuit(0));
-    using var host = AppHost.Create(options, backEnd);
+    using var host = AppHost.Create(start, options, backEnd);
     return host.Run(options.StartScene);
 }
 catch (SettingsException e)

@@ -7,6 +7,7 @@ using Halvoren.Engine.Diagnostics;
 using Halvoren.Engine.Hosting;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Routines;
 using Halvoren.Engine.Timing;
 using Halvoren.App.Push;
 
@@ -41,19 +42,16 @@ public sealed class AppHost : IDisposable
     /// Builds the run the options describe on <paramref name="backEnd"/>, which the run then owns:
     /// it is closed with the run, after the scenes and before the log.
     /// </summary>
-    public static AppHost Create(CommandLine options, IBackEnd backEnd, TextWriter? output = null)
+    public static AppHost Create(CommandLine options, IBackEnd backEnd, TextWriter? output = null) =>
+        Create(AppStart.Begin(options, output), options, backEnd);
+
+    /// <summary>
+    /// Builds the run on <paramref name="backEnd"/> from a start begun with <see cref="AppStart.Begin"/>
+    /// before the back-end opened, so that the work begun there ran while the window opened.
+    /// </summary>
+    public static AppHost Create(AppStart start, CommandLine options, IBackEnd backEnd)
     {
-        var folders = AppFolders.Resolve(options.DataDir);
-        // Preferences, logs and the embedded server's database and outbox: for this user only.
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folders.Data);
-        else if (!Directory.Exists(folders.Data)) Directory.CreateDirectory(folders.Data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var platformLog = new PlatformLog(Path.Combine(folders.Data, "logs", "halvoren.log"), output);
-        var log = new MemoryLog(platformLog);
-
-        var env = Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
-            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
-        var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), options.SettingsFile, env);
-
+        var (folders, platformLog, log, settings) = (start.Folders, start.PlatformLog, start.Log, start.Settings);
         var handOff = new FrameHandOff(log);
         var web = new HttpWebClient(TimeSpan.FromSeconds(settings.HttpTimeoutSeconds), log, handOff);
         var services = new AppServices
@@ -71,6 +69,7 @@ public sealed class AppHost : IDisposable
         };
 
         var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
+        if (start.Artwork != null) Ui.Artwork.BrandPictures.Of(runtime).UsePainted(start.Artwork);
         Startup.CameraPermissionPrompt.Install(runtime, services.Camera);
         Ui.NoticeBar.Install(runtime);
         runtime.Survivors.CreateObject("PantallaCompleta").AddComponent(new Ui.FullScreenKey { window = services.Window });
@@ -82,7 +81,7 @@ public sealed class AppHost : IDisposable
             var commands = ScriptParser.Parse(File.ReadAllText(options.ScriptFile));
             var holder = runtime.Survivors.CreateObject("Automation");
             script = holder.AddComponent(new ScriptRunner());
-            script.Configure(commands, log, services.Preferences, backEnd.Window, output);
+            script.Configure(commands, log, services.Preferences, backEnd.Window, start.Output);
         }
 
         // A headless run steps its manual clock back to back while the script waits for app time only.
@@ -91,7 +90,7 @@ public sealed class AppHost : IDisposable
         host._owned.Insert(0, DesktopPushClient.Install(runtime, services, folders.Data, log));
         host._owned.Add(web);
         host._log = platformLog;
-        if (settings.UsesEmbeddedServer) host.StartEmbeddedServer(folders, services, log);
+        if (start.Server != null) host.AwaitEmbeddedServer(start.Server, services, log);
         log.Line(FormattableString.Invariant($"Halvoren Odontología starting; data in {folders.Data}; time scale {options.TimeScale}"));
         // The native back-ends' own messages go to the log file, and to the terminal too with --verbose.
         backEnd.Attach(runtime, options.Verbose ? platformLog.Line : platformLog.FileLine);
@@ -114,29 +113,31 @@ public sealed class AppHost : IDisposable
     /// <summary>Runs the frames on the back-end until the run ends, starting <paramref name="startScene"/> (or the first scene) once ready.</summary>
     public int Run(string? startScene) => _backEnd.Run(Runtime, Ready, () => StartRuntime(startScene));
 
-    private EmbeddedAccountServer? _server;
+    private Task<EmbeddedAccountServer>? _serverStart;
     private PlatformLog? _log;
 
     /// <summary>How long the end of a run waits for the embedded server to stop (the whole exit has 2 s).</summary>
     private static readonly TimeSpan ServerStopWait = TimeSpan.FromSeconds(1.2);
 
     /// <summary>
-    /// With no firm server in the settings, the reference server runs in-process on a free loopback
-    /// port, with its database and outbox in the data folder; the first scene waits until it listens.
+    /// The reference server, started on a worker when the start began, runs in-process on a free
+    /// loopback port with its database and outbox in the data folder; the first scene waits until
+    /// it listens (its address decides what the first scene offers).
     /// </summary>
-    private void StartEmbeddedServer(AppFolders folders, AppServices services, ILog log)
+    private void AwaitEmbeddedServer(Task<EmbeddedAccountServer> starting, AppServices services, ILog log)
     {
-        var starting = StartServerAsync(folders, services.Settings, log);
+        _serverStart = starting;
         var settled = false;
         Ready = () =>
         {
             if (settled) return true;
             if (!starting.IsCompleted) return false;
             settled = true;
-            if (starting.IsCompletedSuccessfully && _server != null)
+            if (starting.IsCompletedSuccessfully)
             {
-                services.Addresses.UseEmbeddedServer(_server.BaseUrl);
-                log.Line($"Embedded account server listening at {_server.BaseUrl}; mail goes to {_server.OutboxFolder}");
+                var server = starting.FinishedResult();
+                services.Addresses.UseEmbeddedServer(server.BaseUrl);
+                log.Line($"Embedded account server listening at {server.BaseUrl}; mail goes to {server.OutboxFolder}");
             }
             else
             {
@@ -144,18 +145,6 @@ public sealed class AppHost : IDisposable
             }
             return true;
         };
-    }
-
-    private async Task StartServerAsync(AppFolders folders, AppSettings settings, ILog log)
-    {
-        _server = await EmbeddedAccountServer.StartAsync(new EmbeddedServerOptions
-        {
-            DataFolder = Path.Combine(folders.Data, "server"),
-            // The console's notifications go to this application's devices.
-            ConsolePushAppId = Guid.TryParse(settings.PushAppId, out var appId) ? appId.ToString("D") : null,
-            DocumentsFolder = Path.Combine(AppContext.BaseDirectory, "documents"),
-            Log = line => log.Line("[servidor] " + line),
-        }).ConfigureAwait(false);
     }
 
     /// <summary>Starts the first scene (or the one asked for on the command line).</summary>
@@ -176,12 +165,16 @@ public sealed class AppHost : IDisposable
         Runtime.Shutdown();
         _backEnd.Dispose();
         foreach (var d in _owned) d.Dispose();
-        if (_server != null)
+        if (_serverStart != null)
         {
-            // The frame loop has ended: waiting here delays only the exit. A server that does not stop
-            // in time is left to the process's end (its work is committed per request).
+            // The frame loop has ended: waiting here delays only the exit (a window closed while the
+            // server was still starting waits for that start too). A server that does not stop in
+            // time is left to the process's end (its work is committed per request).
 #pragma warning disable RS0030
-            if (!_server.DisposeAsync().AsTask().Wait(ServerStopWait))
+            var stopped = _serverStart.ContinueWith(
+                started => started.IsCompletedSuccessfully ? started.FinishedResult().DisposeAsync().AsTask() : Task.CompletedTask,
+                CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            if (!stopped.Wait(ServerStopWait))
 #pragma warning restore RS0030
                 _log?.Line("The embedded account server did not stop in time; it ends with the application.");
         }

@@ -29,7 +29,7 @@ public sealed record CommandLine
           --time-scale K      run app time K times faster (network stays real)
           --script FILE       run an automation script; exit 0 when every command held, 1 otherwise
           --start-scene NAME  open NAME instead of the start-up scene
-          --window-size WxH   open the window W by H pixels (default 450x800)
+          --window-size WxH   open the window W by H pixels (default 450x800; headless, the size laid out for)
           --verbose           also print the audio and graphics back-ends' messages on the terminal
           --version           print the version and exit
           --help              show this text

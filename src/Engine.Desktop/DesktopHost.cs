@@ -67,6 +67,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private readonly List<(string Path, Action<string?> Done)> _screenshots = [];
     private readonly List<(string Path, Action<string?> Done)> _taking = [];
     private Orientation? _pendingOrientation;
+    private (int Width, int Height)? _windowedSize;
     private volatile bool _quitRequested;
     private int _exitCode;
     private bool _disposed;
@@ -86,6 +87,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private bool _deferred;
     private RectF? _deferredDamage;
     private bool _keptCurrent;
+    private readonly bool _multisampled;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -104,18 +106,21 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-            if (_options.Antialias && !SoftwareRendering.Expected()) flags |= ConfigFlags.Msaa4xHint;
+            _multisampled = _options.Antialias && !SoftwareRendering.Expected();
+            if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
             if (!Raylib.IsWindowReady())
                 throw new InvalidOperationException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run under xvfb-run).");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application (closing panels)
-            Raylib.SetWindowMinSize(_options.MinWidth, _options.MinHeight);
+            // The limits are in the window system's pixels: the framebuffer's.
+            var scale = DisplayScale.Factor();
+            Raylib.SetWindowMinSize((int)MathF.Ceiling(_options.MinWidth * scale), (int)MathF.Ceiling(_options.MinHeight * scale));
             Raylib.SetTargetFPS(_options.TargetFps);
             Orientation = _options.Width > _options.Height ? Orientation.Landscape : Orientation.Portrait;
             Renderer = new RaylibRenderer(_options.FontFolder);
-            Renderer.PixelRatio = PixelRatio();
+            Renderer.PixelRatio = scale;
         }
         catch
         {
@@ -140,10 +145,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     /// <summary>
     /// Most frames a second drawn for an interface that changes by itself, with no input for a
-    /// second (an idle screen's pulsing hint, a slow fade); input, new video pictures, layout
+    /// second (an idle screen's pulsing hint, a slow fade): enough for a soft pulse to read as
+    /// one, few enough that a screen left open costs little; input, new video pictures, layout
     /// changes and 3D are drawn at the full rate.
     /// </summary>
-    public double AmbientFps { get; set; } = 20;
+    public double AmbientFps { get; set; } = 8;
 
     /// <summary>Whether interface frames are drawn into a kept picture so that only what changed is drawn again (on by default).</summary>
     public bool KeepPicture { get; set; } = true;
@@ -164,8 +170,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public bool IsHeadless => false;
     public Orientation Orientation { get; private set; }
 
-    /// <summary>Window size in logical pixels, as the runtime sees it.</summary>
-    public static Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    /// <summary>Window size in logical pixels, as the runtime sees it (the framebuffer divided by the display scale).</summary>
+    public static Vector2 WindowSize => DisplayScale.LogicalSize(DisplayScale.Factor());
 
     /// <summary>The exit code asked for with <see cref="RequestQuit"/> (0 when the window was closed).</summary>
     public int ExitCode => _exitCode;
@@ -240,8 +246,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         var start = Stopwatch.GetTimestamp();
 
         ApplyOrientation();
-        runtime.ScreenSize = WindowSize;
-        Renderer.PixelRatio = PixelRatio();
+        var scale = FollowDisplayScale();
+        runtime.ScreenSize = DisplayScale.LogicalSize(scale);
         _input.Poll(runtime.Input);
 
         Raylib.BeginDrawing();
@@ -272,10 +278,10 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _frameStart = Stopwatch.GetTimestamp();
 
         ApplyOrientation();
-        var size = WindowSize;
+        var scale = FollowDisplayScale();
+        var size = DisplayScale.LogicalSize(scale);
         if (size != runtime.ScreenSize || Raylib.IsWindowResized()) _mustDraw = true;
         runtime.ScreenSize = size;
-        Renderer.PixelRatio = PixelRatio();
         var input = _input.Poll(runtime.Input);
         lock (_screenshots) if (_screenshots.Count > 0) _mustDraw = true;
 
@@ -335,13 +341,20 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             {
                 var size = WindowSize;
                 var texture = _kept!.Value.Texture;
-                // Render textures are stored bottom-up. The copy is pixel for pixel: multisampling would
-                // only make a software rasteriser shade it four times.
                 Rlgl.DrawRenderBatchActive();
-                Rendering3D.NativeGl.Multisample(false);
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
-                Rlgl.DrawRenderBatchActive();
-                Rendering3D.NativeGl.Multisample(true);
+                if (!_multisampled)
+                {
+                    // A plain copy: a software rasteriser does it as a memory copy, not a shaded quad.
+                    FramebufferCopy.ToWindow(_kept.Value.Id, texture.Width, texture.Height);
+                }
+                else
+                {
+                    // A multisampled window cannot take a copy. Render textures are stored bottom-up.
+                    Rendering3D.NativeGl.Multisample(false);
+                    Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rendering3D.NativeGl.Multisample(true);
+                }
             }
             else frame.Replay(Renderer, _stepping!);
             SaveScreenshots();
@@ -371,8 +384,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     /// is drawn again: for the interface alone (a native 3D pass draws the whole window and uses
     /// its own framebuffers) at one framebuffer pixel per window pixel.
     /// </summary>
-    private bool KeepsPicture(FrameRecorder frame) =>
-        KeepPicture && !frame.HasNativePass && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+    private bool KeepsPicture(FrameRecorder frame) => KeepPicture && !frame.HasNativePass && Renderer.PixelRatio == 1;
 
     /// <summary>Draws the frame into the kept picture: only inside <paramref name="damage"/> when given and the picture is current.</summary>
     private void DrawChangedPart(FrameRecorder frame, RectF? damage)
@@ -443,8 +455,18 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>A borderless window over the monitor rather than a change of video mode: quick, and the desktop stays as it is.</summary>
-    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    /// <summary>
+    /// A borderless window over the monitor rather than a change of video mode: quick, and the
+    /// desktop stays as it is. Coming back, raylib gives the window its logical size in screen
+    /// pixels, too small on a high-density screen: the size it had is put back.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        var leaving = IsFullScreen;
+        if (!leaving) _windowedSize = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (leaving && _windowedSize is var (w, h)) Raylib.SetWindowSize(w, h);
+    }
 
     public void RequestOrientation(Orientation orientation)
     {
@@ -479,8 +501,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     {
         if (_pendingOrientation is not { } wanted) return;
         _pendingOrientation = null;
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
+        // In the window system's pixels, which are the framebuffer's.
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
         var landscape = w > h;
         if (landscape == (wanted == Orientation.Landscape) || w == h) return;
         Raylib.SetWindowSize(h, w);
@@ -496,7 +519,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (_taking.Count == 0) return;
         // The frame is still being recorded: hand the queued draws over before reading pixels.
         RaylibRenderer.Flush();
-        var image = Raylib.LoadImageFromScreen();
+        var image = ReadFramebuffer();
         try
         {
             foreach (var (path, done) in _taking)
@@ -526,17 +549,36 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// The framebuffer's pixels, every one of them: raylib's own screen capture multiplies the
+    /// window's reported size by the display scale, which reads past the framebuffer once a
+    /// high-density window was resized.
+    /// </summary>
+    private static unsafe Image ReadFramebuffer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(w, h),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
     /// <summary>Whether a display server is named for this process (always true off Linux).</summary>
     public static bool HasDisplay() => !OperatingSystem.IsLinux()
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private float PixelRatio()
+    /// <summary>The display scale of this frame, handed to the renderer and the mouse (it changes when the window moves to another screen).</summary>
+    private float FollowDisplayScale()
     {
-        var w = Raylib.GetScreenWidth();
-        var rw = Raylib.GetRenderWidth();
-        if (w > 0 && rw > 0 && rw != w) return rw / (float)w;
-        return _options.HighDpi ? Math.Max(1, Raylib.GetWindowScaleDPI().X) : 1;
+        var scale = DisplayScale.Factor();
+        Renderer.PixelRatio = scale;
+        DisplayScale.ScaleMouse(scale);
+        return scale;
     }
 
     public void Dispose()

@@ -196,6 +196,7 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
                 BleedIntoTransparent(image);
             }
             var texture = new Texture2D(image.Width, image.Height, path);
+            Raylib.ImageMipmaps(ref image);
             var gpu = new GpuTexture(Raylib.LoadTextureFromImage(image), texture.Version);
             Finish(gpu);
             texture.Native = gpu;
@@ -230,7 +231,16 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
             CheckPixels(texture);
             Raylib.UpdateTexture(existing.Handle, texture.Rgba);
             var handle = existing.Handle;
-            if (handle.Mipmaps > 1) Raylib.GenTextureMipmaps(ref handle);
+            // Pixels that change are a live picture (a camera's, a video's), shown about its size:
+            // it is sampled without mipmaps from then on, instead of making them again for every
+            // picture, which cost a software rasteriser a pass over the picture and raylib wrote
+            // a log line each time.
+            if (handle.Mipmaps > 1)
+            {
+                // Told of one level first: raylib's bilinear filter samples the mipmaps of a texture that has them.
+                handle.Mipmaps = 1;
+                Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
+            }
             existing.Handle = handle;
             existing.Version = texture.Version;
             return existing;
@@ -243,8 +253,13 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
             {
                 fixed (byte* p = rgba)
                 {
-                    var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu = new GpuTexture(Raylib.LoadTextureFromImage(image), texture.Version);
+                    var image = Raylib.ImageCopy(new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                    try
+                    {
+                        Raylib.ImageMipmaps(ref image);
+                        gpu = new GpuTexture(Raylib.LoadTextureFromImage(image), texture.Version);
+                    }
+                    finally { Raylib.UnloadImage(image); }
                 }
             }
             Finish(gpu);
@@ -264,8 +279,9 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
     {
         if (gpu.Handle.Id == 0) throw new InvalidOperationException("The graphics driver refused a texture upload.");
         var handle = gpu.Handle;
-        // Mipmaps keep pictures shown smaller than their pixels (logos, thumbnails) smooth.
-        Raylib.GenTextureMipmaps(ref handle);
+        // Mipmaps keep pictures shown smaller than their pixels (logos, thumbnails) smooth. They
+        // come with the upload, made on the CPU: a software rasteriser's own mipmap generation
+        // takes longer for the first few small pictures than the whole first frame.
         Raylib.SetTextureFilter(handle, handle.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(handle, TextureWrap.Clamp);
         gpu.Handle = handle;
@@ -447,17 +463,21 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
     public RectF? CurrentClip => _clips.Count > 0 ? _clips[^1] : null;
 
     /// <summary>
-    /// raylib's scissor takes whole window pixels and scales them to the framebuffer itself
-    /// (high-density screens included); the clip is widened to whole pixels so an edge that
-    /// falls between two pixels is never cut off.
+    /// The scissor is set in framebuffer pixels, from the clip in window pixels and the pixel
+    /// ratio (raylib's own scissor scales by the window size it reports, which is the framebuffer's
+    /// once a high-density window was resized); the clip is widened to whole pixels so an edge
+    /// that falls between two pixels is never cut off. The framebuffer's origin is its bottom left.
     /// </summary>
-    private static void ApplyScissor(RectF clip)
+    private void ApplyScissor(RectF clip)
     {
-        var x0 = (int)MathF.Floor(clip.X);
-        var y0 = (int)MathF.Floor(clip.Y);
-        var x1 = (int)MathF.Ceiling(clip.Right);
-        var y1 = (int)MathF.Ceiling(clip.Bottom);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        var ratio = PixelRatio;
+        var x0 = (int)MathF.Floor(clip.X * ratio);
+        var y0 = (int)MathF.Floor(clip.Y * ratio);
+        var x1 = (int)MathF.Ceiling(clip.Right * ratio);
+        var y1 = (int)MathF.Ceiling(clip.Bottom * ratio);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, Raylib.GetRenderHeight() - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // ------------------------------------------------------------------ lifetime

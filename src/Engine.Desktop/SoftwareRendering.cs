@@ -29,7 +29,7 @@ internal static partial class SoftwareRendering
                 if (XQueryExtension(display, name, out _, out _, out _) != 0) return false;
             return true;
         }
-        finally { XCloseDisplay(display); }
+        finally { _ = XCloseDisplay(display); }
     }
 
     [LibraryImport(LibX11)] private static partial nint XOpenDisplay(nint name);

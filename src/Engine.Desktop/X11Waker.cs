@@ -47,7 +47,7 @@ internal sealed partial class X11Waker : IDisposable
         FindByPid(display, XDefaultRootWindow(display), pidAtom, Environment.ProcessId, found, depth: 0);
         if (found.Count == 0)
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
             return null;
         }
         return new X11Waker(display, [.. found], XInternAtom(display, "HALVOREN_WAKE", false));
@@ -88,7 +88,7 @@ internal sealed partial class X11Waker : IDisposable
             }
             Send();
         }
-        XCloseDisplay(_display);
+        _ = XCloseDisplay(_display);
         _display = 0;
     }
 
@@ -99,7 +99,7 @@ internal sealed partial class X11Waker : IDisposable
             var e = new ClientMessageEvent { Type = ClientMessage, Display = _display, Window = window, MessageType = _messageType, Format = 32 };
             XSendEvent(_display, window, false, 0, ref e);
         }
-        XFlush(_display);
+        _ = XFlush(_display);
     }
 
     private static void FindByPid(nint display, ulong window, ulong pidAtom, int pid, List<ulong> found, int depth)
@@ -107,7 +107,7 @@ internal sealed partial class X11Waker : IDisposable
         if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, XaCardinal, out _, out var format, out var items, out _, out var data) == 0 && data != 0)
         {
             if (format == 32 && items == 1 && Marshal.ReadInt64(data) == pid) found.Add(window);
-            XFree(data);
+            _ = XFree(data);
         }
         if (depth >= 3 || XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return;
         try
@@ -116,7 +116,7 @@ internal sealed partial class X11Waker : IDisposable
         }
         finally
         {
-            if (children != 0) XFree(children);
+            if (children != 0) _ = XFree(children);
         }
     }
 

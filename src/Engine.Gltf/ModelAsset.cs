@@ -84,6 +84,23 @@ public sealed class ModelAsset
     }
 
     /// <summary>
+    /// Has the run's draw passes free their copies of the model's meshes and pictures (the owner of
+    /// the model lets go of it); drawing it again uploads it anew.
+    /// </summary>
+    public void Release(Runtime runtime)
+    {
+        var pictures = new HashSet<Rendering.Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var m in Materials)
+            if (m.Texture != null) pictures.Add(m.Texture);
+        foreach (var p in Nodes.SelectMany(n => n.Primitives))
+        {
+            runtime.Release(p.Mesh);
+            if (p.Material.Texture != null) pictures.Add(p.Material.Texture);
+        }
+        foreach (var t in pictures) runtime.Release(t);
+    }
+
+    /// <summary>
     /// Builds the model's objects under <paramref name="parent"/> (or at the scene root): one
     /// object per node with its rest pose and a <see cref="ModelPart"/>, a <see cref="MeshRenderer"/>
     /// and a collider where the node has geometry (extra primitives go on child objects).

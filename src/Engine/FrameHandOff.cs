@@ -9,7 +9,11 @@ namespace Halvoren.Engine;
 /// in the order posted. Results thus become visible at one known moment of the frame, not
 /// whenever a worker happens to finish, and headless runs come out the same every time.
 /// </summary>
+// Not disposable: workers may still post after the run has ended, and the event waits on a monitor,
+// so it holds no handle of the system to give back.
+#pragma warning disable CA1001
 public sealed class FrameHandOff
+#pragma warning restore CA1001
 {
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly ManualResetEventSlim _arrived = new(false);

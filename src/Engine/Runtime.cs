@@ -1,11 +1,13 @@
 using System.Numerics;
 using Halvoren.Engine.Animation;
+using Halvoren.Engine.Audio;
 using Halvoren.Engine.Diagnostics;
 using Halvoren.Engine.Gestures;
 using Halvoren.Engine.Input;
 using Halvoren.Engine.Objects;
 using Halvoren.Engine.Physics;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.Routines;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.Timing;
@@ -85,6 +87,31 @@ public sealed class Runtime
 
     /// <summary>Holds the objects that survive scene loads.</summary>
     public Scene Survivors { get; }
+
+    /// <summary>
+    /// What the run's scenes share (the icons, the models read once): kept for the whole run with
+    /// the objects that survive scene loads, and released when the run shuts down. What one scene
+    /// alone uses belongs in that scene's <see cref="Scene.Content"/>.
+    /// </summary>
+    public ContentScope Content => Survivors.Content;
+
+    /// <summary>Has the renderer and every draw pass that uploads pictures free their copies of one.</summary>
+    public void Release(Texture2D texture)
+    {
+        Renderer.Release(texture);
+        foreach (var pass in _drawPasses)
+            if (pass is IReleasesUploads uploads) uploads.Release(texture);
+    }
+
+    /// <summary>Has every draw pass that uploads meshes free its copy of one.</summary>
+    public void Release(Mesh mesh)
+    {
+        foreach (var pass in _drawPasses)
+            if (pass is IReleasesUploads uploads) uploads.Release(mesh);
+    }
+
+    /// <summary>Has the sound back-end free what it decoded of a clip (and stop what plays it).</summary>
+    public void Release(AudioClip clip) => Services.Find<IAudioBackend>()?.Release(clip);
 
     /// <summary>Window size in pixels (the host keeps it current).</summary>
     public Vector2 ScreenSize { get; set; } = new(450, 800);
@@ -326,8 +353,13 @@ public sealed class Runtime
         if (!_started || _shutDown) return;
         _shutDown = true;
         if (Scenes.Active is { } scene)
+        {
             foreach (var root in scene.RootList.ToArray()) DestroyNow(root);
+            scene.Content.Dispose();
+        }
+        Scenes.DropBackgroundLoad();
         foreach (var root in Survivors.RootList.ToArray()) DestroyNow(root);
+        Content.Dispose();
     }
 
     private bool _shutDown;
@@ -344,6 +376,8 @@ public sealed class Runtime
         if (Scenes.Active is { } old)
         {
             foreach (var root in old.RootList.ToArray()) DestroyNow(root);
+            // Its components have closed what they opened; what the scene loaded goes with it.
+            old.Content.Dispose();
         }
         Scenes.Active = next;
         next.Started = true;

@@ -239,7 +239,9 @@ internal sealed class TargetDetector : IDisposable
         // The estimator takes a homography that reverses the outline's orientation for a degenerate one:
         // a mirrored card is fitted in the picture turned back, and the turn put into the result.
         var fitted = mirrored ? image.Select(p => new Point2f(width - 1 - p.X, p.Y)).ToList() : image;
-        using var h = Cv2.FindHomography(InputArray.Create(plane), InputArray.Create(fitted), HomographyMethods.USAC_PROSAC, threshold, mask, 2000, 0.999);
+        using var planeInput = InputArray.Create(plane);
+        using var pictureInput = InputArray.Create(fitted);
+        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.USAC_PROSAC, threshold, mask, 2000, 0.999);
         if (h.Empty()) return null;
         if (mirrored)
         {

@@ -32,7 +32,7 @@ public sealed class InstancesTests
                 }
             }
 
-            var steps = new[] { Storage.Postgres.PostgresMigrations.Accounts, Storage.Postgres.PostgresMigrations.Limits, Storage.Postgres.PostgresMigrations.Push }
+            var steps = new[] { PostgresMigrations.Accounts, PostgresMigrations.Limits, PostgresMigrations.Push, PostgresMigrations.Instances }
                 .Select(t => (t.Name, (long)t.Steps.Count)).OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
             Assert.Equal(steps, tracks);
             Assert.Equal(steps.Sum(t => t.Item2), applied.Count); // one line per step, from whichever instance applied it
@@ -134,6 +134,89 @@ public sealed class InstancesTests
         finally
         {
             await DisposeAllAsync(instances);
+        }
+    }
+
+    [Fact]
+    public async Task A_code_enrolled_on_one_instance_signs_in_on_another_though_each_has_its_own_data_folder()
+    {
+        // Started together: both would make a key of their own unless the first key is made under the lock.
+        var instances = await TestServer.StartInstancesAsync(2);
+        try
+        {
+            var (a, b) = (instances[0], instances[1]);
+            using var onA = await Console.ConsoleSession.SignInAsync(a, "dos.instancias@halvoren.mx");
+            using var onB = await Console.ConsoleSession.SignInAgainAsync(b, "dos.instancias@halvoren.mx", Console.ConsoleSession.Password, onA.Secret);
+            using var db = a.OpenDatabase();
+            using var count = db.CreateCommand();
+            count.CommandText = "SELECT count(*) FROM data_protection_keys;";
+            Assert.Equal(1L, (long)count.ExecuteScalar()!);
+        }
+        finally
+        {
+            await DisposeAllAsync(instances);
+        }
+    }
+
+    [Fact]
+    public async Task The_console_counts_the_devices_of_every_instance_and_forgets_an_instance_that_is_gone()
+    {
+        var instances = await TestServer.StartInstancesAsync(3);
+        var streams = new List<EventStream>();
+        try
+        {
+            var (a, b, c) = (instances[0], instances[1], instances[2]);
+            var appId = a.Settings.Console.PushAppId;
+            streams.Add(await EventStream.OpenAsync(a.Http, appId));
+            streams.Add(await EventStream.OpenAsync(a.Http, appId));
+            streams.Add(await EventStream.OpenAsync(b.Http, appId));
+            streams.Add(await EventStream.OpenAsync(b.Http, "0b8e2d44-61a3-4c1f-8d7e-5a9c3b2e1f60")); // another application's device
+            void Beat()
+            {
+                foreach (var instance in instances.Where(i => i is not null))
+                {
+                    instance!.Services.GetRequiredService<Consola.ConsoleWorker>().RunOnce();
+                }
+            }
+
+            Beat();
+            using (var db = c.OpenDatabase())
+            using (var phantom = db.CreateCommand())
+            {
+                // An instance killed a minute ago: its last report no longer counts.
+                phantom.CommandText = "INSERT INTO push_instance_counts (instance, app_id, open_now, heartbeat_at) "
+                                      + $"VALUES ('muerta', '{appId}', 50, (extract(epoch from clock_timestamp()) * 1000)::bigint - 60000);";
+                phantom.ExecuteNonQuery();
+            }
+
+            using var console = await Console.ConsoleSession.SignInAsync(c, "cuenta.instancias@halvoren.mx");
+            Assert.Contains("id=\"cifra-dispositivos\">3<", await console.GetTextAsync("/consola/tablero"), StringComparison.Ordinal);
+            Assert.Contains("Enviar ahora (3 dispositivos conectados)", await console.GetTextAsync("/consola/notificaciones"), StringComparison.Ordinal);
+
+            using (var sent = await console.PostAsync("/consola/notificaciones", await console.TokenAsync("/consola/notificaciones"),
+                       ("titulo", "A todas"), ("texto", "Desde la tercera instancia."), ("enlace", ""), ("cuando", "ahora"), ("accion", "enviar")))
+            {
+                Assert.Equal("/consola/notificaciones?aviso=enviada", sent.Headers.Location?.ToString());
+            }
+
+            Assert.Equal(3, Assert.Single(c.Services.GetRequiredService<ConsoleNotificationStore>().Page(0, 10).Items).Subscribers);
+            var calendar = c.Services.GetRequiredService<Consola.ConsoleCalendar>();
+            var today = calendar.DayKeyOf(c.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            Assert.Equal(3, Assert.Single(c.Services.GetRequiredService<PushActivityStore>().Range(appId, today, today)).Peak);
+
+            // An instance that stops in order takes its devices out of the count at once.
+            await b.DisposeAsync();
+            instances[1] = null!;
+            Assert.Contains("id=\"cifra-dispositivos\">2<", await console.GetTextAsync("/consola/tablero"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var stream in streams)
+            {
+                await stream.DisposeAsync();
+            }
+
+            await DisposeAllAsync(instances.Where(i => i is not null));
         }
     }
 

@@ -3,20 +3,24 @@ using Microsoft.Data.Sqlite;
 
 namespace Halvoren.App.Tests;
 
-/// <summary>How a run ends: signals, a second start on the same data folder.</summary>
+/// <summary>How a run ends: signals, the window's close button, a second start on the same data folder.</summary>
 public sealed class LifecycleEndToEndTests
 {
-    public static TheoryData<string, bool> Signals => new()
+    /// <summary>How the run is ended (a signal, or the window's close button) and whether it has a window.</summary>
+    public static TheoryData<string, bool> Endings => new()
     {
         { "TERM", true },
         { "INT", true },
         { "TERM", false },
         { "INT", false },
+        { Close, false },
     };
 
+    private const string Close = "the close button";
+
     [Theory]
-    [MemberData(nameof(Signals))]
-    public async Task A_signal_ends_the_run_in_order_with_exit_code_0(string signal, bool headless)
+    [MemberData(nameof(Endings))]
+    public async Task Ending_the_run_ends_it_in_order_with_exit_code_0(string ending, bool headless)
     {
         if (!headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = Directory.CreateTempSubdirectory("halvoren-life-").FullName;
@@ -26,9 +30,9 @@ public sealed class LifecycleEndToEndTests
             using var app = LiveApp.Start(Args(dir, headless), new Dictionary<string, string?>());
             await app.WaitForLineAsync("Push service connected");
 
-            var exit = app.Signal(signal);
+            var exit = ending == Close ? app.CloseWindow() : app.Signal(ending);
 
-            Assert.True(exit.Seconds <= 2, $"The run took {exit.Seconds:0.00} s to end after SIG{signal}.\n{app.Output}");
+            Assert.True(exit.Seconds <= 2, $"The run took {exit.Seconds:0.00} s to end after {ending}.\n{app.Output}");
             Assert.Equal(0, exit.Code);
             Assert.Contains("Halvoren Odontología closed.", app.Output, StringComparison.Ordinal);
             Assert.DoesNotContain("next attempt", app.Output, StringComparison.Ordinal);

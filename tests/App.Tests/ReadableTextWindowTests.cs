@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Halvoren.App.Tests.Support;
 using Halvoren.App.Ui;
@@ -37,10 +38,10 @@ public sealed class ReadableTextWindowTests
             ("BotonAcercaDe", "PanelAcercaDe"), ("BotonCuidaPaciente", "PanelCuidaPaciente"), ("BotonCompras", "PanelCompras"),
         })
         {
-            s.Append($"tap {Paneles}MenuGral/Secciones/{tile}\nwait 0.6\nexpect-smallest-text {Floor}\n");
-            s.Append($"tap {Paneles}{panel}/Barra/Volver\nwait 0.6\n");
+            s.Append(CultureInfo.InvariantCulture, $"tap {Paneles}MenuGral/Secciones/{tile}\nwait 0.6\nexpect-smallest-text {Floor}\n");
+            s.Append(CultureInfo.InvariantCulture, $"tap {Paneles}{panel}/Barra/Volver\nwait 0.6\n");
         }
-        s.Append($"tap {Paneles}MenuGral/MiCuenta\nwait 0.6\nexpect-smallest-text {Floor}\nquit\n");
+        s.Append(CultureInfo.InvariantCulture, $"tap {Paneles}MenuGral/MiCuenta\nwait 0.6\nexpect-smallest-text {Floor}\nquit\n");
         return s.ToString();
     }
 

@@ -82,6 +82,15 @@ public sealed class ScreenshotTests(ConsoleRig rig)
             await Shoot(page, "/consola/correo", $"10-correo-{size}");
             await Shoot(page, "/consola/personal", $"11-personal-{size}");
             await Shoot(page, "/consola/auditoria", $"12-auditoria-{size}");
+            await Shoot(page, "/consola/cuenta", $"13-cuenta-{size}");
+
+            // An action that matters, long after signing in, waits for the password or a fresh code.
+            rig.AgeSessions();
+            await page.GotoAsync($"/consola/dentistas/{dentist}");
+            await page.ClickAsync("button:text-is('Deshabilitar la cuenta')");
+            await page.WaitForSelectorAsync("#confirmacion");
+            await Shoot(page, null, $"17-confirmar-{size}");
+            await page.ClickAsync("text=Cancelar");
             await page.Context.CloseAsync();
         }
 

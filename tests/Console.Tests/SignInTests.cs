@@ -131,6 +131,55 @@ public sealed class SignInTests(ConsoleRig rig)
         Assert.Equal(before, rig.Service<ConsoleNotificationStore>().Page(0, 1000).Total);
     }
 
+    [BrowserFact]
+    public async Task A_staff_member_changes_their_password_from_the_bar_and_their_other_browser_is_signed_out()
+    {
+        const string email = "cambia@halvoren.mx";
+        var password = rig.AddStaff(email, StaffRole.Marketing);
+        var page = await rig.NewPageAsync();
+        var secret = await ConsoleRig.SignInAsync(page, email, password);
+        var other = await rig.NewPageAsync(800, 1200);
+        await SignInWithPasswordAsync(other, email, password);
+        await other.FillAsync("#codigo", ConsoleRig.Code(secret, DateTime.UtcNow.AddSeconds(30))); // the next step: each code passes once
+        await other.ClickAsync("form button[type=submit]");
+        await other.WaitForURLAsync("**/consola/tablero");
+
+        await page.ClickAsync(".cuenta a");
+        await page.WaitForURLAsync("**/consola/cuenta");
+        const string fresh = "una-frase-nueva-y-larga";
+        await page.FillAsync("#actual", "no-es-la-actual-larga");
+        await page.FillAsync("#nueva", fresh);
+        await page.FillAsync("#repetida", fresh);
+        await page.ClickAsync("main button[type=submit]");
+        Assert.Contains("La contraseña actual no es correcta.", await page.InnerTextAsync("main"), StringComparison.Ordinal);
+
+        await page.FillAsync("#actual", password);
+        await page.FillAsync("#nueva", fresh);
+        await page.FillAsync("#repetida", fresh);
+        await page.ClickAsync("main button[type=submit]");
+        await page.WaitForURLAsync("**/consola/cuenta?aviso=contrasena");
+        Assert.Contains("Su contraseña cambió.", await page.InnerTextAsync("main"), StringComparison.Ordinal);
+        await page.GotoAsync("/consola/tablero");
+        Assert.Equal("Tablero", await page.InnerTextAsync("h1"));
+
+        await other.GotoAsync("/consola/tablero");
+        await other.WaitForURLAsync("**/consola/entrar?aviso=vencida");
+        await other.FillAsync("#correo", email);
+        await other.FillAsync("#contrasena", password);
+        await other.ClickAsync("button[type=submit]");
+        Assert.Contains("El correo o la contraseña no son correctos.", await other.InnerTextAsync("main"), StringComparison.Ordinal);
+        await SignInWithPasswordAsync(other, email, fresh);
+    }
+
+    private static async Task SignInWithPasswordAsync(IPage page, string email, string password)
+    {
+        await page.GotoAsync("/consola/entrar");
+        await page.FillAsync("#correo", email);
+        await page.FillAsync("#contrasena", password);
+        await page.ClickAsync("button[type=submit]");
+        await page.WaitForURLAsync("**/consola/verificar");
+    }
+
     internal static IFormData FormOf(IPage page, params (string Name, string Value)[] fields)
     {
         var form = page.APIRequest.CreateFormData();

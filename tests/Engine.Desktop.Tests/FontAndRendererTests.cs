@@ -39,7 +39,7 @@ public sealed class FontAndRendererTests
         Assert.True(glyphs != null);
         try
         {
-            var face = new FontFace(font, new CodepointSet());
+            using var face = new FontFace(font, new CodepointSet());
             var worst = 0f;
             for (var i = 0; i < codepoints.Length; i++)
             {

@@ -239,7 +239,10 @@ public class RoutineTests
         var faulty = owner.Object.AddComponent<Callback>();
         var after = rig.Scene.CreateObject("After").AddComponent<Probe>();
         rig.Step();
+        // The fault a component meets most: a reference the scene left unset.
+#pragma warning disable CA2201
         faulty.Frame = () => throw new NullReferenceException("missing reference");
+#pragma warning restore CA2201
         rig.Journal.Clear();
 
         rig.Step();

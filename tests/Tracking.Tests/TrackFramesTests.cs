@@ -10,7 +10,7 @@ public sealed class TrackFramesTests : IDisposable
 
     public void Dispose() => _folder.Delete(recursive: true);
 
-    private (int Code, string[] Lines, string Error) Run(params string[] args)
+    private static (int Code, string[] Lines, string Error) Run(params string[] args)
     {
         using var output = new StringWriter();
         using var error = new StringWriter();

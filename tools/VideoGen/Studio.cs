@@ -93,7 +93,7 @@ internal static class Studio
         using (var card = new SKPaint { Color = SKColors.White, IsAntialias = true })
             c.DrawRoundRect(art, 18, 18, card);
         c.Save();
-        c.ClipRoundRect(new SKRoundRect(art, 18, 18), antialias: true);
+        using (var frame = new SKRoundRect(art, 18, 18)) c.ClipRoundRect(frame, antialias: true);
         segment.Draw(c, art, moment);
         c.Restore();
 

@@ -281,8 +281,7 @@ internal sealed class AccountService
     /// </summary>
     private static void RefundAccountTokens(RateLimiter.Ticket ticket)
     {
-        ticket.Refund(1);
-        ticket.Refund(2);
+        ticket.Refund(1, 2);
     }
 
     /// <summary>

@@ -49,7 +49,8 @@ internal sealed class RecommendationService
 
         try
         {
-            await sender.SendAsync(composer.Recommendation(d.email), ct).ConfigureAwait(false);
+            using var message = composer.Recommendation(d.email);
+            await sender.SendAsync(message, ct).ConfigureAwait(false);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

@@ -1,5 +1,6 @@
 using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Security.Keys;
 using Halvoren.AccountServer.Storage;
 
 namespace Halvoren.AccountServer.Consola;
@@ -29,11 +30,15 @@ internal sealed class ConsoleAuth
     // Between the password and the code: long enough to open the authenticator app, no longer.
     private static readonly TimeSpan CodeStepTimeout = TimeSpan.FromMinutes(10);
 
+    /// <summary>How long after the last proof of identity an action that matters goes ahead without asking again.</summary>
+    public static readonly TimeSpan ConfirmationLifetime = TimeSpan.FromMinutes(5);
+
     // Writing the last-seen time on every request would be a write per page; a minute is precise enough for a 30-minute limit.
     private const long TouchEveryMs = 60_000;
 
     private readonly StaffStore staff;
     private readonly StaffSessionStore sessions;
+    private readonly StaffSecrets secrets;
     private readonly PasswordHasher hasher;
     private readonly HashingGate gate;
     private readonly RateLimiter limiter;
@@ -42,11 +47,12 @@ internal sealed class ConsoleAuth
     private readonly ServerClock clock;
 
     public ConsoleAuth(
-        StaffStore staff, StaffSessionStore sessions, PasswordHasher hasher, HashingGate gate, RateLimiter limiter,
+        StaffStore staff, StaffSessionStore sessions, StaffSecrets secrets, PasswordHasher hasher, HashingGate gate, RateLimiter limiter,
         AccountServerSettings settings, ServerClock clock)
     {
         this.staff = staff;
         this.sessions = sessions;
+        this.secrets = secrets;
         this.hasher = hasher;
         this.gate = gate;
         this.limiter = limiter;
@@ -59,16 +65,84 @@ internal sealed class ConsoleAuth
     public async Task<(SignInResult Result, string? Token, StaffMember? Staff)> CheckPasswordAsync(
         string email, string password, string client, CancellationToken ct)
     {
-        var key = InputRules.EmailKey(email);
-        // The dentists' scheme, in buckets of its own: refused per account and client together, slowed
-        // (not refused) past the account's ceiling across clients, so nobody can lock a colleague out.
+        var (result, member) = await VerifyPasswordAsync(InputRules.EmailKey(email), password, client, ct).ConfigureAwait(false);
+        return result == SignInResult.Accepted
+            ? (result, StartSession(member!.Id, SessionStage.Password), member)
+            : (result, null, member);
+    }
+
+    /// <summary>Whether the user last proved who they are too long ago for an action that matters.</summary>
+    public bool NeedsConfirmation(ConsoleUser user) =>
+        clock.NowMilliseconds - user.Session.AuthenticatedAt > (long)ConfirmationLifetime.TotalMilliseconds;
+
+    /// <summary>
+    /// Checks a signed-in user's answer to "who are you": six digits are a one-time code, anything
+    /// else the password (never six digits long). Both are limited as at sign-in. On success the
+    /// session counts as freshly authenticated.
+    /// </summary>
+    public async Task<SignInResult> ConfirmAsync(ConsoleUser user, string answer, string client, CancellationToken ct)
+    {
+        var digits = new string(answer.Where(c => !char.IsWhiteSpace(c)).ToArray());
+        SignInResult result;
+        if (digits.Length == 6 && digits.All(char.IsAsciiDigit))
+        {
+            result = CheckFreshCode(user.Staff.Id, digits);
+        }
+        else
+        {
+            (result, _) = await VerifyPasswordAsync(InputRules.EmailKey(user.Staff.Email), answer, client, ct).ConfigureAwait(false);
+        }
+
+        if (result == SignInResult.Accepted)
+        {
+            sessions.Reauthenticated(user.Session.TokenHash, clock.NowMilliseconds);
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// The user's own new password, after the current one: refused with the reason (the current one
+    /// wrong, the two new ones different, the staff password rules); on success every other session
+    /// of the account ends and this one counts as freshly authenticated.
+    /// </summary>
+    public async Task<(SignInResult Result, string? Problem)> ChangePasswordAsync(
+        ConsoleUser user, string current, string fresh, string repeat, string client, CancellationToken ct)
+    {
+        var (result, _) = await VerifyPasswordAsync(InputRules.EmailKey(user.Staff.Email), current, client, ct).ConfigureAwait(false);
+        if (result != SignInResult.Accepted)
+        {
+            return (result, result == SignInResult.TooMany ? Pages.SignInPages.TooMany : "La contraseña actual no es correcta.");
+        }
+
+        var problem = fresh != repeat ? "Las dos contraseñas nuevas no coinciden."
+            : fresh == current ? "La contraseña nueva debe ser distinta de la actual."
+            : StaffPasswordRules.Problem(fresh, user.Staff.Email);
+        if (problem is not null)
+        {
+            return (SignInResult.Refused, problem);
+        }
+
+        var stored = await gate.RunAsync(() => hasher.Hash(fresh), ct).ConfigureAwait(false);
+        staff.ChangePassword(user.Staff.Id, stored, user.Session.TokenHash);
+        sessions.Reauthenticated(user.Session.TokenHash, clock.NowMilliseconds);
+        return (SignInResult.Accepted, null);
+    }
+
+    /// <summary>
+    /// The dentists' scheme, in buckets of its own: refused per account and client together, slowed
+    /// (not refused) past the account's ceiling across clients, so nobody can lock a colleague out.
+    /// Unknown and disabled accounts cost the same hash as known ones.
+    /// </summary>
+    private async Task<(SignInResult Result, StaffMember? Staff)> VerifyPasswordAsync(string key, string password, string client, CancellationToken ct)
+    {
         var ticket = limiter.TryAcquire(
             new RateLimitRequest("consola-ip", limits.LoginPerClient, client),
             new RateLimitRequest("consola-correo-cliente", limits.LoginPerAddressAndClient, key + " " + client, Account: key),
             new RateLimitRequest("consola-correo", limits.LoginPerAddress, key, Account: key, Slows: true));
         if (ticket is null)
         {
-            return (SignInResult.TooMany, null, null);
+            return (SignInResult.TooMany, null);
         }
 
         if (ticket.Debt > 0)
@@ -94,39 +168,27 @@ internal sealed class ConsoleAuth
 
         if (!ok)
         {
-            return (SignInResult.Refused, null, member);
+            return (SignInResult.Refused, member);
         }
 
-        ticket.Refund(1);
-        ticket.Refund(2);
-        return (SignInResult.Accepted, StartSession(member!.Id, SessionStage.Password), member);
+        ticket.Refund(1, 2);
+        return (SignInResult.Accepted, member);
     }
 
     /// <summary>The secret to enrol, kept until the first code confirms it.</summary>
-    public byte[] EnrolmentSecret(StaffMember member) => staff.PendingSecret(member.Id, StaffCodes.NewSecret());
+    public byte[] EnrolmentSecret(StaffMember member) => secrets.Reveal(staff.PendingSecret(member.Id, secrets.Protect(StaffCodes.NewSecret())));
 
     /// <summary>Checks the code of a half-signed-in session; on success ends it and returns the token of a full session.</summary>
     public (SignInResult Result, string? Token) CheckCode(ConsoleUser user, string code)
     {
-        if (limiter.TryAcquire(("consola-codigo", limits.ConsoleCodePerAccount, user.Staff.Id.ToString(System.Globalization.CultureInfo.InvariantCulture))) is null)
+        var result = CheckFreshCode(user.Staff.Id, code);
+        if (result != SignInResult.Accepted)
         {
-            return (SignInResult.TooMany, null);
-        }
-
-        var current = staff.FindById(user.Staff.Id);
-        if (current?.TotpSecret is null || current.Disabled)
-        {
-            return (SignInResult.Refused, null);
-        }
-
-        var step = StaffCodes.Verify(current.TotpSecret, code, clock.Time.GetUtcNow());
-        if (step is null || !staff.AcceptCode(current.Id, step.Value, clock.NowMilliseconds))
-        {
-            return (SignInResult.Refused, null);
+            return (result, null);
         }
 
         sessions.Delete(user.Session.TokenHash);
-        return (SignInResult.Accepted, StartSession(current.Id, SessionStage.Full));
+        return (SignInResult.Accepted, StartSession(user.Staff.Id, SessionStage.Full));
     }
 
     /// <summary>The session a cookie names, if it is still alive; refreshes its idle time.</summary>
@@ -169,11 +231,36 @@ internal sealed class ConsoleAuth
 
     public void SignOut(ConsoleUser user) => sessions.Delete(user.Session.TokenHash);
 
+    /// <summary>A current code of the account, limited per account, each used once (only a later step than the last passes).</summary>
+    private SignInResult CheckFreshCode(long staffId, string code)
+    {
+        if (limiter.TryAcquire(("consola-codigo", limits.ConsoleCodePerAccount, staffId.ToString(System.Globalization.CultureInfo.InvariantCulture))) is null)
+        {
+            return SignInResult.TooMany;
+        }
+
+        var current = staff.FindById(staffId);
+        if (current?.TotpSecret is null || current.Disabled)
+        {
+            return SignInResult.Refused;
+        }
+
+        var secret = secrets.Reveal(current.TotpSecret);
+        if (!StaffSecrets.IsProtected(current.TotpSecret))
+        {
+            staff.ReplaceSecret(current.Id, current.TotpSecret, secrets.Protect(secret));
+        }
+
+        var step = StaffCodes.Verify(secret, code, clock.Time.GetUtcNow());
+        return step is not null && staff.AcceptCode(current.Id, step.Value, clock.NowMilliseconds) ? SignInResult.Accepted : SignInResult.Refused;
+    }
+
     private string StartSession(long staffId, SessionStage stage)
     {
         var token = ConsoleCookies.NewToken();
         var now = clock.NowMilliseconds;
-        sessions.Insert(new StaffSession(ConsoleCookies.Digest(token)!, staffId, stage, ConsoleCookies.NewToken(), now, now));
+        sessions.Insert(new StaffSession(ConsoleCookies.Digest(token)!, staffId, stage, ConsoleCookies.NewToken(), now, now,
+            stage == SessionStage.Full ? now : 0));
         return token;
     }
 }

@@ -87,6 +87,7 @@ internal static class ConsoleNotices
         ["importado"] = "La lista de representantes se importó.",
         ["personal"] = "Los cambios de la cuenta del personal se guardaron.",
         ["salida"] = "Cerró la sesión.",
+        ["contrasena"] = "Su contraseña cambió. Sus sesiones en otros equipos se cerraron.",
         ["vencida"] = "Su sesión venció. Inicie sesión de nuevo.",
     };
 

@@ -50,7 +50,8 @@ internal static class ConsolePage
                 sb.Append("<a href=\"").Append(path).Append('"').Append(current).Append('>').Append(H(label)).Append("</a>");
             }
 
-            sb.Append("</nav>\n<div class=\"cuenta\"><span>").Append(H(user.Staff.Email)).Append("</span><span class=\"rol\">")
+            sb.Append("</nav>\n<div class=\"cuenta\"><a href=\"").Append(Root).Append("/cuenta\" title=\"Su cuenta: cambiar la contraseña\"")
+              .Append(activePath == Root + "/cuenta" ? " aria-current=\"page\"" : "").Append('>').Append(H(user.Staff.Email)).Append("</a><span class=\"rol\">")
               .Append(user.IsAdmin ? "Administración" : "Mercadotecnia").Append("</span>")
               .Append("<form method=\"post\" action=\"").Append(Root).Append("/salir\">").Append(CsrfField(user))
               .Append("<button type=\"submit\">Salir</button></form></div>\n");

@@ -26,6 +26,7 @@ internal static class ConsoleStyle
         nav.principal a.actual { background: rgba(255,255,255,.22); opacity: 1; font-weight: 600; }
         .cuenta { display: flex; align-items: center; gap: 10px; font-size: 13px; margin-left: auto; }
         .cuenta form { margin: 0; }
+        .cuenta a { color: #fff; }
         .cuenta button { background: rgba(255,255,255,.16); color: #fff; border: 1px solid rgba(255,255,255,.4); padding: 5px 12px; border-radius: 8px; cursor: pointer; font-size: 13px; }
         .rol { background: rgba(255,255,255,.2); border-radius: 999px; padding: 2px 9px; font-size: 12px; }
         main { max-width: 1240px; margin: 0 auto; padding: 22px 20px 40px; }

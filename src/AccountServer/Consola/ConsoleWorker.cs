@@ -8,7 +8,8 @@ namespace Halvoren.AccountServer.Consola;
 
 /// <summary>
 /// The console's background work, once a second: sends the scheduled notifications that are due (on
-/// the server's clock), and writes the push channel's delivery and connection counts.
+/// the server's clock), tells the other instances how many push streams this one has open, and writes
+/// the push channel's delivery and connection counts.
 /// </summary>
 internal sealed class ConsoleWorker : BackgroundService
 {
@@ -42,6 +43,7 @@ internal sealed class ConsoleWorker : BackgroundService
     public void RunOnce()
     {
         var channel = services.GetRequiredService<PushChannel>();
+        channel.ReportAudience();
         foreach (var id in notifications.DueIds(clock.NowMilliseconds))
         {
             var due = notifications.Find(id);
@@ -57,7 +59,8 @@ internal sealed class ConsoleWorker : BackgroundService
         var (deliveries, opened) = tally.Drain();
         notifications.AddDeliveries(deliveries);
         var today = calendar.DayKeyOf(clock.NowMilliseconds);
-        var open = channel.OpenStreamsFor(appId);
+        // Every instance samples the sum over all of them; the day's row keeps the highest sample.
+        var open = channel.OpenStreamsEverywhere(appId);
         var rows = opened.Select(a => (today, a.Key, a.Value.Peak, a.Value.Opened)).ToList();
         if (lastSample != (today, open))
         {

@@ -35,7 +35,8 @@ internal static class StaffCodes
     {
         using var generator = new QRCodeGenerator();
         using var data = generator.CreateQrCode(EnrolmentUri(email, secret), QRCodeGenerator.ECCLevel.M);
-        return new PngByteQRCode(data).GetGraphic(6);
+        using var png = new PngByteQRCode(data);
+        return png.GetGraphic(6);
     }
 
     /// <summary>The time step the code belongs to, or null when it is not a current code.</summary>

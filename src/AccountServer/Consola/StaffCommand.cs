@@ -13,11 +13,6 @@ namespace Halvoren.AccountServer.Consola;
 /// </summary>
 internal static class StaffCommand
 {
-    public const int MinPasswordLength = 12;
-
-    /// <summary>Words a staff password may not contain: the firm, the product, this console (compared without accents or case).</summary>
-    public static readonly string[] ContextWords = ["halvoren", "odontologia", "consola", "dentista", "password", "contrasena"];
-
     public const string Usage = "Uso: staff add CORREO --role admin|marketing   (la contraseña se lee de la entrada estándar)";
 
     public static bool Handles(string[] args) => args.Length > 0 && args[0] == "staff";
@@ -51,21 +46,9 @@ internal static class StaffCommand
             return 65;
         }
 
-        if (InputRules.PasswordProblem(password) is { } problem)
+        if (StaffPasswordRules.Problem(password, email) is { } problem)
         {
             error.WriteLine(problem);
-            return 65;
-        }
-
-        if (new System.Globalization.StringInfo(password.Normalize(NormalizationForm.FormKC)).LengthInTextElements < MinPasswordLength)
-        {
-            error.WriteLine($"La contraseña del personal debe tener al menos {MinPasswordLength} caracteres.");
-            return 65;
-        }
-
-        if (ContextProblem(password, email) is { } context)
-        {
-            error.WriteLine(context);
             return 65;
         }
 
@@ -81,28 +64,6 @@ internal static class StaffCommand
             ? $"Cuenta del personal creada: {email} ({StaffStore.RoleName(role.Value)}). En su primer inicio de sesión en /consola/ registrará su código de un solo uso."
             : $"Cuenta del personal actualizada: {email} ({StaffStore.RoleName(role.Value)}); contraseña nueva, sesiones cerradas y el código de un solo uso se registra de nuevo.");
         return 0;
-    }
-
-    /// <summary>Why a password is too easy to guess from the context (the firm's words, the account's own address), or null.</summary>
-    internal static string? ContextProblem(string password, string email)
-    {
-        var folded = Fold(password);
-        var local = Fold(email.Split('@')[0]);
-        foreach (var word in ContextWords.Append(local).Where(w => w.Length >= 4))
-        {
-            if (folded.Contains(word, StringComparison.Ordinal))
-            {
-                return $"La contraseña no puede contener «{word}»: es fácil de adivinar en este contexto.";
-            }
-        }
-
-        return null;
-    }
-
-    private static string Fold(string s)
-    {
-        var decomposed = s.ToLowerInvariant().Normalize(NormalizationForm.FormD);
-        return new string(decomposed.Where(c => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.NonSpacingMark).ToArray());
     }
 
     private static string? ReadPassword(TextReader input, bool interactive, TextWriter output, TextWriter error)

@@ -35,23 +35,27 @@ internal static class ConsoleEndpoints
 
         routes.MapGet(DentistPages.Path, Get(Access.Staff, DentistPages.ListAsync));
         routes.MapGet(DentistPages.Path + "/{id:long}", Get(Access.Staff, DentistPages.ShowAsync));
-        routes.MapPost(DentistPages.Path + "/{id:long}/deshabilitar", Post(Access.Admin, r => DentistPages.SetDisabledAsync(r, true)));
-        routes.MapPost(DentistPages.Path + "/{id:long}/habilitar", Post(Access.Admin, r => DentistPages.SetDisabledAsync(r, false)));
+        routes.MapPost(DentistPages.Path + "/{id:long}/deshabilitar", Post(Access.Admin, r => DentistPages.SetDisabledAsync(r, true), confirm: Always));
+        routes.MapPost(DentistPages.Path + "/{id:long}/habilitar", Post(Access.Admin, r => DentistPages.SetDisabledAsync(r, false), confirm: Always));
         routes.MapPost(DentistPages.Path + "/{id:long}/recuperacion", Post(Access.Admin, DentistPages.SendRecoveryAsync));
 
         routes.MapGet(RepresentativePages.Path, Get(Access.Admin, RepresentativePages.ListAsync));
         routes.MapPost(RepresentativePages.Path, Post(Access.Admin, RepresentativePages.SaveAsync));
         routes.MapPost(RepresentativePages.ImportPath, Post(Access.Admin, RepresentativePages.PreviewAsync, RepresentativePages.UploadLimit, RepresentativePages.TooLargeAsync));
-        routes.MapPost(RepresentativePages.ImportPath + "/confirmar", Post(Access.Admin, RepresentativePages.ConfirmAsync, RepresentativePages.UploadLimit * 2, RepresentativePages.TooLargeAsync));
+        routes.MapPost(RepresentativePages.ImportPath + "/confirmar", Post(Access.Admin, RepresentativePages.ConfirmAsync, RepresentativePages.UploadLimit * 2, RepresentativePages.TooLargeAsync, Always));
 
         routes.MapGet(NotificationPages.Path, Get(Access.Staff, NotificationPages.ShowAsync));
-        routes.MapPost(NotificationPages.Path, Post(Access.Staff, NotificationPages.SubmitAsync));
+        routes.MapPost(NotificationPages.Path, Post(Access.Staff, NotificationPages.SubmitAsync)); // asks for a proof once the draft is valid
         routes.MapPost(NotificationPages.Path + "/{id:long}/cancelar", Post(Access.Staff, NotificationPages.CancelAsync));
 
         routes.MapGet(AdminPages.MailPath, Get(Access.Admin, AdminPages.MailAsync));
         routes.MapGet(AdminPages.StaffPath, Get(Access.Admin, AdminPages.StaffAsync));
-        routes.MapPost(AdminPages.StaffPath + "/{id:long}/{action}", Post(Access.Admin, AdminPages.StaffActionAsync));
+        routes.MapPost(AdminPages.StaffPath + "/{id:long}/{action}", Post(Access.Admin, AdminPages.StaffActionAsync, confirm: Always));
         routes.MapGet(AdminPages.AuditPath, Get(Access.Admin, AdminPages.AuditAsync));
+
+        // The current password is asked on the form itself.
+        routes.MapGet(AccountPage.Path, Get(Access.Staff, AccountPage.ShowAsync));
+        routes.MapPost(AccountPage.Path, Post(Access.Staff, AccountPage.ChangePasswordAsync));
         return routes;
     }
 
@@ -76,8 +80,15 @@ internal static class ConsoleEndpoints
         }
     };
 
+    private static bool Always(ConsoleRequest r) => true;
+
+    /// <summary>
+    /// A form's route: the role, then the size, then the anti-forgery token; where <paramref name="confirm"/>
+    /// says the posted action matters, a recent proof of identity (<see cref="ConfirmationPage"/>).
+    /// </summary>
     private static RequestDelegate Post(
-        Access access, Func<ConsoleRequest, Task> handler, long limit = ConsoleForms.DefaultLimit, Func<ConsoleRequest, Task>? tooLarge = null) => async context =>
+        Access access, Func<ConsoleRequest, Task> handler, long limit = ConsoleForms.DefaultLimit, Func<ConsoleRequest, Task>? tooLarge = null,
+        Func<ConsoleRequest, bool>? confirm = null) => async context =>
     {
         var user = await AdmitAsync(context, access).ConfigureAwait(false);
         if (user is null)
@@ -107,7 +118,13 @@ internal static class ConsoleEndpoints
             return;
         }
 
-        await handler(new ConsoleRequest(context, user, read.Form)).ConfigureAwait(false);
+        var request = new ConsoleRequest(context, user, read.Form);
+        if (confirm is not null && confirm(request) && !await ConfirmationPage.PassAsync(request).ConfigureAwait(false))
+        {
+            return;
+        }
+
+        await handler(request).ConfigureAwait(false);
     };
 
     /// <summary>The signed-in user allowed on this route, or null once the answer (sign-in page, refusal) is written.</summary>

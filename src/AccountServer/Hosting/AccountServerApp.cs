@@ -7,6 +7,9 @@ using Halvoren.AccountServer.Mail;
 using System.Net;
 using Microsoft.AspNetCore.HttpOverrides;
 using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Security.Keys;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Halvoren.AccountServer.Storage;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
@@ -42,6 +45,11 @@ internal static class AccountServerApp
         services.AddSingleton<DentistDirectory>();
         services.AddSingleton<DashboardQueries>();
 
+        // The keys that encrypt the staff's code secrets: in the data folder, or shared through PostgreSQL.
+        services.AddDataProtection().SetApplicationName("Halvoren.AccountServer");
+        services.AddOptions<KeyManagementOptions>().Configure<ServerStorage>((options, storage) => options.XmlRepository = storage.CreateKeyRepository(settings));
+        services.AddSingleton<StaffSecrets>();
+
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
         services.AddSingleton(sp => new RateLimiter(clock, sp.GetRequiredService<ServerStorage>().CreateRateCounters()));
@@ -67,6 +75,9 @@ internal static class AccountServerApp
         services.AddSingleton<UsageService>();
 
         services.AddSingleton<PushTally>();
+        services.AddSingleton<IPushAudience>(sp => sp.GetRequiredService<ServerStorage>().Push is Storage.Postgres.PostgresDatabase shared
+            ? new Storage.Postgres.PostgresPushAudience(shared, log)
+            : new LocalPushAudience());
         services.AddSingleton(PushChannel.Create);
         services.AddSingleton(_ => new ConsoleCalendar(settings.Console));
         services.AddSingleton<ConsoleAuth>();
@@ -133,6 +144,7 @@ internal static class AccountServerApp
         services.GetRequiredService<ServerStorage>().Migrate(log);
         var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
         services.GetRequiredService<RepresentativeStore>().Apply(seed);
+        services.GetRequiredService<StaffSecrets>().Prepare(services.GetRequiredService<ServerStorage>().Accounts, services.GetRequiredService<StaffStore>(), log);
         if (settings.Smtp is null)
         {
             OwnerOnly.Folder(settings.OutboxFolder, log);

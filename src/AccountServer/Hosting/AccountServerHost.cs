@@ -63,7 +63,9 @@ internal sealed class AccountServerHost : IAsyncDisposable
         WebApplicationBuilder builder, AccountServerSettings settings, ServerLog log, TimeProvider clock, CancellationToken ct)
     {
         builder.Logging.ClearProviders();
+#pragma warning disable CA2000 // The logging factory owns its providers and disposes them with the host.
         builder.Logging.AddProvider(new ServerLogProvider(log));
+#pragma warning restore CA2000
         builder.Services.AddAccountServer(settings, clock, log);
 
         var app = builder.Build();

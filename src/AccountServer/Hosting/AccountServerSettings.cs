@@ -88,6 +88,9 @@ public sealed class AccountServerSettings
 
     internal string OutboxFolder => Path.Combine(Path.GetFullPath(DataFolder), "outbox");
 
+    /// <summary>The data-protection keys of a server with its own data (with PostgreSQL they live in the database).</summary>
+    internal string KeysFolder => Path.Combine(Path.GetFullPath(DataFolder), "claves");
+
     internal string DatabasePath => Path.Combine(Path.GetFullPath(DataFolder), "cuentas.db");
 
     internal void Validate()

@@ -40,7 +40,9 @@ internal static class ServerMetrics
     {
         public Instruments(IMeterFactory factory, PasswordHasher hasher, PushChannel push)
         {
+#pragma warning disable CA2000 // Meters made by the host's meter factory are disposed by the factory.
             var meter = factory.Create(MeterName);
+#pragma warning restore CA2000
             meter.CreateObservableCounter("halvoren.password.hashes", () => (long)hasher.Derivations, "{hash}",
                 "Password hashes computed (PBKDF2), at login, registration and password changes.");
             meter.CreateObservableUpDownCounter("halvoren.push.subscribers", () => (long)push.OpenStreams, "{stream}",

@@ -139,7 +139,11 @@ internal sealed class ServerLogProvider : ILoggerProvider
         {
             this.log = log;
             this.category = category;
-            minimum = category == "Microsoft.Hosting.Lifetime" ? LogLevel.Information : LogLevel.Warning;
+            // Data Protection warns, for every new key, that the key file itself is not encrypted: by design
+            // here (the keys live in the owner-only data folder or in the database, see StaffSecrets).
+            minimum = category == "Microsoft.Hosting.Lifetime" ? LogLevel.Information
+                : category.StartsWith("Microsoft.AspNetCore.DataProtection", StringComparison.Ordinal) ? LogLevel.Error
+                : LogLevel.Warning;
         }
 
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;

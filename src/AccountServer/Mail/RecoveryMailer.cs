@@ -114,7 +114,7 @@ internal sealed class RecoveryMailer : BackgroundService
         var digest = ResetTokens.Digest(token)!;
         tokens.Insert(digest, user.Id, now.ToUnixTimeMilliseconds(), now.Add(settings.ResetLinkLifetime).ToUnixTimeMilliseconds());
         var url = links.Page("/Halvoren_OdontologiaApp/restablecer") + "?token=" + token;
-        var message = composer.PasswordReset(user.Email, url, settings.ResetLinkLifetime);
+        using var message = composer.PasswordReset(user.Email, url, settings.ResetLinkLifetime);
         await sender.SendAsync(message, ct).ConfigureAwait(false);
         log.Info($"Recuperación para {emailKey}: enlace enviado");
     }

@@ -60,11 +60,13 @@ internal sealed class PushChannel
     private readonly CancellationToken stopping;
     private long lastPurgeMs;
     private long deliveries;
+    private readonly IPushAudience audience;
 
     private PushChannel(
         PushOptions options, PushKey key, PushStore store, PushHub hub, IPushFanout fanout, RateLimiter limiter, RateLimitRule keyRule,
-        PushTally tally, ServerClock clock, ServerLog log, CancellationToken stopping)
+        PushTally tally, IPushAudience audience, ServerClock clock, ServerLog log, CancellationToken stopping)
     {
+        this.audience = audience;
         this.options = options;
         this.hub = hub;
         this.fanout = fanout;
@@ -83,8 +85,14 @@ internal sealed class PushChannel
 
     internal int OpenStreams => hub.Count;
 
-    /// <summary>Streams open now for one application (the devices that would get a notification sent now).</summary>
+    /// <summary>Streams open now on this instance for one application.</summary>
     internal int OpenStreamsFor(string appId) => hub.CountFor(appId);
+
+    /// <summary>Streams open now for one application on every instance (the devices that would get a notification sent now).</summary>
+    internal int OpenStreamsEverywhere(string appId) => audience.Everywhere(appId, hub.CountFor(appId));
+
+    /// <summary>Tells the other instances how many streams this one has open (about once a second).</summary>
+    internal void ReportAudience() => audience.Report(hub.CountsByApp());
 
     /// <summary>Notifications written to streams since the start.</summary>
     internal long Deliveries => Interlocked.Read(ref deliveries);
@@ -111,7 +119,7 @@ internal sealed class PushChannel
             : new LocalPushFanout(store, hub);
         var channel = new PushChannel(
             options, key, store, hub, fanout, services.GetRequiredService<RateLimiter>(), settings.RateLimits.PushKeyPerClient,
-            services.GetRequiredService<PushTally>(), clock, log, lifetime.ApplicationStopping);
+            services.GetRequiredService<PushTally>(), services.GetRequiredService<IPushAudience>(), clock, log, lifetime.ApplicationStopping);
         lifetime.ApplicationStopping.Register(channel.hub.CloseAll);
         channel.PurgeIfDue(force: true);
         return channel;
@@ -339,15 +347,17 @@ internal sealed class PushChannel
 
     /// <summary>
     /// Stores a checked notification and hands it to the open streams of its application; returns its
-    /// event id and how many streams it was queued on. Used by the key-guarded send and by the console.
+    /// event id and how many streams of every instance it goes to (this one's it was queued on, and
+    /// the others' latest counts). Used by the key-guarded send and by the console.
     /// </summary>
-    internal (string Id, int Queued) Publish(PushSendRequest request, string sender)
+    internal (string Id, int Subscribers) Publish(PushSendRequest request, string sender)
     {
         var (stored, queued) = fanout.Send(request.AppId, request.Title, request.Text, request.Url, clock.NowMilliseconds);
         var id = store.EventId(stored.Seq);
-        log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {sender}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas");
+        var everywhere = audience.Everywhere(request.AppId, queued);
+        log.Info($"Push: notificación {id} aceptada para {request.AppId} desde {sender}: título de {request.Title.Length} caracteres, texto de {request.Text.Length}, {(request.Url is null ? "sin" : "con")} dirección; {queued} suscripciones abiertas aquí, {everywhere} en todas las instancias");
         PurgeIfDue(force: false);
-        return (id, queued);
+        return (id, everywhere);
     }
 
     private void PurgeIfDue(bool force)

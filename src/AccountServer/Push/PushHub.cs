@@ -62,6 +62,15 @@ internal sealed class PushHub
         }
     }
 
+    /// <summary>Open streams by application.</summary>
+    public Dictionary<string, int> CountsByApp()
+    {
+        lock (gate)
+        {
+            return subscribers.Values.CountBy(s => s.AppId).ToDictionary(StringComparer.Ordinal);
+        }
+    }
+
     /// <summary>Registers a stream, or returns null when a limit is reached or the server is stopping.</summary>
     public PushSubscriber? TryAdd(string appId, string client, int max, int maxPerClient)
     {

@@ -10,7 +10,11 @@ namespace Halvoren.AccountServer.Security;
 /// </summary>
 internal sealed class HashingGate : IDisposable
 {
+    // Not disposed: the hashing threads still drain it after adding is closed, and a disposed
+    // collection would throw in them; it holds no native handle of its own.
+#pragma warning disable CA2213
     private readonly BlockingCollection<Action> queue = new(new ConcurrentQueue<Action>());
+#pragma warning restore CA2213
 
     public HashingGate(int concurrency)
     {

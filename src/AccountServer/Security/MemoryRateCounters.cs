@@ -54,13 +54,16 @@ internal sealed class MemoryRateCounters : IRateCounters
         }
     }
 
-    public void Return(string name, RateLimitRule rule)
+    public void Return(ReadOnlySpan<RateLimitRequest> returned)
     {
         lock (gate)
         {
-            if (buckets.TryGetValue(name, out var bucket))
+            foreach (var request in returned)
             {
-                bucket.Tokens = Math.Min(rule.Burst, bucket.Tokens + 1);
+                if (buckets.TryGetValue(request.Name, out var bucket))
+                {
+                    bucket.Tokens = Math.Min(request.Rule.Burst, bucket.Tokens + 1);
+                }
             }
         }
     }

@@ -105,8 +105,17 @@ internal sealed class RateLimiter
             }
         }
 
-        /// <summary>Gives back the token taken from the bucket at <paramref name="index"/> (in request order).</summary>
-        public void Refund(int index) => counters.Return(taken[index].Name, taken[index].Rule);
+        /// <summary>Gives back the tokens taken from the buckets at <paramref name="indexes"/> (in request order), in one step.</summary>
+        public void Refund(params ReadOnlySpan<int> indexes)
+        {
+            var buckets = new RateLimitRequest[indexes.Length];
+            for (var i = 0; i < indexes.Length; i++)
+            {
+                buckets[i] = taken[indexes[i]];
+            }
+
+            counters.Return(buckets);
+        }
     }
 }
 
@@ -120,7 +129,8 @@ internal interface IRateCounters
     /// </summary>
     double[]? TryTake(ReadOnlySpan<RateLimitRequest> requests, long nowMs);
 
-    void Return(string name, RateLimitRule rule);
+    /// <summary>Gives one token back to each bucket (a login that proved its password, say): one write for all of them.</summary>
+    void Return(ReadOnlySpan<RateLimitRequest> buckets);
 
     void ClearAccount(string account);
 }

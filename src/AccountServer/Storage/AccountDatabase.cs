@@ -30,6 +30,12 @@ internal abstract class AccountDatabase : IDisposable
 
     public abstract bool IsUniqueViolation(DbException e);
 
+    /// <summary>
+    /// Runs start-up work that two servers on this database must not do at the same moment (making
+    /// the first data-protection key, say). One SQLite file has one server: it simply runs.
+    /// </summary>
+    public virtual void OneInstanceAtATime(Action work) => work();
+
     /// <summary>Work to do at an orderly shutdown (SQLite folds its write-ahead log back into the file).</summary>
     public virtual void Checkpoint()
     {

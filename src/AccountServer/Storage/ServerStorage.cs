@@ -2,6 +2,8 @@ using Halvoren.AccountServer.Hosting;
 using Halvoren.AccountServer.Logging;
 using Halvoren.AccountServer.Push;
 using Halvoren.AccountServer.Security;
+using Halvoren.AccountServer.Security.Keys;
+using Microsoft.AspNetCore.DataProtection.Repositories;
 using Halvoren.AccountServer.Storage.Postgres;
 using Halvoren.AccountServer.Storage.Sqlite;
 
@@ -35,7 +37,7 @@ internal sealed class ServerStorage : IDisposable
             // are merely waiting on the network: start with enough of them.
             ThreadPool.GetMinThreads(out var workers, out var completions);
             ThreadPool.SetMinThreads(Math.Max(workers, MinimumPoolThreads), completions);
-            var shared = new PostgresDatabase(settings.Database.ConnectionString!, [PostgresMigrations.Accounts, PostgresMigrations.Push, PostgresMigrations.Limits]);
+            var shared = new PostgresDatabase(settings.Database.ConnectionString!, [PostgresMigrations.Accounts, PostgresMigrations.Push, PostgresMigrations.Limits, PostgresMigrations.Instances]);
             return new ServerStorage(shared, shared);
         }
 
@@ -48,6 +50,10 @@ internal sealed class ServerStorage : IDisposable
     /// <summary>Where rate-limit buckets live: in the shared database when instances share one, else in this process.</summary>
     public IRateCounters CreateRateCounters() =>
         Accounts is PostgresDatabase ? new PostgresRateCounters(Accounts) : new MemoryRateCounters();
+
+    /// <summary>Where the data-protection keys live: in the shared database when instances share one, else in the data folder.</summary>
+    public IXmlRepository CreateKeyRepository(AccountServerSettings settings) =>
+        Accounts is PostgresDatabase ? new PostgresKeyRepository(Accounts) : new FileKeyRepository(settings.KeysFolder);
 
     public void Migrate(ServerLog log)
     {

@@ -7,7 +7,8 @@ internal enum SessionStage
     Full,
 }
 
-internal sealed record StaffSession(byte[] TokenHash, long StaffId, SessionStage Stage, string Csrf, long CreatedAt, long LastSeenAt);
+/// <summary>A console session; <paramref name="AuthenticatedAt"/> is when its owner last proved who they are (password and code, or a confirmation).</summary>
+internal sealed record StaffSession(byte[] TokenHash, long StaffId, SessionStage Stage, string Csrf, long CreatedAt, long LastSeenAt, long AuthenticatedAt);
 
 /// <summary>
 /// Console sessions, in the database so that any instance of the server knows them. The cookie
@@ -31,13 +32,14 @@ internal sealed class StaffSessionStore
 
         using (var insert = connection.Command(
                    """
-                   INSERT INTO staff_sessions (token_hash, staff_id, stage, csrf, created_at, last_seen_at)
-                   VALUES (@hash, @staff, @stage, @csrf, @created, @seen);
+                   INSERT INTO staff_sessions (token_hash, staff_id, stage, csrf, created_at, last_seen_at, authenticated_at)
+                   VALUES (@hash, @staff, @stage, @csrf, @created, @seen, @authenticated);
                    """, transaction))
         {
             insert.With("@hash", session.TokenHash).With("@staff", session.StaffId)
                   .With("@stage", session.Stage == SessionStage.Full ? "full" : "password")
                   .With("@csrf", session.Csrf).With("@created", session.CreatedAt).With("@seen", session.LastSeenAt)
+                  .With("@authenticated", session.AuthenticatedAt)
                   .ExecuteNonQuery();
         }
 
@@ -48,7 +50,7 @@ internal sealed class StaffSessionStore
     {
         using var connection = database.Open();
         using var command = connection.Command(
-            "SELECT staff_id, stage, csrf, created_at, last_seen_at FROM staff_sessions WHERE token_hash = @hash;")
+            "SELECT staff_id, stage, csrf, created_at, last_seen_at, authenticated_at FROM staff_sessions WHERE token_hash = @hash;")
             .With("@hash", tokenHash);
         using var reader = command.ExecuteReader();
         if (!reader.Read())
@@ -57,13 +59,22 @@ internal sealed class StaffSessionStore
         }
 
         return new StaffSession(tokenHash, reader.GetInt64(0), reader.GetString(1) == "full" ? SessionStage.Full : SessionStage.Password,
-            reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4));
+            reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5));
     }
 
     public void Touch(byte[] tokenHash, long now)
     {
         using var connection = database.Open();
         using var command = connection.Command("UPDATE staff_sessions SET last_seen_at = @now WHERE token_hash = @hash;")
+            .With("@now", now).With("@hash", tokenHash);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Records that the session's owner has just proved who they are again.</summary>
+    public void Reauthenticated(byte[] tokenHash, long now)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("UPDATE staff_sessions SET authenticated_at = @now, last_seen_at = @now WHERE token_hash = @hash;")
             .With("@now", now).With("@hash", tokenHash);
         command.ExecuteNonQuery();
     }

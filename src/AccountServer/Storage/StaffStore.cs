@@ -10,15 +10,15 @@ internal enum StaffRole
     Marketing,
 }
 
-/// <summary>A staff account as the console needs it; the one-time-code secret only while it is needed.</summary>
+/// <summary>A staff account as the console needs it; <paramref name="TotpSecret"/> as stored, encrypted (see StaffSecrets).</summary>
 internal sealed record StaffMember(
     long Id, string Email, StaffRole Role, StoredPassword Password, byte[]? TotpSecret, bool TotpEnrolled, long TotpLastStep,
     bool Disabled, long CreatedAt, long? LastSignInAt);
 
 /// <summary>
 /// The firm's staff, apart from the dentists: created from the command line only, signed in with a
-/// password and a time-based one-time code. The secret of the code is kept in the database, which
-/// only the server's own user can read.
+/// password and a time-based one-time code. The secret of the code is kept encrypted; this store
+/// only moves the stored bytes.
 /// </summary>
 internal sealed class StaffStore
 {
@@ -81,7 +81,7 @@ internal sealed class StaffStore
         return all;
     }
 
-    /// <summary>Keeps a fresh secret for an account that has not enrolled its code yet; returns the secret in force.</summary>
+    /// <summary>Keeps a fresh (stored-form) secret for an account that has not enrolled its code yet; returns the one in force.</summary>
     public byte[] PendingSecret(long id, byte[] fresh)
     {
         using var connection = database.Open();
@@ -91,6 +91,30 @@ internal sealed class StaffStore
             RETURNING totp_secret;
             """).With("@secret", fresh).With("@id", id);
         return command.ExecuteScalar() as byte[] ?? throw new InvalidOperationException("The account has already enrolled its code.");
+    }
+
+    /// <summary>Every stored secret, by account.</summary>
+    public List<(long Id, byte[] Stored)> StoredSecrets()
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("SELECT id, totp_secret FROM staff WHERE totp_secret IS NOT NULL;");
+        using var reader = command.ExecuteReader();
+        var all = new List<(long, byte[])>();
+        while (reader.Read())
+        {
+            all.Add((reader.GetInt64(0), (byte[])reader[1]));
+        }
+
+        return all;
+    }
+
+    /// <summary>Replaces a stored secret by another form of it, unless it changed in the meantime.</summary>
+    public bool ReplaceSecret(long id, byte[] expected, byte[] replacement)
+    {
+        using var connection = database.Open();
+        using var command = connection.Command("UPDATE staff SET totp_secret = @new WHERE id = @id AND totp_secret = @old;")
+            .With("@new", replacement).With("@id", id).With("@old", expected);
+        return command.ExecuteNonQuery() == 1;
     }
 
     /// <summary>
@@ -106,6 +130,29 @@ internal sealed class StaffStore
             WHERE id = @id AND totp_last_step < @step AND totp_secret IS NOT NULL;
             """).With("@step", step).With("@now", now).With("@id", id);
         return command.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>A new password chosen by the account itself: every session of the account but <paramref name="keepSession"/> ends.</summary>
+    public void ChangePassword(long id, StoredPassword password, byte[] keepSession)
+    {
+        using var connection = database.Open();
+        using var transaction = connection.BeginTransaction();
+        using (var command = connection.Command(
+                   """
+                   UPDATE staff SET password_algorithm = @alg, password_iterations = @iter, password_salt = @salt, password_hash = @hash
+                   WHERE id = @id;
+                   """, transaction))
+        {
+            command.With("@alg", password.Algorithm).With("@iter", password.Iterations).With("@salt", password.Salt).With("@hash", password.Hash)
+                   .With("@id", id).ExecuteNonQuery();
+        }
+
+        using (var sessions = connection.Command("DELETE FROM staff_sessions WHERE staff_id = @id AND token_hash <> @keep;", transaction))
+        {
+            sessions.With("@id", id).With("@keep", keepSession).ExecuteNonQuery();
+        }
+
+        transaction.Commit();
     }
 
     public void SetDisabled(long id, bool disabled, long now)

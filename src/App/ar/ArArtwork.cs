@@ -1,6 +1,7 @@
 using System.Numerics;
 using Halvoren.App.Ui.Artwork;
 using Halvoren.Engine.Rendering;
+using Halvoren.Engine.Scenes;
 using Halvoren.App.Ui;
 
 namespace Halvoren.App.Ar;
@@ -11,14 +12,11 @@ namespace Halvoren.App.Ar;
 /// </summary>
 public static class ArArtwork
 {
-    private static readonly Lazy<Texture2D> CloseLazy = new(() => DrawCloseBadge(192).ToTexture());
-    private static readonly Lazy<Texture2D> TorchLazy = new(() => DrawTorchIcon(128).ToTexture());
+    /// <summary>A white disc with a brand-coloured ring and cross, owned by the scene that shows it.</summary>
+    public static Texture2D CloseBadge(Scene scene) => scene.Content.Own(DrawCloseBadge(192).ToTexture());
 
-    /// <summary>A white disc with a brand-coloured ring and cross.</summary>
-    public static Texture2D CloseBadge => CloseLazy.Value;
-
-    /// <summary>A white hand torch with its beam, for the torch button.</summary>
-    public static Texture2D TorchIcon => TorchLazy.Value;
+    /// <summary>A white hand torch with its beam, for the torch button, owned by the scene that shows it.</summary>
+    public static Texture2D TorchIcon(Scene scene) => scene.Content.Own(DrawTorchIcon(128).ToTexture());
 
     public static PixelCanvas DrawCloseBadge(int size)
     {

@@ -73,7 +73,7 @@ public sealed class StopDragPinch : Component
     }
 
     /// <summary>Pinch event: nothing to do while the fingers move.</summary>
-    public void NoDrag(Gesture gesture) { }
+    public static void NoDrag(Gesture gesture) { }
 
     /// <summary>Pinch-end event: the drag is allowed again.</summary>
     public void DoDrag(Gesture gesture) => this.Require(quickDrag, nameof(quickDrag)).Enabled = true;

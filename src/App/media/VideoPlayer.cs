@@ -15,7 +15,10 @@ namespace Halvoren.App.Media;
 /// failed) or the clip cannot be read, <see cref="messageLabel"/> says so in Spanish instead of a
 /// black picture.
 /// </summary>
+// A component's life ends in OnDestroyed, which closes the playback; components are not disposed.
+#pragma warning disable CA1001
 public sealed class VideoPlayer : Component
+#pragma warning restore CA1001
 {
     public const string DecoderMissingMessage = "No se puede reproducir el video: este equipo no tiene disponible el decodificador de video.";
     public const string OnlyPackedMessage = "Este reproductor solo reproduce los videos incluidos en la aplicación.";
@@ -99,14 +102,13 @@ public sealed class VideoPlayer : Component
         ShowFrame();
     }
 
-    protected override void OnCreated() => _selfTest ??= WarmUp(Runtime);
-
     /// <summary>True once the start-up self-test of the video route has an outcome.</summary>
     public bool SelfTestDone => (_selfTest ??= WarmUp(Runtime)).IsDone;
 
     /// <summary>
     /// Starts the self-test of the video route (once per run, off the main thread) so its outcome
-    /// is known before the first clip is picked; scenes with a video panel call it when built.
+    /// is known before the first clip is picked; video lists call it when first shown (it loads the
+    /// decoder's native library, tens of megabytes, which a run that shows no video never needs).
     /// </summary>
     public static SelfTestRun WarmUp(Engine.Runtime runtime)
     {
@@ -152,10 +154,12 @@ public sealed class VideoPlayer : Component
             ShowProblem($"No se puede reproducir «{_clip.title}»: el nombre del archivo no es válido.");
             return;
         }
+        FfmpegVideoDecoder? decoder = null;
         try
         {
-            var decoder = new FfmpegVideoDecoder(path);
+            decoder = new FfmpegVideoDecoder(path);
             _playback = new VideoPlayback(decoder, AudioOutput(), () => Runtime.Time.Elapsed);
+            decoder = null; // the playback owns it now
         }
         catch (VideoDecodeException e)
         {
@@ -163,10 +167,14 @@ public sealed class VideoPlayer : Component
             ShowProblem($"No se puede reproducir «{_clip.title}»: el archivo del video falta o está dañado.");
             return;
         }
+        finally
+        {
+            decoder?.Dispose();
+        }
         if (Runtime.Services.Find<IAudioOutput>() is FallbackAudioOutput { Problem.Length: > 0 } fallback)
             Log.Line($"Video sound unavailable ({fallback.Problem}); '{_clip.fileName}' plays without sound.");
         if (_playback.AudioProblem.Length > 0) Log.Line($"Video sound unavailable ({_playback.AudioProblem}); '{_clip.fileName}' plays without sound.");
-        Texture = new Texture2D(_playback.Info.Width, _playback.Info.Height, rgba: _playback.Pixels);
+        Texture = Object.Scene.Content.Own(new Texture2D(_playback.Info.Width, _playback.Info.Height, rgba: _playback.Pixels));
         _shownVersion = -1;
         ShowProblem("");
         ShowFrame();
@@ -208,7 +216,7 @@ public sealed class VideoPlayer : Component
         _playback?.Dispose();
         _playback = null;
         _playWhenOpen = false;
-        if (Texture != null) Runtime.Renderer.Release(Texture);
+        if (Texture != null) Object.Scene.Content.Release(Texture);
         Texture = null;
         if (targetImage != null) targetImage.Texture = null;
     }

@@ -201,7 +201,7 @@ public sealed class ModelViewer : Component
     {
         var info = catalogo[indice];
         var path = Path.Combine(this.Platform().Files.PackedFolder, "models", info.File);
-        var reading = ModelCache.LoadAsync(path);
+        var reading = ModelCache.Of(Runtime).LoadAsync(path);
         yield return Wait.For(reading);
         Opened? opened = null;
         if (reading.IsCompletedSuccessfully)
@@ -662,7 +662,7 @@ public sealed class ModelViewer : Component
         if (!_clips.TryGetValue(file, out var clip))
         {
             var path = Path.Combine(this.Platform().Files.PackedFolder, "audio", file);
-            try { clip = AudioClip.Load(path); }
+            try { clip = Object.Scene.Content.LoadClip(path); }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
                 Log.Line($"Sound {file} could not be read: {e.Message}");

@@ -26,7 +26,7 @@ public sealed class StageSlider : Widget, IPointerTarget
 
     public void PointerReleased(PointerInfo info, bool releasedOver) { }
 
-    private (float Left, float Right, float Y) Track(RectF r, float scale)
+    private static (float Left, float Right, float Y) Track(RectF r, float scale)
     {
         var inset = Inset * scale;
         return (r.Left + inset, r.Right - inset, r.Top + r.Height * 0.5f);

@@ -11,6 +11,8 @@ namespace Halvoren.App.Platform;
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly ILog _log;
@@ -61,7 +63,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
             var temp = _path + ".tmp";
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, _values, new JsonSerializerOptions { WriteIndented = true });
+                JsonSerializer.Serialize(stream, _values, Indented);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, _path, overwrite: true);

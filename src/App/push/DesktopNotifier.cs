@@ -36,7 +36,11 @@ public sealed class DesktopNotifier : IDesktopNotifier
     private readonly string? _busAddress;
     private readonly string _notifySend;
     private readonly ILog _log;
+    // Not disposed: a notification still being shown releases it after the notifier is disposed;
+    // without a wait handle asked of it, it holds nothing of the system's.
+#pragma warning disable CA2213
     private readonly SemaphoreSlim _gate = new(1, 1);
+#pragma warning restore CA2213
     private readonly Dictionary<uint, (PushNotification Notification, Action<PushNotification> Opened)> _shown = [];
     private DBusConnection? _bus;
     private bool _markup;

@@ -58,7 +58,10 @@ internal sealed class PushConnection : IDisposable
     private readonly Action<PushNotification> _onNotification;
     private readonly string _stateFile;
     private readonly HttpClient _http;
+    // Cancelled, not disposed, on Dispose: the background loop still reads its token while it winds down.
+#pragma warning disable CA2213
     private readonly CancellationTokenSource _stop = new();
+#pragma warning restore CA2213
     private bool _stateWriteFailed;
 
     private PushConnection(Uri subscribe, string appId, string stateFile, PushConnectionOptions options, ILog log,

@@ -130,7 +130,7 @@ public sealed class PushOverlay : Component
         _promptCard = card;
         var badge = UiBuilder.Node(card, "Icono", b => b.StackItem(200));
         UiBuilder.Node(badge, "Campana", b => b.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200)))
-            .AddComponent(new Image { Texture = Ui.Artwork.BrandArtwork.BellBadge, TakesPointer = false });
+            .AddComponent(new Image { Texture = Ui.Artwork.BrandPictures.Of(badge).BellBadge, TakesPointer = false });
         Line(card, "Titulo", PromptTitle, Palette.Heading, Palette.PrimaryDark, FontWeight.Bold, TextAlign.Center);
         Line(card, "Pregunta", PromptQuestion, Palette.Body, Palette.Text, FontWeight.Regular, TextAlign.Center);
         Line(card, "Uso", PromptPurpose, Palette.Small, Palette.TextMuted, FontWeight.Regular, TextAlign.Center);

@@ -262,7 +262,7 @@ public sealed class ContenidoAR : Component
         _set = set;
         _begun = Stopwatch.GetTimestamp();
         var folder = Path.Combine(Object.Runtime.Services.Get<AppServices>().Files.PackedFolder, "models");
-        _reading = [.. set.Models.Select(m => ModelCache.LoadAsync(Path.Combine(folder, m.File)))];
+        _reading = [.. set.Models.Select(m => ModelCache.Of(Object.Runtime).LoadAsync(Path.Combine(folder, m.File)))];
         if (_reading.All(r => r.IsCompleted)) Finish();
         // The content may hang from a parent that stays inactive until its target is found, so the
         // wait is kept by the frame's hand-off rather than by a routine of this (inactive) object.
@@ -278,7 +278,7 @@ public sealed class ContenidoAR : Component
         if (_clips.TryGetValue(file, out var known)) return known;
         AudioClip? clip = null;
         var path = Path.Combine(Object.Runtime.Services.Get<AppServices>().Files.PackedFolder, "audio", file);
-        try { clip = AudioClip.Load(path); }
+        try { clip = Object.Scene.Content.LoadClip(path); }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Object.Runtime.Log.Line($"AR content sound {file} could not be read: {e.Message}");

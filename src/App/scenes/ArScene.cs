@@ -107,10 +107,11 @@ public static class ArScene
         var scanner = Scanner(ui, gate.qr!);
         var resetables = new List<StopDragPinch>();
 
+        var lighting = lights.AddComponent(new CardLighting { arCamera = arCamera.Transform });
         for (var i = 0; i < Targets.Count; i++)
         {
             var (number, name) = Targets[i];
-            BuildTarget(scene, targets, ui, scanner[i], qrLost, number, name, resetables);
+            lighting.contents.Add(BuildTarget(scene, targets, ui, scanner[i], qrLost, number, name, resetables));
         }
 
         // Without a target: the content over the background, in front of its camera.
@@ -161,7 +162,8 @@ public static class ArScene
         }
     }
 
-    private static void BuildTarget(Scene scene, SceneObject targets, SceneObject ui, SceneObject scannerPanel, SceneObject qrLost,
+    /// <summary>One printed target's object, its content and its close controls; returns the content parent.</summary>
+    private static Transform BuildTarget(Scene scene, SceneObject targets, SceneObject ui, SceneObject scannerPanel, SceneObject qrLost,
         int number, string name, List<StopDragPinch> resetables)
     {
         var target = targets.AddChild("Marcador_" + name);
@@ -196,6 +198,7 @@ public static class ArScene
         });
         target.AddComponent(new ActivarPadreQR { padreQR = padre, BtnCerrar = close, scannerPanel = scannerPanel });
         padre.SetActive(false);
+        return padre.Transform;
     }
 
     /// <summary>A model holder that pinches and drags, within the viewer's limits.</summary>
@@ -354,7 +357,7 @@ public static class ArScene
 
         var close = UiBuilder.Node(ui, "BtnCerrar_" + name,
             b => b.Place(new Vector2(1, 1), new Vector2(-48, -300), new Vector2(size, size), new Vector2(1, 1)));
-        var image = close.AddComponent(new Image { Texture = ArArtwork.CloseBadge, Color = Color.White });
+        var image = close.AddComponent(new Image { Texture = ArArtwork.CloseBadge(ui.Scene), Color = Color.White });
         var button = close.AddComponent(new Button { TargetImage = image, NormalColor = Color.White, PressedColor = Palette.PrimarySoft, FocusRingRadius = 999 });
         close.AddComponent(new CloseButtonPresence { image = image, button = button, caption = text, captionGround = groundImage });
         image.Enabled = false;
@@ -383,14 +386,14 @@ public static class ArScene
         var bar = UiBuilder.Panel(ui, "BarraAR", new Color(4, 33, 42, 210), place: b => b.BottomBand(0, 200));
         // Centred, so that in a landscape window the buttons stay together in the middle of the bar.
         Action<RectBox> Slot(int i) => b => UiBuilder.ToolbarSlot(b, i, 5, 184);
-        ToolButton(bar, "BtnInstrucciones", Icons.Info, "Instrucciones", Slot(0)).OnClick.Add(controller.Instrucctions);
-        ToolButton(bar, "BtnLinterna", ArArtwork.TorchIcon, "Linterna", Slot(1)).OnClick.Add(controller.BtnFlash);
-        ToolButton(bar, "BtnInformacion", Icons.Documento, "Información", Slot(2)).OnClick.Add(controller.BtnDownload_);
-        ToolButton(bar, "BtnCentrar", Icons.Cubo, "Centrar", Slot(3)).OnClick.Add(() =>
+        ToolButton(bar, "BtnInstrucciones", Icons.Of(bar).Info, "Instrucciones", Slot(0)).OnClick.Add(controller.Instrucctions);
+        ToolButton(bar, "BtnLinterna", ArArtwork.TorchIcon(bar.Scene), "Linterna", Slot(1)).OnClick.Add(controller.BtnFlash);
+        ToolButton(bar, "BtnInformacion", Icons.Of(bar).Documento, "Información", Slot(2)).OnClick.Add(controller.BtnDownload_);
+        ToolButton(bar, "BtnCentrar", Icons.Of(bar).Cubo, "Centrar", Slot(3)).OnClick.Add(() =>
         {
             foreach (var r in resetables) if (r.IsLive) r.ResetScale();
         });
-        ToolButton(bar, "BtnCalibrar", Icons.Escanear, "Calibrar", Slot(4)).OnClick.Add(calibration.Calibrar);
+        ToolButton(bar, "BtnCalibrar", Icons.Of(bar).Escanear, "Calibrar", Slot(4)).OnClick.Add(calibration.Calibrar);
         return bar;
     }
 

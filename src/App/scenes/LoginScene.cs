@@ -30,7 +30,7 @@ public static class LoginScene
         backdrop.Tag = LayoutTags.Layer;
 
         var brand = Node(canvas, "Marca", b => b.TopBand(0, FormsTop - 20));
-        IconBadge(brand, "Logo", Icons.Diente, Palette.Surface, Palette.Primary, 128, b => b.Place(V(0.5f, 0), V(0, 56), V(128, 128), V(0.5f, 0)), 0.6f);
+        IconBadge(brand, "Logo", Icons.Of(brand).Diente, Palette.Surface, Palette.Primary, 128, b => b.Place(V(0.5f, 0), V(0, 56), V(128, 128), V(0.5f, 0)), 0.6f);
         Text(brand, "Nombre", "Halvoren Odontología", 60, Palette.OnPrimary, TextAlign.Center, FontWeight.Bold, b => b.TopBand(196, 76));
 
         var forms = Column(canvas, "Formularios", FormsTop, 0, FormWidth);
@@ -57,7 +57,7 @@ public static class LoginScene
         manager.loadingImage = messages.Loading;
         manager.mensajesText = messages.Message;
         manager.goodBadPass = messages.Status;
-        manager.okStopSprites = Icons.OkStop();
+        manager.okStopSprites = Icons.Of(canvas).OkStop();
     }
 
     private static SceneObject FormCard(SceneObject forms, string name, float height, AnimationGraph slides)

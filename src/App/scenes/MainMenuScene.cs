@@ -42,17 +42,17 @@ public static class MainMenuScene
         var menu = BuildMenu(panels, handler);
         handler.menuGral = menu;
 
-        var scientific = MenuPanels.Frame(panels, "PanelContenidoCientifico", "Contenido científico", Icons.Documento, handler.VerMenu);
+        var scientific = MenuPanels.Frame(panels, "PanelContenidoCientifico", "Contenido científico", Icons.Of(panels).Documento, handler.VerMenu);
         MenuPanels.FillScientific(scientific, links);
-        var vademecum = MenuPanels.Frame(panels, "PanelVademecum", "Vademécum", Icons.Capsula, handler.VerMenu);
+        var vademecum = MenuPanels.Frame(panels, "PanelVademecum", "Vademécum", Icons.Of(panels).Capsula, handler.VerMenu);
         MenuPanels.FillVademecum(vademecum);
-        var videos = MenuPanels.Frame(panels, "PanelVideos", "Videos", Icons.Video, handler.VerMenu);
+        var videos = MenuPanels.Frame(panels, "PanelVideos", "Videos", Icons.Of(panels).Video, handler.VerMenu);
         var videoEntries = MenuPanels.FillVideos(videos);
-        var about = MenuPanels.Frame(panels, "PanelAcercaDe", "Acerca de", Icons.Info, handler.VerMenu);
+        var about = MenuPanels.Frame(panels, "PanelAcercaDe", "Acerca de", Icons.Of(panels).Info, handler.VerMenu);
         MenuPanels.FillAbout(about, links);
-        var patients = MenuPanels.Frame(panels, "PanelCuidaPaciente", "Cuidado del paciente", Icons.Corazon, handler.VerMenu);
+        var patients = MenuPanels.Frame(panels, "PanelCuidaPaciente", "Cuidado del paciente", Icons.Of(panels).Corazon, handler.VerMenu);
         MenuPanels.FillPatientCare(patients, links);
-        var purchases = MenuPanels.Frame(panels, "PanelCompras", "Compras", Icons.Carrito, handler.VerMenu);
+        var purchases = MenuPanels.Frame(panels, "PanelCompras", "Compras", Icons.Of(panels).Carrito, handler.VerMenu);
         MenuPanels.FillPurchases(purchases, links);
         Media.MediaUi.AttachToMainMenu(canvas, controller, videoEntries, videos.Content, patients.Content);
 
@@ -87,7 +87,7 @@ public static class MainMenuScene
 
         var profile = OutlineButton(menu, "MiCuenta", "Mi cuenta", b => b.Place(V(1, 0), V(-Palette.Margin, 50), V(AccountButtonWidth, 104), V(1, 0)));
         profile.Caption!.FontSize = 36;
-        WithIcon(profile, Icons.Usuario, Palette.Primary, 46);
+        WithIcon(profile, Icons.Of(profile).Usuario, Palette.Primary, 46);
         var views = profile.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioPerfil });
         profile.OnClick.Add(views.IncrementoUno);
 
@@ -101,20 +101,20 @@ public static class MainMenuScene
         var grid = Node(menu, "Secciones", b => b.TopBand(736, 810, Palette.Margin, Palette.Margin));
         // The three counters the statistics record carries beyond those with an obvious control
         // count the visits of the sections a dentist consults: articles, vademecum, videos.
-        var scientific = Tile(grid, "BotonContenidoCientifico", "Contenido científico", Icons.Documento, 0, 0, Palette.PrimaryLight, Palette.Primary);
+        var scientific = Tile(grid, "BotonContenidoCientifico", "Contenido científico", Icons.Of(grid).Documento, 0, 0, Palette.PrimaryLight, Palette.Primary);
         Counts(scientific, StoredPreferences.VioCerebro);
         scientific.OnClick.Add(() => handler.VerPanel(1));
-        var vademecum = Tile(grid, "BotonVademecum", "Vademécum", Icons.Capsula, 1, 0, Palette.AccentLight, Palette.AccentDark);
+        var vademecum = Tile(grid, "BotonVademecum", "Vademécum", Icons.Of(grid).Capsula, 1, 0, Palette.AccentLight, Palette.AccentDark);
         Counts(vademecum, StoredPreferences.VioNeurona);
         vademecum.OnClick.Add(() => handler.VerPanel(2));
-        var videos = Tile(grid, "BotonVideos", "Videos", Icons.Video, 0, 1, Palette.AccentLight, Palette.AccentDark);
+        var videos = Tile(grid, "BotonVideos", "Videos", Icons.Of(grid).Video, 0, 1, Palette.AccentLight, Palette.AccentDark);
         Counts(videos, StoredPreferences.VioResonancia);
         videos.OnClick.Add(() => handler.VerPanel(3));
-        var about = Tile(grid, "BotonAcercaDe", "Acerca de", Icons.Info, 1, 1, Palette.PrimaryLight, Palette.Primary);
+        var about = Tile(grid, "BotonAcercaDe", "Acerca de", Icons.Of(grid).Info, 1, 1, Palette.PrimaryLight, Palette.Primary);
         Counts(about, StoredPreferences.VioAcercaDe);
         about.OnClick.Add(() => handler.VerPanel(4));
-        Tile(grid, "BotonCuidaPaciente", "Cuidado del paciente", Icons.Corazon, 0, 2, Palette.PrimaryLight, Palette.Primary).OnClick.Add(() => handler.VerPanel(5));
-        Tile(grid, "BotonCompras", "Compras", Icons.Carrito, 1, 2, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(6));
+        Tile(grid, "BotonCuidaPaciente", "Cuidado del paciente", Icons.Of(grid).Corazon, 0, 2, Palette.PrimaryLight, Palette.Primary).OnClick.Add(() => handler.VerPanel(5));
+        Tile(grid, "BotonCompras", "Compras", Icons.Of(grid).Carrito, 1, 2, Palette.AccentLight, Palette.AccentDark).OnClick.Add(() => handler.VerPanel(6));
 
         var models = Button(menu, "BotonModelos3D", "", b => b.TopBand(1576, 150, Palette.Margin, Palette.Margin), Palette.Surface, Palette.Text, 36);
         var layout = grid.AddComponent(new SectionGrid { below = models.Box });
@@ -122,12 +122,12 @@ public static class MainMenuScene
         models.TargetImage!.ShadowSize = 10;
         models.PressedColor = Palette.SurfaceMuted;
         models.Caption!.Object.SetActive(false);
-        IconBadge(models.Object, "Icono", Icons.Cubo, Palette.PrimaryLight, Palette.Primary, 96, b => b.Place(V(0, 0.5f), V(32, 0), V(96, 96), V(0, 0.5f)));
+        IconBadge(models.Object, "Icono", Icons.Of(models.Object).Cubo, Palette.PrimaryLight, Palette.Primary, 96, b => b.Place(V(0, 0.5f), V(32, 0), V(96, 96), V(0, 0.5f)));
         var modelsTitle = Text(models.Object, "Titulo", "Modelos 3D", 42, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(148, 24, 92, 78));
         modelsTitle.Wrap = false;
         var modelsText = Text(models.Object, "Texto", "La anatomía dental en tres dimensiones", Palette.Tiny, Palette.TextMuted, place: b => b.Stretch(148, 78, 92, 24));
         modelsText.Wrap = false;
-        Icon(models.Object, "Ir", Icons.ChevronDerecha, Palette.Primary, b => b.Place(V(1, 0.5f), V(-36, 0), V(52, 52), V(1, 0.5f)));
+        Icon(models.Object, "Ir", Icons.Of(models.Object).ChevronDerecha, Palette.Primary, b => b.Place(V(1, 0.5f), V(-36, 0), V(52, 52), V(1, 0.5f)));
         var modelsScene = models.Object.AddComponent(new CambiarEscena());
         modelsScene.AssignSceneToLoad(SceneNames.Models);
         var modelsCounter = models.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioModelos });
@@ -140,9 +140,9 @@ public static class MainMenuScene
     {
         var card = Panel(menu, "TarjetaRA", Palette.Primary, Palette.RadiusLarge, b => b.TopBand(196, 450, Palette.Margin, Palette.Margin));
         card.GetComponent<Image>()!.ShadowSize = 14;
-        var art = Icon(card, "Ilustracion", Icons.DienteLinea, new Color(255, 255, 255, 46), b => b.Place(V(1, 0), V(-40, 30), V(116, 116), V(1, 0)));
+        var art = Icon(card, "Ilustracion", Icons.Of(card).DienteLinea, new Color(255, 255, 255, 46), b => b.Place(V(1, 0), V(-40, 30), V(116, 116), V(1, 0)));
         art.Object.Tag = LayoutTags.Layer;
-        Icon(card, "Icono", Icons.Escanear, Palette.OnPrimary, b => b.Place(V(0, 0), V(48, 50), V(80, 80)));
+        Icon(card, "Icono", Icons.Of(card).Escanear, Palette.OnPrimary, b => b.Place(V(0, 0), V(48, 50), V(80, 80)));
         var title = Text(card, "Titulo", "Realidad aumentada", 50, Palette.OnPrimary, weight: FontWeight.Bold, place: b => b.Place(V(0, 0), V(152, 50), V(640, 80)));
         title.Wrap = false;
         var text = Text(card, "Texto", "Vea los modelos dentales en 3D sobre su material impreso Halvoren o directamente en pantalla.",
@@ -152,12 +152,12 @@ public static class MainMenuScene
         var withTarget = Button(card, "ConMarcador", "Escanear impreso", b => b.Place(V(0, 1), V(48, -36), V(420, 116), V(0, 1)), Palette.Surface, Palette.PrimaryDark);
         withTarget.PressedColor = Palette.PrimarySoft;
         withTarget.Caption!.FontSize = 38;
-        WithIcon(withTarget, Icons.Escanear, Palette.Primary, 46);
+        WithIcon(withTarget, Icons.Of(withTarget).Escanear, Palette.Primary, 46);
         var withoutTarget = Button(card, "SinMarcador", "Sin marcador", b => b.Place(V(1, 1), V(-48, -36), V(420, 116), V(1, 1)), Palette.PrimaryDark, Palette.OnPrimary);
         withoutTarget.Caption!.FontSize = 38;
         withoutTarget.TargetImage!.BorderColor = new Color(255, 255, 255, 150);
         withoutTarget.TargetImage.BorderThickness = 3;
-        WithIcon(withoutTarget, Icons.Cubo, Palette.OnPrimary, 46);
+        WithIcon(withoutTarget, Icons.Of(withoutTarget).Cubo, Palette.OnPrimary, 46);
 
         // 1: the viewer looks for the printed targets; 0: the models over a background, no target.
         foreach (var (button, option) in new[] { (withTarget, 1), (withoutTarget, 0) })
@@ -192,7 +192,7 @@ public static class MainMenuScene
         b.PressedColor = Palette.SurfaceMuted;
         b.Caption!.Object.SetActive(false);
         IconBadge(b.Object, "Icono", icon, badge, tint, 100, box => box.Place(V(0, 0), V(32, 32), V(100, 100)));
-        Icon(b.Object, "Ir", Icons.ChevronDerecha, Palette.Border, box => box.Place(V(1, 0), V(-32, 56), V(48, 48), V(1, 0)));
+        Icon(b.Object, "Ir", Icons.Of(b.Object).ChevronDerecha, Palette.Border, box => box.Place(V(1, 0), V(-32, 56), V(48, 48), V(1, 0)));
         var label = Text(b.Object, "Titulo", title, 38, Palette.PrimaryDark, weight: FontWeight.Bold, place: box => box.Stretch(32, 144, 32, 16));
         label.VerticalAlign = VerticalAlign.Top;
         label.LineSpacing = 1.2f;

@@ -24,7 +24,7 @@ public static class StartupScene
         var loader = scene.CreateObject("Cargador");
         loader.AddComponent(new WhatToLoad
         {
-            background = BrandArtwork.StartupPicture,
+            background = BrandPictures.Of(scene.Runtime).StartupPicture,
             mySkin = new GuiSkin { TextColor = Palette.Error, FontSize = 18, Weight = FontWeight.Bold },
         });
     }

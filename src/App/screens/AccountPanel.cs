@@ -31,7 +31,7 @@ public static class AccountPanel
         bar.GetComponent<Image>()!.ShadowSize = 8;
         var column = Column(bar, "Contenido", 0, 0, MenuLayout.Width);
         column.AddComponent(new ReadableColumn());
-        var close = IconButton(column, "Cerrar", Icons.Cerrar, Palette.Primary, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(104, 104), V(0, 0.5f)), Palette.PrimaryLight, 0.44f);
+        var close = IconButton(column, "Cerrar", Icons.Of(column).Cerrar, Palette.Primary, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(104, 104), V(0, 0.5f)), Palette.PrimaryLight, 0.44f);
         close.OnClick.Add(() => panel.SetActive(false));
         var title = Text(column, "Titulo", "Mi cuenta", Palette.Heading, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(200, 0, 64, 0));
         title.Wrap = false;
@@ -64,7 +64,7 @@ public static class AccountPanel
         profile.botonAceptarBlur = messages.Accept.Object;
         profile.loadingImage = messages.Loading;
         profile.statusImage = messages.Status;
-        profile.okStopSprites = Icons.OkStop();
+        profile.okStopSprites = Icons.Of(controller).OkStop();
 
         var recommend = controller.GetComponent<CompartirPorMail>()!;
         recommend.messagesText = messages.Message;
@@ -94,7 +94,7 @@ public static class AccountPanel
     {
         var manager = controller.AddComponent(new ActualizaDatosManager());
         var card = FormCard(content, "Perfil", "Actualizar datos",
-            "Cambie su contraseña, su estado o su especialidad, y confirme con su contraseña actual. Deje vacío lo que no desee cambiar.", Icons.Candado);
+            "Cambie su contraseña, su estado o su especialidad, y confirme con su contraseña actual. Deje vacío lo que no desee cambiar.", Icons.Of(content).Candado);
         Button send = null!;
         manager.oldPassInputField = FormField(card, "ContrasenaActual", "Contraseña actual", ContentType.Password, () => send);
         manager.newPassInputField = FormField(card, "NuevaContrasena", "Nueva contraseña", ContentType.Password, () => send);
@@ -120,7 +120,7 @@ public static class AccountPanel
     {
         var form = controller.AddComponent(new CompartirPorMail());
         var card = FormCard(content, "Recomendar", "Recomendar la aplicación",
-            "Le enviaremos a su colega un correo con la información para descargar Halvoren Odontología.", Icons.Compartir);
+            "Le enviaremos a su colega un correo con la información para descargar Halvoren Odontología.", Icons.Of(content).Compartir);
         Button send = null!;
         var mail = FormField(card, "CorreoColega", "Correo de su colega", ContentType.Email, () => send);
         send = Button(card, "Enviar", "Enviar recomendación", b => b.StackItem(Palette.ControlHeight));
@@ -133,7 +133,7 @@ public static class AccountPanel
         mail.OnValueChanged.Add(_ => hint.Touch());
 
         var models = OutlineButton(card, "VerModelos", "Ver modelos 3D", b => b.StackItem(Palette.ControlHeight));
-        WithIcon(models, Icons.Cubo, Palette.Primary, 50);
+        WithIcon(models, Icons.Of(models).Cubo, Palette.Primary, 50);
         var views = models.Object.AddComponent(new incrementoClics { nombreVariable = StoredPreferences.VioModelos });
         models.OnClick.Add(views.IncrementoUno);
         models.OnClick.Add(form.IrAModelos);
@@ -147,7 +147,7 @@ public static class AccountPanel
     {
         var mailer = controller.AddComponent(new MailHandler());
         var card = FormCard(content, "Contacto", "Contáctenos",
-            "Escríbanos sus dudas o comentarios. El mensaje se abre en su aplicación de correo, listo para enviar.", Icons.Sobre);
+            "Escríbanos sus dudas o comentarios. El mensaje se abre en su aplicación de correo, listo para enviar.", Icons.Of(content).Sobre);
         Button send = null!;
         var subject = FormField(card, "Asunto", "Asunto", ContentType.Standard, () => send);
         var body = FormField(card, "Mensaje", "Mensaje (Ctrl+Enter para enviar)", ContentType.Standard, () => send);
@@ -156,7 +156,7 @@ public static class AccountPanel
         send = Button(card, "EnviarCorreo", "Enviar correo", b => b.StackItem(Palette.ControlHeight));
         send.Interactable = false;
         var hint = SendHint.Under(send, mailer.Motivo);
-        WithIcon(send, Icons.Sobre, Palette.OnPrimary, 50);
+        WithIcon(send, Icons.Of(send).Sobre, Palette.OnPrimary, 50);
         send.OnClick.Add(mailer.SendEmail);
         subject.OnValueChanged.Add(_ => mailer.CheckTexts());
         body.OnValueChanged.Add(_ => mailer.CheckTexts());

@@ -28,7 +28,7 @@ public static class MenuPanels
         panel.AddComponent(new Engine.Animation.AnimationController { Graph = Slides.RightSide(MenuLayout.SlideDistance) });
 
         var bar = Node(panel, "Barra", b => b.TopBand(0, BarHeight));
-        var backButton = IconButton(bar, "Volver", Icons.Atras, Palette.Primary, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(104, 104), V(0, 0.5f)), Palette.PrimaryLight);
+        var backButton = IconButton(bar, "Volver", Icons.Of(bar).Atras, Palette.Primary, b => b.Place(V(0, 0.5f), V(Palette.Margin, 0), V(104, 104), V(0, 0.5f)), Palette.PrimaryLight);
         backButton.OnClick.Add(back);
         var titleLabel = Text(bar, "Titulo", title, Palette.Heading, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(200, 0, 180, 0));
         titleLabel.Wrap = false;
@@ -90,7 +90,7 @@ public static class MenuPanels
             tag.Wrap = true;
             Title(card, a.Titulo);
             Paragraph(card, "Resumen", a.Resumen, 36, Palette.Text);
-            var read = ActionButton(Actions(card), "Leer", "Leer artículo", Icons.Documento, 460);
+            var read = ActionButton(Actions(card), "Leer", "Leer artículo", Icons.Of(card).Documento, 460);
             var file = a.Pdf;
             read.OnClick.Add(() => links.IrAURL(Pdf(links.Runtime, file)));
             if (a.DiaDeSalida is int day && a.MesDeSalida is int month)
@@ -144,12 +144,12 @@ public static class MenuPanels
             var entry = card.AddComponent(new Button { TargetImage = image, NormalColor = image.Color, PressedColor = Palette.SurfaceMuted });
 
             var thumb = Panel(card, "Miniatura", Palette.PrimaryDark, 28, b => b.StackItem(470));
-            var picture = v.Id == "Video_Cepillado" ? Icons.Cepillo : Icons.DienteEncia;
+            var picture = v.Id == "Video_Cepillado" ? Icons.Of(thumb).Cepillo : Icons.Of(thumb).DienteEncia;
             var art = Icon(thumb, "Ilustracion", picture, new Color(255, 255, 255, 52), b => b.Place(V(1, 0.5f), V(-40, 0), V(340, 340), V(1, 0.5f)));
             art.Object.Tag = LayoutTags.Layer;
-            IconBadge(thumb, "Reproducir", Icons.Play, Palette.Surface, Palette.Primary, 160, b => b.Place(V(0.5f, 0.5f), V(0, 0), V(160, 160)), 0.42f);
+            IconBadge(thumb, "Reproducir", Icons.Of(thumb).Play, Palette.Surface, Palette.Primary, 160, b => b.Place(V(0.5f, 0.5f), V(0, 0), V(160, 160)), 0.42f);
             var pill = Panel(thumb, "Duracion", new Color(0, 0, 0, 140), 26, b => b.Place(V(0, 1), V(28, -28), V(210, 56), V(0, 1)));
-            Icon(pill, "Reloj", Icons.Reloj, Palette.OnPrimary, b => b.Place(V(0, 0.5f), V(16, 0), V(34, 34), V(0, 0.5f)));
+            Icon(pill, "Reloj", Icons.Of(pill).Reloj, Palette.OnPrimary, b => b.Place(V(0, 0.5f), V(16, 0), V(34, 34), V(0, 0.5f)));
             var time = Text(pill, "Tiempo", v.Duracion, Palette.Tiny, Palette.OnPrimary, TextAlign.Left, FontWeight.Bold, b => b.Stretch(60, 0, 10, 0));
             time.Wrap = false;
 
@@ -169,14 +169,14 @@ public static class MenuPanels
     {
         var app = Card(p.Content, "Aplicacion", spacing: 20);
         var head = Node(app, "Marca", b => b.StackItem(132));
-        IconBadge(head, "Logo", Icons.Diente, Palette.Primary, Palette.OnPrimary, 124, b => b.Place(V(0, 0.5f), V(0, 0), V(124, 124), V(0, 0.5f)), 0.58f);
+        IconBadge(head, "Logo", Icons.Of(head).Diente, Palette.Primary, Palette.OnPrimary, 124, b => b.Place(V(0, 0.5f), V(0, 0), V(124, 124), V(0, 0.5f)), 0.58f);
         var name = Text(head, "Nombre", "Halvoren Odontología", 48, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.Stretch(156, 8, 0, 66));
         name.Wrap = false;
         var version = Text(head, "Version", "Versión " + Version, Palette.Small, Palette.TextMuted, place: b => b.Stretch(156, 70, 0, 8));
         version.Wrap = false;
         Paragraph(app, "Descripcion", MenuContent.AcercaDe, 38, Palette.Text);
         Paragraph(app, "Derechos", "© Halvoren. Uso exclusivo de profesionales de la salud bucal.", Palette.Small, Palette.TextMuted);
-        var privacy = ActionButton(Actions(app), "AvisoPrivacidad", "Aviso de privacidad", Icons.Escudo, 560, outline: true);
+        var privacy = ActionButton(Actions(app), "AvisoPrivacidad", "Aviso de privacidad", Icons.Of(app).Escudo, 560, outline: true);
         privacy.OnClick.Add(() => links.IrAURL(Pdf(links.Runtime, DocumentLinks.Privacy)));
 
         var licences = Card(p.Content, "Licencias", spacing: 26);
@@ -191,7 +191,7 @@ public static class MenuPanels
             Paragraph(entry, "Uso", l.Uso, Palette.Small, Palette.TextMuted);
         }
         // The LGPL asks for the notices and licence texts to travel with the program, where the user can read them.
-        var notices = ActionButton(Actions(licences), "VerAvisos", "Ver avisos y licencias", Icons.Documento, 640, outline: true);
+        var notices = ActionButton(Actions(licences), "VerAvisos", "Ver avisos y licencias", Icons.Of(licences).Documento, 640, outline: true);
         notices.OnClick.Add(() => links.IrAURL(LicenceNoticesUrl(links.Runtime)));
         ArrowFor(p, licences);
     }
@@ -216,7 +216,7 @@ public static class MenuPanels
             Title(card, d.Titulo);
             Paragraph(card, "Descripcion", d.Descripcion, 36, Palette.TextMuted);
             // The document's share button goes in this row, after its view button.
-            var view = ActionButton(Actions(card), "Ver", "Ver documento", Icons.Documento, 460);
+            var view = ActionButton(Actions(card), "Ver", "Ver documento", Icons.Of(card).Documento, 460);
             var file = d.Pdf;
             view.OnClick.Add(() => links.IrAURL(Pdf(links.Runtime, file)));
         }
@@ -232,7 +232,7 @@ public static class MenuPanels
         Intro(p.Content, MenuContent.IntroCompras);
         var store = Button(p.Content, "IrATienda", "Ir a la tienda Halvoren", b => b.StackItem(Palette.ControlHeight), Palette.Accent);
         store.PressedColor = Palette.AccentDark;
-        WithIcon(store, Icons.Bolsa, Palette.OnPrimary, 52);
+        WithIcon(store, Icons.Of(store).Bolsa, Palette.OnPrimary, 52);
         store.OnClick.Add(() => links.IrAURL(Store(links.Runtime)));
 
         foreach (var product in MenuContent.Productos)
@@ -241,7 +241,7 @@ public static class MenuPanels
             Title(card, product.Nombre);
             Line(card, "Presentacion", product.Presentacion, 46, Palette.Small, Palette.Primary, FontWeight.Bold);
             Paragraph(card, "Descripcion", product.Descripcion, 36, Palette.TextMuted);
-            var buy = ActionButton(Actions(card), "Comprar", "Comprar", Icons.Carrito, 340, outline: true);
+            var buy = ActionButton(Actions(card), "Comprar", "Comprar", Icons.Of(card).Carrito, 340, outline: true);
             buy.OnClick.Add(() => links.IrAURL(Store(links.Runtime)));
         }
         ArrowFor(p, p.Content.Find(MenuContent.Productos[^1].Id)!);

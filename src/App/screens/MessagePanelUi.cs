@@ -30,9 +30,9 @@ public sealed record MessagePanelUi(SceneObject Panel, SceneObject Loading, Imag
         card.AddComponent(new AnimationController { Graph = Slides.Appear() });
 
         var iconZone = Node(card, "ZonaIcono", b => b.StackItem(180));
-        var loadingImage = Icon(iconZone, "Cargando", Icons.Spinner, Palette.Primary, b => b.Place(V(0.5f, 0.5f), V(0, 0), V(150, 150)));
+        var loadingImage = Icon(iconZone, "Cargando", Icons.Of(iconZone).Spinner, Palette.Primary, b => b.Place(V(0.5f, 0.5f), V(0, 0), V(150, 150)));
         loadingImage.Object.AddComponent(new RotarLoading { factorMultiplicador = 320 });
-        var status = Icon(iconZone, "Estado", Icons.Ok, Halvoren.Engine.Rendering.Color.White, b => b.Place(V(0.5f, 0.5f), V(0, 0), V(150, 150)));
+        var status = Icon(iconZone, "Estado", Icons.Of(iconZone).Ok, Halvoren.Engine.Rendering.Color.White, b => b.Place(V(0.5f, 0.5f), V(0, 0), V(150, 150)));
 
         var message = Text(card, "Mensaje", "", Palette.Body, Palette.Text, TextAlign.Center, place: b => b.StackItem(250));
         message.LineSpacing = 1.25f;

@@ -8,7 +8,7 @@ namespace Halvoren.App.Screens;
 /// Lays the main menu's section tiles out in a grid of two columns, or three once the menu is wide
 /// enough, and keeps the entry below the grid right under its last row.
 /// </summary>
-public sealed class SectionGrid : Component
+public sealed class SectionGrid : LayoutRule
 {
     public const float ThreeColumnsFrom = 1400;
     public const float Gap = 32;
@@ -27,10 +27,11 @@ public sealed class SectionGrid : Component
 
     protected override void OnCreated() => _box = Object.GetComponent<RectBox>()!;
 
-    protected override void OnLateFrame()
+    public override bool Arrange()
     {
+        if (_box.Rect.Width <= 0) return false;
         var columns = ColumnsFor(_box.Rect.Width);
-        if (columns == _columns) return;
+        if (columns == _columns) return false;
         _columns = columns;
         var share = 1f / columns;
         for (var i = 0; i < tiles.Count; i++)
@@ -53,6 +54,7 @@ public sealed class SectionGrid : Component
             below.OffsetMin = below.OffsetMin with { Y = belowTop };
             below.OffsetMax = below.OffsetMax with { Y = belowTop + belowHeight };
         }
+        return true;
     }
 
     public static int ColumnsFor(float width) => width >= ThreeColumnsFrom ? 3 : 2;

@@ -70,7 +70,7 @@ public sealed class CameraPermissionPrompt : Component
 
         var badge = UiBuilder.Node(card, "Icono", b => b.StackItem(200));
         var badgeImage = UiBuilder.Node(badge, "Camara", b => b.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200)));
-        badgeImage.AddComponent(new Image { Texture = BrandArtwork.CameraBadge, TakesPointer = false });
+        badgeImage.AddComponent(new Image { Texture = BrandPictures.Of(badgeImage).CameraBadge, TakesPointer = false });
 
         Line(card, "Titulo", Title, Palette.Heading, Palette.PrimaryDark, FontWeight.Bold);
         Line(card, "Pregunta", Question, Palette.Body, Palette.Text, FontWeight.Regular);

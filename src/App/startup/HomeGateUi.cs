@@ -52,7 +52,7 @@ public static class HomeGateUi
     {
         // Held for the AR viewer: the frame a printed target is aimed into, and the holder of the 3D models.
         var qr = UiBuilder.Node(holder, "MarcoQR", b => b.Place(new Vector2(0.5f, 0.46f), Vector2.Zero, new Vector2(ScanFrameSize, ScanFrameSize)));
-        qr.AddComponent(new Image { Texture = BrandArtwork.ScanFrame, Color = new Color(255, 255, 255, 230), TakesPointer = false });
+        qr.AddComponent(new Image { Texture = BrandPictures.Of(qr).ScanFrame, Color = new Color(255, 255, 255, 230), TakesPointer = false });
         qr.SetActive(false);
         gate.qr = qr;
         var models = UiBuilder.Node(holder, "ModeloGeneral");
@@ -73,7 +73,7 @@ public static class HomeGateUi
         var download = UiBuilder.Node(bar, "BtnDescarga", b => b.Place(new Vector2(1, 0.5f), new Vector2(-44, 0), new Vector2(IconButton, IconButton), new Vector2(1, 0.5f)));
         var downloadImage = download.AddComponent(new Image { Color = Palette.Accent, CornerRadius = IconButton / 2 });
         var downloadButton = download.AddComponent(new Button { TargetImage = downloadImage, NormalColor = Palette.Accent });
-        Icon(download, BrandArtwork.DownloadIcon);
+        Icon(download, BrandPictures.Of(download).DownloadIcon);
         downloadButton.OnClick.Add(() => OpenDownload(download));
         download.SetActive(false);
         gate.btnDescarga = download;
@@ -96,7 +96,7 @@ public static class HomeGateUi
         var home = UiBuilder.Node(parent, "BotonHome", b => b.Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(IconButton, IconButton), new Vector2(0, 0.5f)));
         var image = home.AddComponent(new Image { Color = Palette.Primary, CornerRadius = IconButton / 2 });
         var button = home.AddComponent(new Button { TargetImage = image, NormalColor = Palette.Primary });
-        Icon(home, BrandArtwork.HomeIcon);
+        Icon(home, BrandPictures.Of(home).HomeIcon);
         button.OnClick.Add(() => home.Runtime.Scenes.Load(SceneNames.MainMenu));
         return home;
     }
@@ -125,7 +125,7 @@ public static class HomeGateUi
     {
         var o = UiBuilder.Node(parent, name);
         var mark = UiBuilder.Node(o, "Emblema", b => b.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(emblem, emblem), new Vector2(0, 0.5f)));
-        mark.AddComponent(new Image { Texture = BrandArtwork.Emblem, TakesPointer = false });
+        mark.AddComponent(new Image { Texture = BrandPictures.Of(mark).Emblem, TakesPointer = false });
         var left = emblem + 24;
         var gap = 4f;
         var total = size1 * 1.25f + gap + size2 * 1.25f;
@@ -155,23 +155,24 @@ public static class HomeGateUi
 /// Keeps a logo lockup exactly as wide as its emblem and its wider line of text, so that the
 /// logo sits centred whatever the font measures.
 /// </summary>
-public sealed class LockupWidth : Component
+public sealed class LockupWidth : LayoutRule
 {
     public float emblem;
     public float gap;
     public Label[] lines = [];
 
-    protected override void OnLateFrame()
+    public override bool Arrange()
     {
         var box = Object.GetComponent<RectBox>();
-        if (box is null) return;
+        if (box is null) return false;
         var text = 0f;
         foreach (var l in lines) text = MathF.Max(text, Runtime.Renderer.MeasureText(l.Text, l.FontSize, l.Weight));
         var width = MathF.Ceiling(emblem + gap + text + 4);
         var current = box.OffsetMax.X - box.OffsetMin.X;
-        if (MathF.Abs(current - width) < 0.5f) return;
+        if (MathF.Abs(current - width) < 0.5f) return false;
         var centre = box.OffsetMin.X + current * box.Pivot.X;
         box.OffsetMin = box.OffsetMin with { X = centre - width * box.Pivot.X };
         box.OffsetMax = box.OffsetMax with { X = centre + width * (1 - box.Pivot.X) };
+        return true;
     }
 }

@@ -7,7 +7,7 @@ namespace Halvoren.App.Ui;
 /// Makes a card placed from its top as tall as the stack inside it: a line that appears in the
 /// card (the reason under a grey button) grows the card instead of spilling past its end.
 /// </summary>
-public sealed class HeightFromStack : Component
+public sealed class HeightFromStack : LayoutRule
 {
     private RectBox _box = null!;
     private StackLayout _stack = null!;
@@ -18,10 +18,12 @@ public sealed class HeightFromStack : Component
         _stack = Object.GetComponent<StackLayout>()!;
     }
 
-    protected override void OnLateFrame()
+    public override bool Arrange()
     {
-        if (_stack.ContentHeight <= 0) return;
-        _box.OffsetMax = _box.OffsetMax with { Y = _box.OffsetMin.Y + _stack.ContentHeight };
-        _box.PreferredHeight = _stack.ContentHeight;
+        var height = _stack.ContentHeight;
+        if (height <= 0 || (_box.PreferredHeight == height && _box.OffsetMax.Y == _box.OffsetMin.Y + height)) return false;
+        _box.OffsetMax = _box.OffsetMax with { Y = _box.OffsetMin.Y + height };
+        _box.PreferredHeight = height;
+        return true;
     }
 }

@@ -1,4 +1,4 @@
-using Halvoren.Engine.Objects;
+using System.Numerics;
 using Halvoren.Engine.UI;
 
 namespace Halvoren.App.Ui;
@@ -7,24 +7,29 @@ namespace Halvoren.App.Ui;
 /// Centres an icon and a caption together on a button, from the caption's measured width with
 /// the renderer in use, so the pair stays centred whatever the font.
 /// </summary>
-public sealed class IconCaptionLayout : Component
+public sealed class IconCaptionLayout : LayoutRule
 {
     public RectBox icon = null!;
     public Label caption = null!;
     public float iconSize;
     public float gap = 20;
 
-    protected override void OnLateFrame() => Arrange(Runtime.Renderer.MeasureText(caption.Text, caption.FontSize, caption.Weight));
+    public override bool Arrange() => Place(Runtime.Renderer.MeasureText(caption.Text, caption.FontSize, caption.Weight));
 
-    /// <summary>Places the pair for a caption <paramref name="text"/> canvas units wide.</summary>
-    public void Arrange(float text)
+    /// <summary>Places the pair for a caption <paramref name="text"/> canvas units wide; true when it moved.</summary>
+    public bool Place(float text)
     {
         var left = -(iconSize + gap + text) / 2;
-        icon.OffsetMin = new(left, -iconSize / 2);
-        icon.OffsetMax = new(left + iconSize, iconSize / 2);
-        var box = caption.Box;
-        box.OffsetMin = box.OffsetMin with { X = left + iconSize + gap };
+        var iconMin = new Vector2(left, -iconSize / 2);
+        var captionLeft = left + iconSize + gap;
         // A little slack on the right: the caption is measured and drawn at different sizes.
-        box.OffsetMax = box.OffsetMax with { X = left + iconSize + gap + text + caption.FontSize };
+        var captionRight = captionLeft + text + caption.FontSize;
+        var box = caption.Box;
+        if (icon.OffsetMin == iconMin && box.OffsetMin.X == captionLeft && box.OffsetMax.X == captionRight) return false;
+        icon.OffsetMin = iconMin;
+        icon.OffsetMax = new(left + iconSize, iconSize / 2);
+        box.OffsetMin = box.OffsetMin with { X = captionLeft };
+        box.OffsetMax = box.OffsetMax with { X = captionRight };
+        return true;
     }
 }

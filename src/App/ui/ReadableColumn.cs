@@ -8,7 +8,7 @@ namespace Halvoren.App.Ui;
 /// than a line of body text stays easy to read, with a margin to the window's sides. A phone-shaped
 /// window keeps the reference column; a wide one gets room for more tiles and longer lines.
 /// </summary>
-public sealed class ReadableColumn : Component
+public sealed class ReadableColumn : LayoutRule
 {
     public const float Widest = 1600;
 
@@ -20,12 +20,14 @@ public sealed class ReadableColumn : Component
 
     protected override void OnCreated() => _box = Object.GetComponent<RectBox>()!;
 
-    protected override void OnLateFrame()
+    public override bool Arrange()
     {
-        if (Object.Parent?.GetComponent<RectBox>() is not { } parent) return;
+        if (Object.Parent?.GetComponent<RectBox>() is not { Rect.Width: > 0 } parent) return false;
         var width = Width(parent.Rect.Width, narrowest, widest, gutter);
+        if (_box.OffsetMin.X == -width / 2 && _box.OffsetMax.X == width / 2) return false;
         _box.OffsetMin = _box.OffsetMin with { X = -width / 2 };
         _box.OffsetMax = _box.OffsetMax with { X = width / 2 };
+        return true;
     }
 
     /// <summary>The column's width in a parent <paramref name="available"/> units wide.</summary>

@@ -192,7 +192,7 @@ public static class UiBuilder
         box.AnchorMax = V(0.5f, 1);
         var layout = button.Object.AddComponent(new IconCaptionLayout { icon = icon.Box, caption = label, iconSize = size });
         // Until the first frame measures it, an estimate of the caption's width.
-        layout.Arrange(new NullRenderer().MeasureText(label.Text, label.FontSize, label.Weight));
+        layout.Place(new NullRenderer().MeasureText(label.Text, label.FontSize, label.Weight));
         return button;
     }
 
@@ -226,7 +226,7 @@ public static class UiBuilder
     {
         var box = scroll.Object.GetComponent<RectBox>()!;
         box.OffsetMax = box.OffsetMax with { Y = box.OffsetMax.Y - MoreArrowBand };
-        var arrow = IconBadge(parent, "Flecha", Icons.ChevronAbajo, Palette.Primary, Palette.OnPrimary, 84,
+        var arrow = IconBadge(parent, "Flecha", Icons.Of(parent).ChevronAbajo, Palette.Primary, Palette.OnPrimary, 84,
             b => b.Place(V(0.5f, 1), V(0, -(MoreArrowBand - 84) / 2), V(84, 84), V(0.5f, 1)));
         var image = arrow.GetComponent<Image>()!;
         image.ShadowSize = 10;

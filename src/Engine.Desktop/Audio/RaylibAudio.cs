@@ -58,6 +58,24 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public bool IsPlaying(AudioSource source) =>
         _voices.TryGetValue(source, out var voice) && voice.On && (voice.Loop || Raylib.IsSoundPlaying(voice.Sound));
 
+    public void Release(AudioClip clip)
+    {
+        if (clip.Native is not Sound sound) return;
+        // The sources' aliases share the decoded samples, so they go first.
+        _ended.Clear();
+        foreach (var (source, voice) in _voices)
+            if (voice.Clip == clip) _ended.Add(source);
+        foreach (var source in _ended)
+        {
+            Release(_voices[source]);
+            _voices.Remove(source);
+        }
+        _ended.Clear();
+        _decoded.Remove(sound);
+        Raylib.UnloadSound(sound);
+        clip.Native = null;
+    }
+
     private Sound? Decoded(AudioClip clip)
     {
         if (clip.Native is Sound s) return s;

@@ -19,21 +19,20 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 /// transparent ones with blending. Meshes and textures are uploaded the first time they are drawn
 /// and kept on the engine objects (<see cref="EngineMesh.Native"/>, <see cref="EngineTexture.Native"/>).
 /// </summary>
-public sealed class ModelPass : INativeDrawPass, IDisposable
+public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
 {
-    public const int ShadowMapSize = 1024;
-
     private readonly SceneView _view = new();
     private readonly List<IDisposable> _uploads = [];
     // What was uploaded is forgotten on the engine objects too, so a later pass uploads it again.
     private readonly List<Action> _forget = [];
+    // The lit programs, by arrangement of lights and whether they cut (compiled when first needed).
+    private readonly Dictionary<(LightLayout, bool), LitProgram> _programs = [];
+#pragma warning disable CA2213 // The frame's two programs are entries of the programs above, disposed with them.
     private LitProgram? _lit, _cut;
-    private Shader _depth;
-    private int _depthPlane, _depthCut;
-    private uint _shadowFbo, _shadowDepth, _shadowColor;
-    private bool _ready, _failed, _shadowValid;
-    private int _shadowKey;
-    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+#pragma warning restore CA2213
+    private readonly Func<EngineMesh, MeshBuffers> _upload;
+    private ShadowMap? _shadowMap;
+    private bool _ready, _failed;
     private (EngineMaterial, bool, LitProgram)? _lastMaterial;
     private LitProgram? _bound;
     private uint _boundTexture;
@@ -45,8 +44,13 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     /// <summary>Runs before the canvases (which draw at order 0 and above).</summary>
     public int Order => -100;
 
-    /// <summary>How many times the shadow map was drawn (it is kept while nothing that casts shadows moves).</summary>
-    public int ShadowMapsDrawn { get; private set; }
+    public ModelPass() => _upload = Upload;
+
+    /// <summary>How many times the whole shadow map was drawn (it is kept while nothing that casts shadows moves).</summary>
+    public int ShadowMapsDrawn => _shadowMap?.DrawnWhole ?? 0;
+
+    /// <summary>How many times only the moving casters were drawn into the shadow map, over the still ones.</summary>
+    public int ShadowMapsDrawnMoving => _shadowMap?.DrawnMoving ?? 0;
 
     /// <summary>What the last frame drew (for benchmarks and diagnostics).</summary>
     public SceneView LastView => _view;
@@ -124,6 +128,11 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         _collectedFrame = -1;
         if (_failed || !collected) return;
         if (!_ready && !Prepare(runtime)) return;
+        var shadows = _view.Lights.ShadowLight >= 0 && _view.Opaque.Count > 0;
+        var layout = LightLayout.Of(_view.Lights, shadows);
+        _lit = Program(runtime, layout, cut: false);
+        _cut = _view.Section != null ? Program(runtime, layout, cut: true) : null;
+        if (_failed) return;
 
         Rlgl.DrawRenderBatchActive();
         var width = Raylib.GetRenderWidth();
@@ -131,22 +140,17 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         // A software rasteriser shades every sample of a multisampled window: the backdrop and the
         // models are drawn with multisampling off there (the interface keeps it), which halves their cost.
         if (_software) NativeGl.Multisample(false);
-        if (_view.ClearBackground) DrawBackdrop(width, height);
-
-        var shadows = _view.Lights.ShadowLight >= 0 && _view.Opaque.Count > 0;
-        if (shadows)
+        if (_view.ClearBackground)
         {
-            // The lights stay put while the camera orbits: the map is drawn again only when a caster, the light or the cut changed.
-            var key = ShadowKey();
-            if (key != _shadowKey || !_shadowValid)
-            {
-                _lightViewProj = DrawShadowMap(width, height);
-                _shadowKey = key;
-                _shadowValid = true;
-                ShadowMapsDrawn++;
-            }
+            // Under the interface's scale, in window pixels: in framebuffer pixels a high-density
+            // window would show only the top part of the gradient.
+            var scale = DisplayScale.Factor();
+            DrawBackdrop((int)MathF.Ceiling(width / scale), (int)MathF.Ceiling(height / scale));
         }
-        var lightViewProj = _lightViewProj;
+
+        // The lights stay put while the camera orbits: the map is drawn again only for what moved.
+        if (shadows) _shadowMap!.Update(_view, _upload, width, height);
+        var lightViewProj = _shadowMap!.LightViewProj;
 
         var camera = _view.Camera!;
         var eye = camera.Transform.Position;
@@ -159,7 +163,8 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         var cutBox = Bounds.Empty;
         foreach (var item in _view.Opaque) if (item.Cut) cutBox = cutBox.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
         var capBias = CapBias * (cutBox.IsEmpty ? 1 : cutBox.Radius);
-        foreach (var program in new[] { _lit!, _cut! }) program.SetFrame(_view, eye, lightViewProj, viewProj, shadows, capBias);
+        _lit!.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMap.Size);
+        _cut?.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMap.Size);
 
         Rlgl.EnableDepthTest();
         WhiteVertexColour();
@@ -184,20 +189,7 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     {
         try
         {
-            _lit = new LitProgram(Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment));
-            _cut = new LitProgram(Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.CutFragment));
-            _depth = Raylib.LoadShaderFromMemory(DepthVertex, DepthFragment);
-            if (!Raylib.IsShaderValid(_lit.Shader) || !Raylib.IsShaderValid(_cut.Shader) || !Raylib.IsShaderValid(_depth))
-                throw new InvalidOperationException("the lit shaders did not compile");
-            _depthPlane = Raylib.GetShaderLocation(_depth, "plane");
-            _depthCut = Raylib.GetShaderLocation(_depth, "cut");
-
-            _shadowFbo = Rlgl.LoadFramebuffer();
-            _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-            unsafe { _shadowColor = Rlgl.LoadTexture(null, ShadowMapSize, ShadowMapSize, PixelFormat.UncompressedGrayscale, 1); }
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(_shadowFbo)) throw new InvalidOperationException("the shadow map framebuffer is incomplete");
+            _shadowMap = ShadowMap.Create();
             var rasteriser = NativeGl.Renderer();
             _software = NativeGl.IsSoftware(rasteriser);
             if (_software) runtime.Log.Line($"3D models are drawn without multisampling on the software rasteriser '{rasteriser}'.");
@@ -212,76 +204,28 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         }
     }
 
+    private LitProgram? Program(Runtime runtime, LightLayout layout, bool cut)
+    {
+        if (_programs.TryGetValue((layout, cut), out var program)) return program;
+#pragma warning disable CA2000 // Kept in the programs, which are disposed with the pass.
+        program = LitProgram.Compile(layout, cut);
+#pragma warning restore CA2000
+        if (program is null)
+        {
+            _failed = true;
+            runtime.Log.Line("3D drawing is off: the lit shader did not compile");
+            return null;
+        }
+        _programs[(layout, cut)] = program;
+        return program;
+    }
+
     private void DrawBackdrop(int width, int height)
     {
         if (_view.BackdropTop is { } top && _view.BackdropBottom is { } bottom)
             Raylib.DrawRectangleGradientV(0, 0, width, height, Rl(top), Rl(bottom));
         else Raylib.DrawRectangle(0, 0, width, height, Rl(_view.Background));
         Rlgl.DrawRenderBatchActive();
-    }
-
-    private int ShadowKey()
-    {
-        // The draw list is sorted by distance from the camera, which changes as it orbits: the casters
-        // are summed in an order-free way so that turning the camera keeps the map.
-        var casters = 0;
-        var sum = 0;
-        foreach (var item in _view.Opaque)
-        {
-            if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
-            casters++;
-            unchecked { sum += HashCode.Combine(item.Renderer, item.Mesh, item.World, item.Cut); }
-        }
-        return HashCode.Combine(_view.Lights.Directions[_view.Lights.ShadowLight], casters, sum, _view.Section?.Plane);
-    }
-
-    /// <summary>Draws the depth of the shadow casters as the light sees them; returns the light's view-projection.</summary>
-    private Matrix4x4 DrawShadowMap(int width, int height)
-    {
-        var box = Bounds.Empty;
-        foreach (var item in _view.Opaque) box = box.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
-        var radius = Math.Max(0.01f, box.Radius);
-        var dir = _view.Lights.Directions[_view.Lights.ShadowLight];
-        var centre = box.Center;
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Raymath.MatrixLookAt(centre - dir * radius * 2, centre, up);
-        var projection = Raymath.MatrixOrtho(-radius, radius, -radius, radius, radius * 0.5f, radius * 3.5f);
-
-        // The interface's 2D matrices are the current ones: keep them for after the light's view.
-        var screenProjection = Rlgl.GetMatrixProjection();
-        var screenModelView = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
-        Rlgl.ClearColor(255, 255, 255, 255);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(view);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.EnableShader(_depth.Id);
-        var depthModel = Raylib.GetShaderLocation(_depth, "matModel");
-        var depthMvp = Raylib.GetShaderLocation(_depth, "mvp");
-        foreach (var item in _view.Opaque)
-        {
-            if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
-            var cut = item.Cut && _view.Section is { } s ? 1 : 0;
-            Raylib.SetShaderValue(_depth, _depthCut, cut, ShaderUniformDataType.Int);
-            if (cut == 1) Raylib.SetShaderValue(_depth, _depthPlane, _view.Section!.Plane, ShaderUniformDataType.Vec4);
-            var model = Matrix4x4.Transpose(item.World);
-            Rlgl.SetUniformMatrix(depthModel, model);
-            Rlgl.SetUniformMatrix(depthMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
-            foreach (var piece in Upload(item.Mesh).Pieces) DrawElements(piece);
-        }
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, width, height);
-        Rlgl.SetMatrixProjection(screenProjection);
-        Rlgl.SetMatrixModelView(screenModelView);
-        Rlgl.EnableBackfaceCulling();
-        return Raymath.MatrixMultiply(view, projection);
     }
 
     /// <summary>
@@ -298,7 +242,7 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
             if (_bound != null) EndPrograms();
             Rlgl.EnableShader(program.Shader.Id);
             Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(shadows ? _shadowDepth : Rlgl.GetTextureIdDefault());
+            Rlgl.EnableTexture(shadows ? _shadowMap!.Texture : Rlgl.GetTextureIdDefault());
             var unit = 1;
             Rlgl.SetUniform(program.ShadowMap, &unit, (int)ShaderUniformDataType.Int, 1);
             unit = 0;
@@ -359,8 +303,13 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
     private RlTexture TextureOf(EngineTexture? texture)
     {
         if (texture is null) return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (texture.Native is MeshTexture gpu && gpu.Version == texture.Version) return gpu.Texture;
-        (texture.Native as MeshTexture)?.Dispose();
+        return texture.Native is MeshTexture gpu && gpu.Version == texture.Version ? gpu.Texture : UploadTexture(texture);
+    }
+
+    // Apart from the lookups, so that the closures below are made only when something is uploaded, not on every call.
+    private RlTexture UploadTexture(EngineTexture texture)
+    {
+        Release(texture);
         var uploaded = MeshTexture.Upload(texture);
         texture.Native = uploaded;
         _uploads.Add(uploaded);
@@ -368,9 +317,10 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         return uploaded.Texture;
     }
 
-    private MeshBuffers Upload(EngineMesh mesh)
+    private MeshBuffers Upload(EngineMesh mesh) => mesh.Native as MeshBuffers ?? UploadMesh(mesh);
+
+    private MeshBuffers UploadMesh(EngineMesh mesh)
     {
-        if (mesh.Native is MeshBuffers gpu) return gpu;
         var uploaded = MeshBuffers.Upload(mesh);
         mesh.Native = uploaded;
         _uploads.Add(uploaded);
@@ -380,6 +330,20 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
 
     private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
 
+    public void Release(EngineMesh mesh)
+    {
+        if (mesh.Native is not MeshBuffers gpu || !_uploads.Remove(gpu)) return;
+        gpu.Dispose();
+        mesh.Native = null;
+    }
+
+    public void Release(EngineTexture texture)
+    {
+        if (texture.Native is not MeshTexture gpu || !_uploads.Remove(gpu)) return;
+        gpu.Dispose();
+        texture.Native = null;
+    }
+
     public void Dispose()
     {
         foreach (var u in _uploads) u.Dispose();
@@ -387,104 +351,12 @@ public sealed class ModelPass : INativeDrawPass, IDisposable
         foreach (var f in _forget) f();
         _forget.Clear();
         if (!_ready) return;
-        Raylib.UnloadShader(_lit!.Shader);
-        Raylib.UnloadShader(_cut!.Shader);
-        Raylib.UnloadShader(_depth);
-        Rlgl.UnloadFramebuffer(_shadowFbo);
-        Rlgl.UnloadTexture(_shadowDepth);
-        Rlgl.UnloadTexture(_shadowColor);
+        foreach (var program in _programs.Values) program.Dispose();
+        _programs.Clear();
+        _lit = _cut = null;
+        _shadowMap?.Dispose();
+        _shadowMap = null;
         _ready = false;
-    }
-
-    private const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        out vec3 fragPosition;
-        void main()
-        {
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string DepthFragment = """
-        #version 330
-        in vec3 fragPosition;
-        uniform int cut;
-        uniform vec4 plane;
-        out vec4 finalColor;
-        void main()
-        {
-            if (cut == 1 && dot(plane.xyz, fragPosition) - plane.w > 0.0) discard;
-            finalColor = vec4(1.0);
-        }
-        """;
-
-    /// <summary>A lit shader and the locations of its uniforms.</summary>
-    private sealed class LitProgram
-    {
-        private readonly int _baseColor, _roughness, _metallic, _emissive, _eye, _lightCount, _lightType, _lightPos, _lightDir, _lightRadiance,
-            _lightRange, _lightSpot, _sky, _ground, _shadowLight, _receiveShadows, _shadowTexel, _lightViewProj, _plane, _capColor, _viewProj, _capBias, _hasTexture;
-        private readonly Vector3[] _v3 = new Vector3[LitShader.MaxLights];
-        private readonly Vector2[] _v2 = new Vector2[LitShader.MaxLights];
-        private readonly float[] _f = new float[LitShader.MaxLights];
-        private readonly int[] _i = new int[LitShader.MaxLights];
-
-        public unsafe LitProgram(Shader shader)
-        {
-            Shader = shader;
-            int L(string name) => Raylib.GetShaderLocation(shader, name);
-            _baseColor = L("baseColor"); _roughness = L("roughness"); _metallic = L("metallic"); _emissive = L("emissive"); _eye = L("eye");
-            _lightCount = L("lightCount"); _lightType = L("lightType"); _lightPos = L("lightPos"); _lightDir = L("lightDir");
-            _lightRadiance = L("lightRadiance"); _lightRange = L("lightRange"); _lightSpot = L("lightSpot"); _sky = L("sky"); _ground = L("ground");
-            _shadowLight = L("shadowLight"); _receiveShadows = L("receiveShadows"); _shadowTexel = L("shadowTexel"); _lightViewProj = L("lightViewProj");
-            _plane = L("plane"); _capColor = L("capColor"); _viewProj = L("viewProj"); _capBias = L("capBias"); _hasTexture = L("hasTexture");
-            Model = L("matModel"); Normal = L("matNormal"); Mvp = L("mvp"); Texture0 = L("texture0"); ShadowMap = L("shadowMap");
-        }
-
-        public Shader Shader { get; }
-        public int Model { get; }
-        public int Normal { get; }
-        public int Mvp { get; }
-        public int Texture0 { get; }
-        public int ShadowMap { get; }
-
-        public void SetFrame(SceneView view, Vector3 eye, Matrix4x4 lightViewProj, Matrix4x4 viewProj, bool shadows, float capBias)
-        {
-            var lights = view.Lights;
-            var s = Shader;
-            Raylib.SetShaderValue(s, _eye, eye, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _lightCount, lights.Count, ShaderUniformDataType.Int);
-            Raylib.SetShaderValueV(s, _lightType, lights.Types, ShaderUniformDataType.Int, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightPos, lights.Positions, ShaderUniformDataType.Vec3, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightDir, lights.Directions, ShaderUniformDataType.Vec3, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightRadiance, lights.Radiance, ShaderUniformDataType.Vec3, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightRange, lights.Ranges, ShaderUniformDataType.Float, LitShader.MaxLights);
-            Raylib.SetShaderValueV(s, _lightSpot, lights.SpotCosines, ShaderUniformDataType.Vec2, LitShader.MaxLights);
-            Raylib.SetShaderValue(s, _sky, lights.Sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _ground, lights.Ground, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _shadowLight, shadows ? lights.ShadowLight : -1, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, _shadowTexel, 1f / ShadowMapSize, ShaderUniformDataType.Float);
-            Raylib.SetShaderValueMatrix(s, _lightViewProj, lightViewProj);
-            Raylib.SetShaderValueMatrix(s, _viewProj, viewProj);
-            Raylib.SetShaderValue(s, _capBias, capBias, ShaderUniformDataType.Float);
-            if (view.Section is { } section) Raylib.SetShaderValue(s, _plane, section.Plane, ShaderUniformDataType.Vec4);
-        }
-
-        public void SetMaterial(EngineMaterial m, bool receiveShadows, bool textured)
-        {
-            var s = Shader;
-            Raylib.SetShaderValue(s, _hasTexture, textured ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(s, _baseColor, m.BaseColor, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(s, _roughness, m.Roughness, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, _metallic, m.Metallic, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(s, _emissive, m.Emissive, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(s, _receiveShadows, receiveShadows ? 1 : 0, ShaderUniformDataType.Int);
-            var rgb = new Vector3(m.BaseColor.X, m.BaseColor.Y, m.BaseColor.Z);
-            Raylib.SetShaderValue(s, _capColor, m.CapColor ?? rgb * 0.85f, ShaderUniformDataType.Vec3);
-        }
     }
 }
 

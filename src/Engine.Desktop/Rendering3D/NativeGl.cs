@@ -3,11 +3,12 @@ using System.Runtime.InteropServices;
 namespace Halvoren.Engine.Desktop.Rendering3D;
 
 /// <summary>
-/// The two OpenGL calls raylib does not wrap that the 3D pass needs: the name of the rasteriser
-/// (to know a software one) and switching multisampling. Both go through the system's OpenGL
-/// library to the current context; where it cannot be found they do nothing.
+/// The OpenGL calls raylib's binding lacks that the 3D pass needs: the name of the rasteriser (to
+/// know a software one) and switching multisampling, through the system's OpenGL library to the
+/// current context (where it cannot be found they do nothing), and raylib's own framebuffer blit,
+/// whose binding takes no arguments.
 /// </summary>
-internal static unsafe class NativeGl
+internal static unsafe partial class NativeGl
 {
     private const uint GlRenderer = 0x1F01;
     private const uint GlMultisample = 0x809D;
@@ -44,6 +45,10 @@ internal static unsafe class NativeGl
         || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Copies a rectangle of the bound read framebuffer into the bound draw framebuffer (the buffers of <paramref name="mask"/>, nearest).</summary>
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int mask);
 
     public static void Multisample(bool on)
     {

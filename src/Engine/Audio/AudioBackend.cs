@@ -14,6 +14,9 @@ public interface IAudioBackend
     void SetVolume(AudioSource source, float volume);
 
     bool IsPlaying(AudioSource source);
+
+    /// <summary>Frees what was decoded of the clip, stopping the sources that play it; playing it again decodes it anew.</summary>
+    void Release(AudioClip clip);
 }
 
 /// <summary>One thing a source asked of the backend.</summary>
@@ -31,6 +34,7 @@ public sealed class NullAudioBackend : IAudioBackend
 {
     private readonly Func<double> _clock;
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<AudioClip> _decoded = new(ReferenceEqualityComparer.Instance);
 
     public NullAudioBackend(Func<double> clock) => _clock = clock;
 
@@ -41,6 +45,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         _voices[source] = new Voice(clip, _clock(), loop);
+        _decoded.Add(clip);
         Events.Add(new AudioEvent(_clock(), source.Name, "play", clip.Name, volume, loop));
     }
 
@@ -55,6 +60,16 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public bool IsPlaying(AudioSource source) =>
         _voices.TryGetValue(source, out var v) && (v.Loop || _clock() - v.Started < v.Clip.Length);
+
+    /// <summary>How many clips were played and not yet released (a sound device would hold their samples).</summary>
+    public int DecodedClips => _decoded.Count;
+
+    public void Release(AudioClip clip)
+    {
+        if (!_decoded.Remove(clip)) return;
+        foreach (var (source, voice) in _voices.ToArray())
+            if (voice.Clip == clip) Stop(source);
+    }
 
     /// <summary>The clip a source is playing now, or null.</summary>
     public AudioClip? PlayingClip(AudioSource source) => IsPlaying(source) ? _voices[source].Clip : null;

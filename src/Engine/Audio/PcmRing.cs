@@ -15,7 +15,7 @@ public sealed class PcmRing
 
     public PcmRing(int channels, int capacityFrames)
     {
-        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
         _channels = channels;
         _buffer = new short[Math.Max(1, capacityFrames) * channels];
     }

@@ -157,8 +157,8 @@ public sealed class GestureSystem
 
     private void Up(PointerEvent e)
     {
-        if (!_fingers.ContainsKey(e.PointerId)) return;
-        if (_fingers[e.PointerId] is { } f) f.Position = e.Position;
+        if (!_fingers.TryGetValue(e.PointerId, out var finger)) return;
+        finger.Position = e.Position;
         var tapAllowed = _fingers.Count == 1;
         EndCurrent(tapAllowed);
         _fingers.Remove(e.PointerId);

@@ -25,10 +25,19 @@ public sealed class HeadlessHost : IWindowHost, IBackEnd
     private double _timeScale = 1;
     private volatile bool _quit;
     private int _exitCode;
+    private readonly Vector2 _size;
+
+    /// <param name="width">The size of the window the run stands for, in pixels (the layout and taps use it).</param>
+    public HeadlessHost(int width = 450, int height = 800)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A screen needs a positive size, not {width}x{height}.");
+        _size = new Vector2(width, height);
+        Orientation = width > height ? Orientation.Landscape : Orientation.Portrait;
+    }
 
     public bool IsHeadless => true;
 
-    public Orientation Orientation { get; private set; } = Orientation.Portrait;
+    public Orientation Orientation { get; private set; }
 
     public Runtime? Runtime { get; set; }
 
@@ -47,7 +56,11 @@ public sealed class HeadlessHost : IWindowHost, IBackEnd
     /// <summary>Whether frames may run back to back now (an automation script waiting only for app time says so).</summary>
     public Func<bool> MayHurry { get; set; } = static () => false;
 
-    public void Attach(Runtime runtime, Action<string> nativeMessages) => Runtime = runtime;
+    public void Attach(Runtime runtime, Action<string> nativeMessages)
+    {
+        Runtime = runtime;
+        runtime.ScreenSize = _size;
+    }
 
     public void RequestOrientation(Orientation orientation)
     {

@@ -5,14 +5,23 @@ namespace Halvoren.Engine.Rendering;
 
 /// <summary>
 /// The headless renderer: draws nothing, measures text with a fixed average advance so layouts
-/// come out the same on every machine, and reads only the size of picture files.
+/// come out the same on every machine, and reads only the size of picture files. It keeps count
+/// of the pictures a drawing renderer would hold a copy of (loaded or drawn, and not released).
 /// </summary>
 public sealed class NullRenderer : IRenderer
 {
+    private readonly HashSet<Texture2D> _live = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Average advance of a glyph, as a fraction of the font size.</summary>
     public const float AverageAdvance = 0.52f;
 
     public int Frames { get; private set; }
+
+    /// <summary>Pictures loaded or drawn and not released since: what a drawing renderer would keep uploaded.</summary>
+    public int LiveTextures => _live.Count;
+
+    /// <summary>Whether the picture is among <see cref="LiveTextures"/>.</summary>
+    public bool Holds(Texture2D texture) => _live.Contains(texture);
 
     public void BeginFrame(Vector2 screenSize) => Frames++;
     public void EndFrame() { }
@@ -23,7 +32,7 @@ public sealed class NullRenderer : IRenderer
     public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) { }
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
     public void Line(Vector2 from, Vector2 to, float thickness, Color color) { }
-    public void DrawTexture(Texture2D texture, RectF destination, Color tint, float rotationDegrees = 0) { }
+    public void DrawTexture(Texture2D texture, RectF destination, Color tint, float rotationDegrees = 0) => _live.Add(texture);
     public void DrawText(string text, Vector2 topLeft, float size, Color color, FontWeight weight = FontWeight.Regular) { }
 
     public float MeasureText(string text, float size, FontWeight weight = FontWeight.Regular)
@@ -35,12 +44,14 @@ public sealed class NullRenderer : IRenderer
 
     public void PushClip(RectF rect) { }
     public void PopClip() { }
-    public void Release(Texture2D texture) { }
+    public void Release(Texture2D texture) => _live.Remove(texture);
 
     public Texture2D LoadTexture(string path)
     {
         var (w, h) = ImageHeader.ReadSize(path);
-        return new Texture2D(w, h, path);
+        var texture = new Texture2D(w, h, path);
+        _live.Add(texture);
+        return texture;
     }
 }
 

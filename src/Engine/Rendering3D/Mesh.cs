@@ -65,7 +65,7 @@ public sealed class Mesh
     /// </summary>
     public IReadOnlyList<Mesh> Split(int maxVertices = ushort.MaxValue + 1)
     {
-        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxVertices, 3);
         if (VertexCount <= maxVertices) return [this];
         var pieces = new List<Mesh>();
         var remap = new Dictionary<int, int>();

@@ -22,7 +22,8 @@ public readonly record struct DrawItem(
 /// </summary>
 public sealed class SceneView
 {
-    public static readonly Material DefaultMaterial = new("Predeterminado") { BaseColor = new Vector4(0.7f, 0.7f, 0.7f, 1), Roughness = 0.6f };
+    /// <summary>What a renderer without a material is drawn with (one per view: a material can carry a picture the passes upload).</summary>
+    public Material DefaultMaterial { get; } = new("Predeterminado") { BaseColor = new Vector4(0.7f, 0.7f, 0.7f, 1), Roughness = 0.6f };
 
     private readonly List<MeshRenderer> _renderers = new(128);
     private readonly List<Light> _lights = new(8);

@@ -12,6 +12,7 @@ public sealed class Scene
         Runtime = runtime;
         Name = name;
         BuildIndex = buildIndex;
+        Content = new ContentScope(runtime, name);
     }
 
     public Runtime Runtime { get; }
@@ -19,6 +20,9 @@ public sealed class Scene
     public string Name { get; }
 
     public int BuildIndex { get; }
+
+    /// <summary>What the scene loaded (pictures, meshes, sounds); released when the scene closes.</summary>
+    public ContentScope Content { get; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 

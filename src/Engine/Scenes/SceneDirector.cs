@@ -61,6 +61,7 @@ public sealed class SceneDirector
             _runtime.Log.Line($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
             return null;
         }
+        DropBackgroundLoad();
         _background = new SceneLoad(def);
         return _background;
     }
@@ -85,7 +86,7 @@ public sealed class SceneDirector
         {
             var name = _pendingLoad;
             _pendingLoad = null;
-            _background = null;
+            DropBackgroundLoad();
             _runtime.SwapTo(_runtime.BuildScene(_byName[name]));
             return true;
         }
@@ -98,6 +99,13 @@ public sealed class SceneDirector
             return true;
         }
         return false;
+    }
+
+    /// <summary>Forgets a background load; a scene it built but never showed gives back what it loaded.</summary>
+    internal void DropBackgroundLoad()
+    {
+        _background?.Built?.Content.Dispose();
+        _background = null;
     }
 
     internal void RaiseActivated(Scene scene) => SceneActivated?.Invoke(scene);

@@ -22,6 +22,7 @@ public sealed class InterfaceSystem
     private readonly List<IInterfaceOverlay> _overlays = [];
     private readonly List<IFocusTarget> _focusables = new(32);
     private readonly List<KeyShortcut> _shortcuts = new(16);
+    private readonly List<LayoutRule> _rules = new(16);
     private bool _sortDirty;
 
     internal InterfaceSystem(Runtime runtime) => _runtime = runtime;
@@ -340,7 +341,47 @@ public sealed class InterfaceSystem
 
     // ---------------------------------------------------------------- layout
 
+    /// <summary>
+    /// Most times the canvases are laid out in one frame: once, then again after each round of
+    /// layout rules that moved something (a rule that depends on another's result settles a round
+    /// later: a column widened, then the grid inside it given its third column).
+    /// </summary>
+    public const int MaxLayoutPasses = 4;
+
+    internal void AddRule(LayoutRule rule)
+    {
+        if (!_rules.Contains(rule)) _rules.Add(rule);
+    }
+
+    internal void RemoveRule(LayoutRule rule) => _rules.Remove(rule);
+
     internal void Layout()
+    {
+        for (var pass = 1; ; pass++)
+        {
+            LayoutCanvases();
+            if (pass == MaxLayoutPasses || !ArrangeByRules()) return;
+        }
+    }
+
+    /// <summary>Runs every live layout rule once; true when one of them moved a box.</summary>
+    private bool ArrangeByRules()
+    {
+        var moved = false;
+        for (var i = 0; i < _rules.Count; i++)
+        {
+            var rule = _rules[i];
+            if (!rule.IsLive) continue;
+            try { moved |= rule.Arrange(); }
+            catch (Exception e)
+            {
+                _runtime.Log.Line($"{rule.GetType().Name} on '{rule.Object.Name}': {e.GetType().Name}: {e.Message}");
+            }
+        }
+        return moved;
+    }
+
+    private void LayoutCanvases()
     {
         SortCanvases();
         var screen = _runtime.ScreenSize;

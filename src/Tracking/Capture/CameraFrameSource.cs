@@ -41,26 +41,32 @@ public sealed class CameraFrameSource : IFrameSource
             reason = string.Create(CultureInfo.InvariantCulture, $"no hay ningún dispositivo de vídeo {index}");
             return null;
         }
-        var capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
-        if (!capture.IsOpened())
+        VideoCapture? capture = null;
+        VideoCaptureDevice? device = null;
+        try
         {
-            capture.Dispose();
-            reason = string.Create(CultureInfo.InvariantCulture, $"el dispositivo de vídeo {index} no se pudo abrir");
-            return null;
+            capture = new VideoCapture(index, VideoCaptureAPIs.V4L2);
+            if (!capture.IsOpened())
+            {
+                reason = string.Create(CultureInfo.InvariantCulture, $"el dispositivo de vídeo {index} no se pudo abrir");
+                return null;
+            }
+            device = new VideoCaptureDevice(capture);
+            capture = null; // the device owns it now
+            var mode = CaptureModes.Negotiate(device);
+            var model = DriverName(index);
+            reason = null;
+            var source = new CameraFrameSource(device, mode,
+                string.Create(CultureInfo.InvariantCulture, $"cámara {index} «{model ?? "sin nombre"}» ({mode})"),
+                model ?? string.Create(CultureInfo.InvariantCulture, $"video{index}"));
+            device = null; // and the source owns the device
+            return source;
         }
-        var device = new VideoCaptureDevice(capture);
-        CaptureMode mode;
-        try { mode = CaptureModes.Negotiate(device); }
-        catch
+        finally
         {
-            device.Dispose();
-            throw;
+            device?.Dispose();
+            capture?.Dispose();
         }
-        var model = DriverName(index);
-        reason = null;
-        return new CameraFrameSource(device, mode,
-            string.Create(CultureInfo.InvariantCulture, $"cámara {index} «{model ?? "sin nombre"}» ({mode})"),
-            model ?? string.Create(CultureInfo.InvariantCulture, $"video{index}"));
     }
 
     /// <summary>The camera's model as its driver names it (for example "Integrated Camera"), when the system tells.</summary>

@@ -23,12 +23,14 @@ internal sealed partial class ConsoleSession : IDisposable
 
     public HttpClient Http { get; }
 
+    public const string Password = "clave-de-prueba-larga";
+
     public byte[] Secret { get; private set; } = [];
 
     /// <summary>Makes the account with the staff command and signs in with password and code.</summary>
     public static async Task<ConsoleSession> SignInAsync(TestServer server, string email, StaffRole role = StaffRole.Admin)
     {
-        var password = "clave-de-prueba-larga";
+        var password = Password;
         var error = new StringWriter();
         Assert.True(StaffCommand.Run(["staff", "add", email, "--role", StaffStore.RoleName(role)], server.Settings, new StringReader(password + "\n"), false, TextWriter.Null, error) == 0, error.ToString());
         var session = new ConsoleSession(server);
@@ -37,6 +39,17 @@ internal sealed partial class ConsoleSession : IDisposable
         var page = await session.GetTextAsync("/consola/verificar");
         session.Secret = Base32Encoding.ToBytes(Clave().Match(page).Groups[1].Value.Replace(" ", "", StringComparison.Ordinal));
         var afterCode = await session.PostAsync("/consola/verificar", Token(page), ("codigo", session.CodeNow()));
+        Assert.Equal("/consola/tablero", afterCode.Headers.Location?.ToString());
+        return session;
+    }
+
+    /// <summary>Another sign-in of an enrolled account (a second browser), with the code of the next time step.</summary>
+    public static async Task<ConsoleSession> SignInAgainAsync(TestServer server, string email, string password, byte[] secret)
+    {
+        var session = new ConsoleSession(server) { Secret = secret };
+        using var afterPassword = await session.PostAsync("/consola/entrar", await session.TokenAsync("/consola/entrar"), ("correo", email), ("contrasena", password));
+        Assert.Equal(HttpStatusCode.SeeOther, afterPassword.StatusCode);
+        using var afterCode = await session.PostAsync("/consola/verificar", await session.TokenAsync("/consola/verificar"), ("codigo", session.CodeNow(1)));
         Assert.Equal("/consola/tablero", afterCode.Headers.Location?.ToString());
         return session;
     }

@@ -29,7 +29,7 @@ internal sealed class EventStream : IAsyncDisposable
 
     public static async Task<EventStream> OpenAsync(HttpClient http, string appId, string? lastEventId = null)
     {
-        var request = new HttpRequestMessage(HttpMethod.Get, "/push/subscribe?appId=" + Uri.EscapeDataString(appId));
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/push/subscribe?appId=" + Uri.EscapeDataString(appId));
         request.Headers.Accept.ParseAdd("text/event-stream");
         if (lastEventId is not null)
         {

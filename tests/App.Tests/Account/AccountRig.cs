@@ -138,8 +138,9 @@ public sealed class StallingServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
         lock (_held) foreach (var c in _held) c.Dispose();
+        _stop.Dispose();
     }
 }
 
@@ -185,6 +186,7 @@ public sealed class FixedAnswerServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
+        _listener.Dispose();
+        _stop.Dispose();
     }
 }

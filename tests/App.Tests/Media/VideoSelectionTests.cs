@@ -18,14 +18,23 @@ public sealed class VideoSelectionTests
     {
         SeleccionarVideoAReproducir? selector = null;
         VideoPanel? panel = null;
-        var app = MediaRig.Create(MediaRig.SharingScene((canvas, share) =>
+        TestApp? app = MediaRig.Create(MediaRig.SharingScene((canvas, share) =>
         {
             var list = UiBuilder.Node(canvas, "Videos");
             (selector, panel, _) = MediaUi.BuildVideoSection(canvas, list, canvas, share);
-        }), withClips).Start();
-        app.Step();
-        if (waitForSelfTest) Assert.True(MediaRig.Settle(app, () => panel!.Player.SelfTestDone), "the video self-test did not finish");
-        return new Rig(app, selector!, panel!);
+        }), withClips);
+        try
+        {
+            app.Start().Step();
+            if (waitForSelfTest) Assert.True(MediaRig.Settle(app, () => panel!.Player.SelfTestDone), "the video self-test did not finish");
+            var rig = new Rig(app, selector!, panel!);
+            app = null; // the rig owns it now
+            return rig;
+        }
+        finally
+        {
+            app?.Dispose();
+        }
     }
 
     [Fact]
@@ -112,6 +121,30 @@ public sealed class VideoSelectionTests
         Assert.False(rig.Panel.Panel.ActiveSelf);
         Assert.Equal([Orientation.Landscape, Orientation.Portrait], app.Window.OrientationRequests);
         Assert.Equal(portrait, app.Runtime.ScreenSize);
+    }
+
+    [Theory]
+    // The panel turns the window: 450x800 becomes 800x450, and so on.
+    [InlineData(450, 800)]   // the buttons fill the row
+    [InlineData(1080, 1920)] // wide: the buttons keep their widths, centred under the picture
+    [InlineData(400, 600)]   // the narrowest: the buttons narrow to stay in the window
+    public void The_buttons_under_the_video_are_centred_and_stay_inside_the_window(int width, int height)
+    {
+        using var rig = Start(waitForSelfTest: false);
+        var app = rig.App;
+        app.Runtime.Interface.MinimumScale = Palette.MinimumScale;
+        app.Runtime.ScreenSize = new(width, height);
+        rig.Panel.Panel.SetActive(true);
+        app.Step();
+
+        var window = app.Runtime.ScreenSize;
+        var row = rig.Panel.Close.Object.Parent!;
+        var buttons = row.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<RectBox>()!.ScreenRect).ToList();
+        var bar = row.Parent!.GetComponent<RectBox>()!.ScreenRect;
+        Assert.All(buttons, b => Assert.True(b.Left >= 0 && b.Right <= window.X, $"{b} leaves the {window.X}-pixel window"));
+        var (left, right) = (buttons[0].Left - bar.Left, bar.Right - buttons[^1].Right);
+        Assert.True(MathF.Abs(left - right) < 1, $"{left:0} pixels on the left, {right:0} on the right");
+        Assert.All(buttons, b => Assert.True(b.Width > 0.9f * row.GetComponent<RectBox>()!.ScreenRect.Height, $"{b} is squeezed"));
     }
 
     [Fact]

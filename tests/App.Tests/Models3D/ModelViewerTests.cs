@@ -82,26 +82,55 @@ public sealed class ModelViewerTests : IDisposable
         Assert.Equal(before.X, label.Rect.X, 1);
     }
 
+    /// <summary>How far the front incisor moved on screen while <paramref name="act"/> ran and the camera settled.</summary>
+    private Vector2 IncisorMoves(Action act)
+    {
+        var before = _rig.ScreenOfPart("Diente_11");
+        act();
+        _rig.Settle();
+        return _rig.ScreenOfPart("Diente_11") - before;
+    }
+
+    /// <summary>
+    /// Right and Left turn the model that way (its front goes right or left, as under a drag that
+    /// way); Up and Down take the view above or below it, so its front sinks or rises on screen.
+    /// </summary>
+    [Theory]
+    [InlineData(Key.Right, 1, 0, Key.Left)]
+    [InlineData(Key.Left, -1, 0, Key.Right)]
+    [InlineData(Key.Up, 0, 1, Key.Down)]
+    [InlineData(Key.Down, 0, -1, Key.Up)]
+    public void An_arrow_turns_the_model_visibly_its_way_and_the_opposite_arrow_turns_it_back(Key key, int x, int y, Key back)
+    {
+        var start = _rig.ScreenOfPart("Diente_11");
+        var moved = IncisorMoves(() => _rig.Key(key));
+        var along = Vector2.Dot(moved, new Vector2(x, y));
+        Assert.True(along >= 10, $"{key} moved the front incisor by ({moved.X:0.0}, {moved.Y:0.0}) px: not {along:0.0} px its way, too little or the wrong way.");
+
+        IncisorMoves(() => _rig.Key(back));
+        Assert.True(Vector2.Distance(start, _rig.ScreenOfPart("Diente_11")) < 1, $"{back} did not undo {key}.");
+    }
+
     [Fact]
-    public void Keys_orbit_zoom_and_pan_and_R_or_home_returns_to_the_home_view()
+    public void Plus_and_minus_zoom_shift_with_an_arrow_pans_without_turning_and_R_or_home_returns_to_the_home_view()
     {
         var (yaw, pitch, distance, target) = (Orbit.GoalYaw, Orbit.GoalPitch, Orbit.GoalDistance, Orbit.GoalTarget);
 
         _rig.Key(Key.Left);
         _rig.Key(Key.Up);
         _rig.Key(Key.Plus);
-        Assert.Equal(yaw + ModelViewer.KeyOrbit, Orbit.GoalYaw, 3);
-        Assert.Equal(pitch + ModelViewer.KeyOrbit, Orbit.GoalPitch, 3);
-        Assert.Equal(distance * ModelViewer.KeyZoom, Orbit.GoalDistance, 3);
+        Assert.True(Orbit.GoalDistance < distance, "Plus did not bring the camera nearer.");
 
+        var (turnedYaw, turnedPitch) = (Orbit.GoalYaw, Orbit.GoalPitch);
         _rig.Key(Key.Right, KeyModifiers.Shift);
-        Assert.Equal(yaw + ModelViewer.KeyOrbit, Orbit.GoalYaw, 3);
+        Assert.Equal((turnedYaw, turnedPitch), (Orbit.GoalYaw, Orbit.GoalPitch));
         Assert.NotEqual(target, Orbit.GoalTarget);
 
         _rig.Key(Key.R);
         Assert.Equal((yaw, pitch, distance, target), (Orbit.GoalYaw, Orbit.GoalPitch, Orbit.GoalDistance, Orbit.GoalTarget));
 
         _rig.Key(Key.Minus);
+        Assert.True(Orbit.GoalDistance > distance, "Minus did not take the camera further.");
         _rig.App.Find("Canvas/Barra/Inicio").GetComponent<Button>()!.Click();
         Assert.Equal(distance, Orbit.GoalDistance, 3);
     }

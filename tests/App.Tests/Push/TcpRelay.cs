@@ -43,7 +43,9 @@ internal sealed class TcpRelay : IDisposable
     public void Down()
     {
         _up?.Cancel();
-        _listener?.Stop();
+        _up?.Dispose();
+        _up = null;
+        _listener?.Dispose();
         _listener = null;
         lock (_open)
         {

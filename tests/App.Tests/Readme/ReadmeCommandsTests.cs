@@ -13,7 +13,7 @@ namespace Halvoren.App.Tests.Readme;
 /// </summary>
 public sealed partial class ReadmeCommandsTests
 {
-    private static readonly ReadmeCommands Readme = ReadmeCommands.Load();
+    internal static readonly ReadmeCommands Readme = ReadmeCommands.Load();
 
     /// <summary>Commands run elsewhere: the test command and the package scripts by CI itself.</summary>
     private static readonly string[] RunByCi =
@@ -37,14 +37,6 @@ public sealed partial class ReadmeCommandsTests
 
     [GeneratedRegex(@"^(?:[A-Z_]+=\S+ )*dotnet test (tests/[\w.]+)(?: .*)?$")]
     private static partial Regex TestRun();
-
-    /// <summary>Benchmarks: run by hand (they measure for minutes); their projects build with the solution.</summary>
-    private static readonly string[] Benchmarks =
-    [
-        "dotnet run -c Release --project bench/",
-        "dotnet build -c Release bench/",
-        "xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet bench/",
-    ];
 
     /// <summary>The prefix of every command that a test below runs.</summary>
     private static readonly string[] RunHere =
@@ -71,7 +63,7 @@ public sealed partial class ReadmeCommandsTests
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !IsDeploymentStep(c) && !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !Benchmarks.Any(b => c.StartsWith(b, StringComparison.Ordinal)) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !IsDeploymentStep(c) && !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !ReadmeBenchmarkCommandsTests.IsBenchmarkCommand(c) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
@@ -118,13 +110,19 @@ public sealed partial class ReadmeCommandsTests
                      (Readme.Exact("dotnet run --project src/AccountServer -- staff add ana@halvoren.mx --role admin"), standalone),
                  })
         {
-            using var add = ShellCommand.Start($"printf '%s\\n' '{password}' | {command}", Readme.Root, environment);
-            Assert.True(await add.WaitForExitAsync(240) == 0, add.Output);
-            Assert.Contains("Cuenta del personal creada: ana@halvoren.mx (admin)", add.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain(password, add.Output, StringComparison.Ordinal);
+            // The using block disposes it; the rule misreads a using with awaits inside a loop.
+#pragma warning disable CA2000
+            using (var add = ShellCommand.Start($"printf '%s\\n' '{password}' | {command}", Readme.Root, environment))
+#pragma warning restore CA2000
+            {
+                Assert.True(await add.WaitForExitAsync(240) == 0, add.Output);
+                Assert.Contains("Cuenta del personal creada: ana@halvoren.mx (admin)", add.Output, StringComparison.Ordinal);
+                Assert.DoesNotContain(password, add.Output, StringComparison.Ordinal);
+            }
         }
 
-        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = new Uri(address) };
+        var baseAddress = new Uri(address);
+        using var http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false }) { BaseAddress = baseAddress };
         var page = await http.GetStringAsync("/consola/entrar");
         var token = CsrfField().Match(page).Groups[1].Value;
         using var form = new FormUrlEncodedContent([new("_csrf", token), new("correo", "ana@halvoren.mx"), new("contrasena", password)]);
@@ -228,8 +226,8 @@ public sealed partial class ReadmeCommandsTests
         File.WriteAllBytes(path, cert.Export(X509ContentType.Pfx, password));
     }
 
-    /// <summary>The README's shell commands: fenced sh blocks (continuation lines joined) and inline code that runs something.</summary>
-    private sealed partial class ReadmeCommands
+    /// <summary>The README's shell commands: fenced sh blocks (continuation lines joined) and inline code that runs something (not the packaging folder's text files it names).</summary>
+    internal sealed partial class ReadmeCommands
     {
         public required string Root { get; init; }
         public required IReadOnlyList<string> Blocks { get; init; }
@@ -251,7 +249,7 @@ public sealed partial class ReadmeCommandsTests
             var deployment = several < 0 ? [] : Lines(FencedBlock().Matches(text[several..]).Take(1));
             var withoutBlocks = FencedBlock().Replace(text, "");
             var inline = InlineCode().Matches(withoutBlocks).Select(m => m.Groups[1].Value)
-                .Where(c => c.StartsWith("dotnet ", StringComparison.Ordinal) || c.StartsWith("packaging/", StringComparison.Ordinal) || c.StartsWith("curl ", StringComparison.Ordinal))
+                .Where(c => c.StartsWith("dotnet ", StringComparison.Ordinal) || (c.StartsWith("packaging/", StringComparison.Ordinal) && !c.EndsWith(".txt", StringComparison.Ordinal)) || c.StartsWith("curl ", StringComparison.Ordinal))
                 .Distinct().ToList();
             return new ReadmeCommands { Root = root, Blocks = blocks, Inline = inline, Deployment = deployment };
         }
@@ -260,7 +258,7 @@ public sealed partial class ReadmeCommandsTests
             Blocks.Contains(command) ? command : throw new InvalidOperationException($"The README no longer shows '{command}'.");
 
         public string Starting(string prefix) =>
-            Blocks.FirstOrDefault(b => b.StartsWith(prefix, StringComparison.Ordinal))
+            Commands.FirstOrDefault(b => b.StartsWith(prefix, StringComparison.Ordinal))
             ?? throw new InvalidOperationException($"The README no longer shows a command starting '{prefix}'.");
 
         private static string FindRoot()

@@ -84,7 +84,7 @@ public sealed class FormTests
             expect-text {Registro}ConfirmarContrasena "Zafiro#2025"
             """);
         Assert.True(exit == 0, errors);
-        Assert.Same(App.Ui.Icons.Error, rig.Live<LoginManager>().goodBadPass.Texture);
+        Assert.Same(App.Ui.Icons.Of(rig.Live<LoginManager>()).Error, rig.Live<LoginManager>().goodBadPass.Texture);
         Assert.Empty(rig.Server.Requests);
     }
 
@@ -107,7 +107,7 @@ public sealed class FormTests
         Assert.True(m.panelBlur.ActiveSelf);
         Assert.False(m.loadingImage.ActiveSelf);
         Assert.True(m.botonAceptarBlur.ActiveSelf);
-        Assert.Same(App.Ui.Icons.Error, m.goodBadPass.Texture);
+        Assert.Same(App.Ui.Icons.Of(m).Error, m.goodBadPass.Texture);
         Assert.Empty(rig.Server.Requests);
         Assert.Equal(operation == "Login", rig.App.Log.Lines.Contains("mail incorrecto"));
     }
@@ -146,7 +146,7 @@ public sealed class FormTests
         Assert.Equal(text, m.mensajesText.Text);
         Assert.False(m.loadingImage.ActiveSelf);
         Assert.True(m.goodBadPass.Object.ActiveSelf);
-        Assert.Same(error ? App.Ui.Icons.Error : App.Ui.Icons.Ok, m.goodBadPass.Texture);
+        Assert.Same(error ? App.Ui.Icons.Of(m).Error : App.Ui.Icons.Of(m).Ok, m.goodBadPass.Texture);
         Assert.Equal(accept, m.botonAceptarBlur.ActiveSelf);
         Assert.True(m.panelBlur.ActiveSelf);
     }
@@ -202,7 +202,7 @@ public sealed class FormTests
         p.EnviarCambios(1);
         Assert.Equal(ActualizaDatosManager.NoHayCambios, p.messagesText.Text);
         Assert.True(p.botonAceptarBlur.ActiveSelf);
-        Assert.Same(App.Ui.Icons.Error, p.statusImage.Texture);
+        Assert.Same(App.Ui.Icons.Of(p).Error, p.statusImage.Texture);
 
         p.newEstadoDropdown.Value = 3;
         p.newPassInputField.TypeText("Nueva#2026");

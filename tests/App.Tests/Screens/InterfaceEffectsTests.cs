@@ -105,7 +105,7 @@ public sealed class InterfaceEffectsTests
         Image image = null!;
         var (app, _) = Start(root =>
         {
-            image = UiBuilder.Icon(root, "Cargando", App.Ui.Icons.Spinner, Color.White);
+            image = UiBuilder.Icon(root, "Cargando", App.Ui.Icons.Of(root).Spinner, Color.White);
             image.Object.AddComponent(new RotarLoading { factorMultiplicador = 90 });
         });
         using (app)

@@ -211,4 +211,46 @@ public sealed class LayoutTests
         }
         Assert.All(scrolls, s => Assert.True(s.Item2 == s.Item3, $"{s.Item1}: scrolls {s.Item2}, arrow shown {s.Item3}"));
     }
+    /// <summary>Where every visible box is on screen, by its object and path.</summary>
+    private static Dictionary<SceneObject, RectF> Boxes(Runtime runtime)
+    {
+        var boxes = new Dictionary<SceneObject, RectF>();
+        void Visit(SceneObject o)
+        {
+            if (!o.ActiveInHierarchy) return;
+            if (o.GetComponent<RectBox>() is { } b) boxes[o] = b.ScreenRect;
+            foreach (var c in o.Children) Visit(c);
+        }
+        foreach (var root in runtime.Scenes.Active!.Roots) Visit(root);
+        return boxes;
+    }
+
+    /// <summary>The boxes the frame just drawn has elsewhere than the next frame (nothing on screen moves by itself here).</summary>
+    private static string Moved(ScreenRig rig)
+    {
+        var drawn = Boxes(rig.App.Runtime);
+        rig.App.Step();
+        var next = Boxes(rig.App.Runtime);
+        return string.Join('\n', drawn.Where(kv => next.TryGetValue(kv.Key, out var r) && r != kv.Value).Take(5)
+            .Select(kv => $"{kv.Key.Path}: drawn at {kv.Value}, then at {next[kv.Key]}"));
+    }
+
+    [Theory]
+    [InlineData("Login")]
+    [InlineData("MenuPrincipal")]
+    [InlineData("Modelos3D")]
+    [InlineData("AR_Scene")]
+    public void The_first_frame_of_a_scene_and_the_first_at_a_new_window_size_are_drawn_with_their_final_layout(string scene)
+    {
+        // Wide enough for the menu's wider column and its three columns of section tiles.
+        using var rig = ScreenRig.Start(scene, registered: true, screen: new(1920, 1080), frames: 1);
+        var moved = Moved(rig);
+        Assert.True(moved.Length == 0, "first frame:\n" + moved);
+
+        rig.App.StepFor(0.6);
+        rig.App.Runtime.ScreenSize = new(450, 800);
+        rig.App.Step();
+        moved = Moved(rig);
+        Assert.True(moved.Length == 0, "first frame at 450x800:\n" + moved);
+    }
 }

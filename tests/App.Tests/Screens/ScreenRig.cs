@@ -31,8 +31,12 @@ public sealed class ScreenRig : IDisposable
     public TestApp App { get; }
     public string Scene => App.Runtime.Scenes.ActiveName;
 
-    /// <summary>Opens <paramref name="scene"/>; <paramref name="registered"/> marks the device as registered first (the home gate then offers the full application).</summary>
-    public static ScreenRig Start(string scene, bool registered = false)
+    /// <summary>
+    /// Opens <paramref name="scene"/> and runs its first <paramref name="frames"/> frames;
+    /// <paramref name="registered"/> marks the device as registered first (the home gate then
+    /// offers the full application); <paramref name="screen"/> is the window's size from the start.
+    /// </summary>
+    public static ScreenRig Start(string scene, bool registered = false, System.Numerics.Vector2? screen = null, int frames = 2)
     {
         var server = new LoopbackServer();
         server.Text("/", "<html>portal</html>");
@@ -45,9 +49,9 @@ public sealed class ScreenRig : IDisposable
             ["Contact:Mailbox"] = Mailbox,
         });
         if (registered) app.Preferences.SetInt("Registrado", 1);
+        if (screen is { } size) app.Runtime.ScreenSize = size;
         app.Start(scene);
-        app.Step();
-        app.Step();
+        for (var i = 0; i < frames; i++) app.Step();
         return new ScreenRig(server, app);
     }
 

@@ -95,7 +95,7 @@ public sealed class HomeGateTests
         Assert.NotNull(gate.btnDescarga.GetComponent<Button>());
         Assert.NotNull(gate.botonHome!.GetComponent<Button>());
         foreach (var logo in new[] { gate.logoCompleto!, gate.logoIncompleto! })
-            Assert.Same(Halvoren.App.Ui.Artwork.BrandArtwork.Emblem, logo.Find("Emblema")!.GetComponent<Image>()!.Texture);
+            Assert.Same(Halvoren.App.Ui.Artwork.BrandPictures.Of(app.Runtime).Emblem, logo.Find("Emblema")!.GetComponent<Image>()!.Texture);
         // The AR viewer's scanner panel holds the frame: it shows while no card's content does.
         if (sceneName == SceneNames.AR) Assert.Equal("Canvas/Visor/ScannerPanel/Escaner2/Escaner3/MarcoQR", gate.qr!.Path);
     }

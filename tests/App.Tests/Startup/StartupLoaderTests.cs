@@ -112,7 +112,7 @@ public sealed class StartupLoaderTests
             if (app.Runtime.Scenes.ActiveName != SceneNames.Startup) return;
             frames++;
             // Every frame of the start shows the picture, centred, and no installation error off Android.
-            Assert.Equal([BrandArtwork.StartupPicture], app.Runtime.Gui.DrawnPictures);
+            Assert.Equal([BrandPictures.Of(app.Runtime).StartupPicture], app.Runtime.Gui.DrawnPictures);
             var at = app.Runtime.Gui.DrawnPictureRects[0];
             Assert.Equal((app.Runtime.ScreenSize.X - BrandArtwork.StartupWidth) / 2, at.X, 0.01);
             Assert.Equal((app.Runtime.ScreenSize.Y - BrandArtwork.StartupHeight) / 2, at.Y, 0.01);

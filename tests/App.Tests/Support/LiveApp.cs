@@ -27,6 +27,8 @@ internal sealed partial class LiveApp : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A run stopped by a signal or a timeout would leave its runtime's diagnostic sockets in the temporary folder.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var (k, v) in environment)
         {
             if (v is null) psi.Environment.Remove(k);
@@ -80,12 +82,26 @@ internal sealed partial class LiveApp : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int ProcessId => _process.Id;
+
     /// <summary>Sends a signal (TERM, INT, ...) and waits for the end; returns the exit code and the seconds it took.</summary>
     public (int Code, double Seconds) Signal(string signal)
     {
         using (var kill = Process.Start("kill", ["-" + signal, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        return WaitForEnd("SIG" + signal);
+    }
+
+    /// <summary>Asks the window to close as its close button does (through the X server) and waits for the end.</summary>
+    public (int Code, double Seconds) CloseWindow()
+    {
+        WindowCloseRequest.Send(_process.Id);
+        return WaitForEnd("The close request");
+    }
+
+    private (int Code, double Seconds) WaitForEnd(string what)
+    {
         var watch = Stopwatch.StartNew();
-        if (!_process.WaitForExit(TimeSpan.FromSeconds(15))) Assert.Fail($"SIG{signal} did not end the run.\nOutput:\n{Output}\nErrors:\n{Errors}");
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(15))) Assert.Fail($"{what} did not end the run.\nOutput:\n{Output}\nErrors:\n{Errors}");
         _process.WaitForExit();
         return (_process.ExitCode, watch.Elapsed.TotalSeconds);
     }

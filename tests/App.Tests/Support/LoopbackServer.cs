@@ -94,6 +94,7 @@ public sealed class LoopbackServer : IDisposable
         try { _listener.Stop(); _listener.Close(); }
         catch (ObjectDisposedException) { }
         catch (HttpListenerException) { }
+        _stop.Dispose();
     }
 
     public sealed record RecordedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)

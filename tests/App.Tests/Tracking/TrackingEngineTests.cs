@@ -212,7 +212,9 @@ public sealed class TrackingEngineTests
     [Fact]
     public void A_camera_that_throws_while_reading_stops_the_viewer_with_the_reason_and_is_closed_once()
     {
+#pragma warning disable CA2000 // The viewer under test closes the camera; the test checks that it does.
         var failing = new FailsAfter(TrackingFixture.Camera("EnciaSana:30", paced: true), 10);
+#pragma warning restore CA2000
         var opens = 0;
         IFrameSource? Plug(IReadOnlyList<TargetTemplate> _) => ++opens == 1 ? failing : null;
         using var v = Open(app => new DesktopCameraDevice(Plug, app.Log), "EnciaSana");

@@ -100,6 +100,15 @@ public sealed class ConsoleRig : IAsyncLifetime
         return secret;
     }
 
+    /// <summary>Makes every session's last proof of identity an hour old, as if its owner had signed in long ago.</summary>
+    internal void AgeSessions()
+    {
+        using var connection = Service<ServerStorage>().Accounts.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE staff_sessions SET authenticated_at = authenticated_at - 3600000;";
+        command.ExecuteNonQuery();
+    }
+
     public static string Code(byte[] secret, DateTime utc) => new Totp(secret).ComputeTotp(utc);
 
     /// <summary>Adds a registered dentist directly to the store (all share one password verifier, hashed once).</summary>

@@ -118,6 +118,45 @@ public sealed class ModelPassTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Point_and_spot_lights_alone_or_beside_a_shadowed_directional_one_draw_the_shade_the_lighting_model_computes()
+    {
+        window.Run(host =>
+        {
+            var s = Build(host);
+            try
+            {
+                var scene = s.Runtime.Scenes.Active!;
+                Light Add(string name, LightType type, Vector3 at, float intensity)
+                {
+                    var o = scene.CreateObject(name);
+                    o.Transform.LocalPosition = at;
+                    o.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+                    return o.AddComponent(new Light { Type = type, Intensity = intensity, Range = 6, SpotAngle = 50, SpotBlend = 0.5f, Color = new Color(255, 230, 200) });
+                }
+                var point = Add("Foco", LightType.Point, new Vector3(0.8f, 0.4f, 2.2f), 0.8f);
+                var spot = Add("Cono", LightType.Spot, new Vector3(0, 0, 3), 0.8f);
+                // Each arrangement of lights is a program of its own, switched between frames.
+                foreach (var (name, directional, pointOn, spotOn) in new[] { ("punto", false, true, false), ("cono", false, false, true), ("los-tres", true, true, true) })
+                {
+                    s.Light.Enabled = directional;
+                    s.Light.Shadows = directional;
+                    point.Enabled = pointOn;
+                    spot.Enabled = spotOn;
+                    var picture = Shot(host, s, $"luces-{name}.png");
+                    Assert.Equal((directional ? 1 : 0) + (pointOn ? 1 : 0) + (spotOn ? 1 : 0), s.Pass.LastView.Lights.Count);
+                    // The middle of the face, and a point off the spot's axis inside its soft edge.
+                    foreach (var at in new[] { new Vector3(0, 0, 1), new Vector3(0.4f, -0.5f, 1) })
+                    {
+                        var (x, y) = Pixel(s, picture, at);
+                        Near(Expected(s, at, Vector3.UnitZ, s.Box.Material!), picture[x, y]);
+                    }
+                }
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
+    [WindowFact]
     public void A_replaced_material_shows_on_the_next_frame_and_a_switched_off_renderer_is_not_drawn()
     {
         window.Run(host =>
@@ -222,13 +261,77 @@ public sealed class ModelPassTests(WindowFixture window)
 
                 s.Box.Transform.LocalPosition += new Vector3(0.1f, 0, 0);
                 host.RunFrame(s.Runtime);
-                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn);
+                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
                 s.Box.ReceiveShadows = false; // a receiving flag does not change what casts
                 host.RunFrame(s.Runtime);
-                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn);
+                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
             }
             finally { s.Pass.Dispose(); }
         });
+    }
+
+    [WindowFact]
+    public void While_one_caster_moves_only_it_is_drawn_again_and_the_shadows_match_a_map_drawn_whole()
+    {
+        window.Run(host =>
+        {
+            var s = ShadowStage(host);
+            var fresh = (Stage?)null;
+            try
+            {
+                Shot(host, s, "quieto.png");
+                var whole = s.Pass.ShadowMapsDrawn;
+                // Small steps inside the light's view: the wall's depth is copied, the cube drawn over it.
+                for (var i = 0; i < 4; i++)
+                {
+                    s.Box.Transform.LocalPosition += new Vector3(0.03f, 0.02f, 0);
+                    host.RunFrame(s.Runtime);
+                }
+                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
+                Assert.Equal(4, s.Pass.ShadowMapsDrawnMoving);
+                var moved = Shot(host, s, "movido.png");
+                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
+                fresh = ShadowStage(host, s.Box.Transform.LocalPosition);
+                Assert.Equal(0, Differing(Shot(host, fresh, "movido-entero.png"), moved));
+                fresh.Pass.Dispose();
+
+                // Far out of the light's view: a wider view while it moves, the exact one again once it stops.
+                host.Attach(s.Runtime);
+                s.Box.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 2.6f);
+                host.RunFrame(s.Runtime);
+                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
+                var settled = Shot(host, s, "lejos.png");
+                Assert.Equal(whole + 1, s.Pass.ShadowMapsDrawn);
+                fresh = ShadowStage(host, s.Box.Transform.LocalPosition);
+                Assert.Equal(0, Differing(Shot(host, fresh, "lejos-entero.png"), settled));
+            }
+            finally
+            {
+                s.Pass.Dispose();
+                fresh?.Pass.Dispose();
+            }
+        });
+    }
+
+    /// <summary>The small cube before the wall, lit from the front left so that its shadow falls on the wall.</summary>
+    private static Stage ShadowStage(DesktopHost host, Vector3? cube = null)
+    {
+        var s = Build(host, withWall: true);
+        if (cube is { } at) s.Box.Transform.LocalPosition = at;
+        s.Light.Transform.Position = new Vector3(-2.5f, 0, 5);
+        s.Light.Transform.LookAt(Vector3.Zero, Vector3.UnitY);
+        s.Light.Shadows = true;
+        return s;
+    }
+
+    private static int Differing(PngPicture a, PngPicture b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var count = 0;
+        for (var y = 0; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+                if (a[x, y] != b[x, y]) count++;
+        return count;
     }
 
     /// <summary>A cube centred on the origin with flat faces (24 vertices).</summary>

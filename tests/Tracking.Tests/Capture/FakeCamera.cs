@@ -10,7 +10,10 @@ namespace Halvoren.Tracking.Tests.Capture;
 /// </summary>
 internal sealed class FakeCamera(params CaptureMode[] modes) : ICaptureDevice
 {
+    // Not disposed: disposing the camera wakes its readers through it, and they take from it after.
+#pragma warning disable CA2213
     private readonly SemaphoreSlim _frames = new(0);
+#pragma warning restore CA2213
     private string _fourcc = modes[0].FourCC;
     private double _askedWidth = modes[0].Width, _askedHeight = modes[0].Height, _askedFps = modes[0].FramesPerSecond;
     private CaptureMode _current = modes[0];

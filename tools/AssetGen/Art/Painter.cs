@@ -21,7 +21,7 @@ internal sealed class Painter(SKCanvas canvas)
 
     public static SKFont Font(float size, bool bold) => new(bold ? Fonts.Bold : Fonts.Regular, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
 
-    public float Measure(string text, float size, bool bold)
+    public static float Measure(string text, float size, bool bold)
     {
         using var font = Font(size, bold);
         return font.MeasureText(text);
@@ -75,13 +75,13 @@ internal sealed class Painter(SKCanvas canvas)
         return lines.Count * lineHeight;
     }
 
-    public int LineCount(string markup, float width, float size, bool bold = false) => Wrap(markup, width, size, bold).Count;
+    public static int LineCount(string markup, float width, float size, bool bold = false) => Wrap(markup, width, size, bold).Count;
 
     private sealed record Word(List<(string Text, bool Bold)> Parts, float Width);
 
-    private float SpaceWidth(float size) => Measure(" ", size, false);
+    private static float SpaceWidth(float size) => Measure(" ", size, false);
 
-    private List<List<Word>> Wrap(string markup, float width, float size, bool bold)
+    private static List<List<Word>> Wrap(string markup, float width, float size, bool bold)
     {
         var words = new List<Word>();
         var parts = new List<(string, bool)>();

@@ -60,9 +60,9 @@ internal abstract class Infographic
     {
         const float titleTop = 184f;
         var titleWidth = ContentWidth - 20f;
-        var titleSize = p.LineCount(Title, titleWidth, 72f, true) == 1 ? 72f : 64f;
+        var titleSize = Painter.LineCount(Title, titleWidth, 72f, true) == 1 ? 72f : 64f;
         var titleLeading = titleSize * 1.16f;
-        var titleHeight = p.LineCount(Title, titleWidth, titleSize, true) * titleLeading;
+        var titleHeight = Painter.LineCount(Title, titleWidth, titleSize, true) * titleLeading;
         var subtitleTop = titleTop + titleHeight + 36f;
         var subtitleHeight = p.Paragraph(Subtitle, Margin, subtitleTop, ContentWidth - 60, 32, 44, Ink.White, draw: false);
         var header = Math.Max(MinHeaderHeight, subtitleTop + subtitleHeight + 64f);
@@ -104,7 +104,7 @@ internal abstract class Infographic
 
         p.Text("Halvoren Odontología", Margin + 84, 110, 38, Ink.White, bold: true);
         var label = $"INFOGRAFÍA {Number} DE 4";
-        var w = p.Measure(label, 20, true) + 40;
+        var w = Painter.Measure(label, 20, true) + 40;
         p.Pill(label, Width - Margin - w, 74, 20, new SKColor(0xFF, 0xFF, 0xFF, 0x2A), Ink.White, 20f, 44f);
 
         p.Paragraph(Title, Margin, titleTop, titleWidth, titleSize, titleLeading, Ink.White, bold: true);
@@ -157,7 +157,7 @@ internal abstract class Infographic
 
         var tx = cx + discR + 32f;
         var tw = rect.Right - 30f - tx;
-        var titleH = p.LineCount(title, tw, titleSize, true) * (titleSize * 1.2f);
+        var titleH = Painter.LineCount(title, tw, titleSize, true) * (titleSize * 1.2f);
         var textH = p.Paragraph(text, tx, 0, tw, textSize, textSize * 1.36f, Ink.Body, draw: false);
         var top = rect.MidY - ((titleH + 8f + textH) / 2f);
         p.Paragraph(title, tx, top, tw, titleSize, titleSize * 1.2f, Ink.Deep, bold: true);
@@ -246,7 +246,7 @@ internal abstract class Infographic
         var y = top;
         foreach (var label in labels)
         {
-            var w = p.Measure(label, size, true) + 48f;
+            var w = Painter.Measure(label, size, true) + 48f;
             if (x + w > Margin + ContentWidth)
             {
                 x = Margin;

@@ -263,7 +263,7 @@ internal static class DocumentRenderer
             _y += 5f;
         }
 
-        private float MinimumStart(DocBlock? next) => next switch
+        private static float MinimumStart(DocBlock? next) => next switch
         {
             null => 0f,
             Para or Bullets or Steps => 2 * BodyLeading,
@@ -351,9 +351,9 @@ internal static class DocumentRenderer
             _y += 5f;
         }
 
-        private List<Line> CalloutLines(Callout c) => Wrap(c.Text, PdfFont.Regular, 10f, ContentWidth - 34f);
+        private static List<Line> CalloutLines(Callout c) => Wrap(c.Text, PdfFont.Regular, 10f, ContentWidth - 34f);
 
-        private float CalloutHeight(Callout c) => 12f + 15f + (CalloutLines(c).Count * 14.4f) + 12f;
+        private static float CalloutHeight(Callout c) => 12f + 15f + (CalloutLines(c).Count * 14.4f) + 12f;
 
         private void CalloutBlock(Callout c)
         {
@@ -383,14 +383,14 @@ internal static class DocumentRenderer
 
         private const float SceneTimeColumn = 74f;
 
-        private float SceneTextWidth => ContentWidth - SceneTimeColumn - 28f;
+        private static float SceneTextWidth => ContentWidth - SceneTimeColumn - 28f;
 
-        private (List<Line> Title, List<Line> Visual, List<Line> Narration) SceneLines(Scene s) => (
+        private static (List<Line> Title, List<Line> Visual, List<Line> Narration) SceneLines(Scene s) => (
             Wrap(s.Title, PdfFont.Bold, 11f, SceneTextWidth),
             Wrap("**Imagen:** " + s.Visual, PdfFont.Regular, SmallSize, SceneTextWidth),
             Wrap("«" + s.Narration + "»", PdfFont.Oblique, BodySize, SceneTextWidth));
 
-        private float SceneHeight(Scene s)
+        private static float SceneHeight(Scene s)
         {
             var (title, visual, narration) = SceneLines(s);
             return 12f + (title.Count * 15f) + 3f + (visual.Count * SmallLeading) + 6f + (narration.Count * BodyLeading) + 12f;
@@ -437,16 +437,16 @@ internal static class DocumentRenderer
 
         private const float CellPad = 6f;
 
-        private float[] ColumnWidths(Table t) => t.Widths.Select(f => f * ContentWidth).ToArray();
+        private static float[] ColumnWidths(Table t) => t.Widths.Select(f => f * ContentWidth).ToArray();
 
-        private float TableHeaderHeight(Table t)
+        private static float TableHeaderHeight(Table t)
         {
             var widths = ColumnWidths(t);
             var lines = t.Header.Select((h, i) => Wrap(h, PdfFont.Bold, SmallSize, widths[i] - (2 * CellPad)).Count).Max();
             return (lines * SmallLeading) + (2 * CellPad);
         }
 
-        private float TableRowHeight(Table t, IReadOnlyList<string> row)
+        private static float TableRowHeight(Table t, IReadOnlyList<string> row)
         {
             var widths = ColumnWidths(t);
             var lines = row.Select((cell, i) => Wrap(cell, PdfFont.Regular, SmallSize, widths[i] - (2 * CellPad)).Count).Max();

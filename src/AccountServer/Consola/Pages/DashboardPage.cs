@@ -91,7 +91,7 @@ internal static class DashboardPage
         var figures = Build(r, filter);
         var directory = r.Get<DentistDirectory>();
         var appId = r.Get<Hosting.AccountServerSettings>().Console.PushAppId;
-        var connected = r.Get<PushChannel>().OpenStreamsFor(appId);
+        var connected = r.Get<PushChannel>().OpenStreamsEverywhere(appId);
         var total = r.Get<DashboardQueries>().TotalAccounts();
         var registrations = figures.Registrations.Rows.Sum(row => Number(row[1]));
         var reports = figures.Usage.Rows.Sum(row => Number(row[^1]));
@@ -100,7 +100,7 @@ internal static class DashboardPage
         var body = new StringBuilder();
         body.Append(Heading("Tablero", $"Del {filter.From:dd/MM/yyyy} al {filter.To:dd/MM/yyyy} · días del calendario {r.Calendar.ZoneName}"));
         body.Append(Notice(filter.Problem, "error"));
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <form class="filtros tarjeta no-imprimir" method="get" action="{Path}">
             <div class="campo"><label for="desde">Desde</label><input type="date" id="desde" name="desde" value="{ConsoleCalendar.DayKey(filter.From)}"></div>
             <div class="campo"><label for="hasta">Hasta</label><input type="date" id="hasta" name="hasta" value="{ConsoleCalendar.DayKey(filter.To)}"></div>

@@ -25,7 +25,7 @@ internal static class DentistPages
         var (rows, total) = directory.Search(query, (page - 1) * PageSize, PageSize);
         var sb = new StringBuilder();
         sb.Append(Heading("Dentistas", "Busque por nombre, correo electrónico o cédula profesional; filtre por estado y especialidad."));
-        sb.Append($"""
+        sb.Append(CultureInfo.InvariantCulture, $"""
             <form class="filtros tarjeta no-imprimir" method="get" action="{Path}" role="search">
             <div class="campo"><label for="q">Buscar</label><input type="search" id="q" name="q" value="{H(query.Text)}" maxlength="100" placeholder="Nombre, correo o cédula"></div>
             <div class="campo"><label for="estado">Estado</label><select id="estado" name="estado"><option value="">Todos</option>{DashboardPage.Options(directory.DistinctValues("estado"), query.Estado)}</select></div>

@@ -46,6 +46,12 @@ internal static class NotificationPages
             return;
         }
 
+        // Sending to every device matters: a valid draft waits here for a recent proof of identity.
+        if (!await ConfirmationPage.PassAsync(r).ConfigureAwait(false))
+        {
+            return;
+        }
+
         var store = r.Get<ConsoleNotificationStore>();
         var id = store.Schedule(checkedRequest!.Title, checkedRequest.Text, checkedRequest.Url, sendAt ?? r.Now, r.User.Staff.Email, r.Now);
         if (sendAt is null)
@@ -155,9 +161,9 @@ internal static class NotificationPages
         body.Append(Heading("Notificaciones", "Llegan a los dispositivos con la aplicación abierta o que se conecten en las siguientes 24 horas."));
         body.Append(Notice(ConsoleNotices.For(r.Http)));
         body.Append(Errors(problems));
-        var connected = r.Get<PushChannel>().OpenStreamsFor(r.Get<AccountServerSettings>().Console.PushAppId);
+        var connected = r.Get<PushChannel>().OpenStreamsEverywhere(r.Get<AccountServerSettings>().Console.PushAppId);
         var minimum = r.Calendar.InputValue(r.Now + 60_000);
-        body.Append($"""
+        body.Append(CultureInfo.InvariantCulture, $"""
             <section class="tarjeta"><h2>Nueva notificación</h2>
             <form method="post" action="{Path}">
             {CsrfField(r.User)}

@@ -300,7 +300,7 @@ internal static class RepresentativePages
         sb.Append(Heading("Representantes", $"{N(all.Count(x => x.Activo))} activos de {N(all.Count)}. La aplicación comprueba el número de representante contra esta lista al registrarse."));
         sb.Append(Notice(ConsoleNotices.For(r.Http)));
         sb.Append(Errors(problems));
-        sb.Append($"""
+        sb.Append(CultureInfo.InvariantCulture, $"""
             <div class="rejilla no-imprimir">
             <section class="tarjeta"><h2>Agregar representante</h2>
             <form method="post" action="{Path}">{CsrfField(r.User)}<input type="hidden" name="accion" value="agregar">

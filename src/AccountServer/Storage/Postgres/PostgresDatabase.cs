@@ -15,6 +15,9 @@ internal sealed class PostgresDatabase : AccountDatabase
     // Any fixed number, the same in every instance: the key of the advisory lock taken while migrating.
     private const long MigrationLockKey = 0x48616c766f72656e;
 
+    // Another, for start-up work that must not run on two instances at once (see OneInstanceAtATime).
+    private const long WorkLockKey = MigrationLockKey + 1;
+
     private readonly NpgsqlDataSource source;
     private readonly IReadOnlyList<MigrationTrack> tracks;
 
@@ -38,38 +41,46 @@ internal sealed class PostgresDatabase : AccountDatabase
 
     public override DbConnection Open() => source.OpenConnection();
 
-    public override void Migrate(ServerLog log)
+    public override void Migrate(ServerLog log) => Exclusively(MigrationLockKey, connection =>
+    {
+        using (var create = connection.Command(
+                   """
+                   CREATE TABLE IF NOT EXISTS schema_migrations (
+                       track TEXT NOT NULL,
+                       version INTEGER NOT NULL,
+                       description TEXT NOT NULL,
+                       applied_at TIMESTAMPTZ NOT NULL DEFAULT now(),
+                       PRIMARY KEY (track, version)
+                   );
+                   """))
+        {
+            create.ExecuteNonQuery();
+        }
+
+        foreach (var track in tracks)
+        {
+            Apply(connection, track, log);
+        }
+    });
+
+    public override void OneInstanceAtATime(Action work) => Exclusively(WorkLockKey, _ => work());
+
+    /// <summary>Runs <paramref name="work"/> holding the session advisory lock <paramref name="key"/> on a connection of its own.</summary>
+    private void Exclusively(long key, Action<NpgsqlConnection> work)
     {
         using var connection = source.OpenConnection();
-        using (var lockCommand = connection.Command("SELECT pg_advisory_lock(@key);").With("@key", MigrationLockKey))
+        using (var lockCommand = connection.Command("SELECT pg_advisory_lock(@key);").With("@key", key))
         {
             lockCommand.ExecuteNonQuery();
         }
 
         try
         {
-            using (var create = connection.Command(
-                       """
-                       CREATE TABLE IF NOT EXISTS schema_migrations (
-                           track TEXT NOT NULL,
-                           version INTEGER NOT NULL,
-                           description TEXT NOT NULL,
-                           applied_at TIMESTAMPTZ NOT NULL DEFAULT now(),
-                           PRIMARY KEY (track, version)
-                       );
-                       """))
-            {
-                create.ExecuteNonQuery();
-            }
-
-            foreach (var track in tracks)
-            {
-                Apply(connection, track, log);
-            }
+            work(connection);
         }
         finally
         {
-            using var unlock = connection.Command("SELECT pg_advisory_unlock(@key);").With("@key", MigrationLockKey);
+            using var unlock = connection.Command("SELECT pg_advisory_unlock(@key);").With("@key", key);
             unlock.ExecuteNonQuery();
         }
     }

@@ -168,6 +168,9 @@ internal static class PostgresMigrations
             );
             CREATE INDEX profile_changes_by_user ON profile_changes(user_id, at);
             """),
+        new Migration(3, "consola: hora de la última comprobación de la identidad de cada sesión", """
+            ALTER TABLE staff_sessions ADD COLUMN authenticated_at BIGINT NOT NULL DEFAULT 0;
+            """),
     ]);
 
     public static readonly MigrationTrack Push = new("push",
@@ -208,6 +211,30 @@ internal static class PostgresMigrations
             );
             CREATE INDEX rate_buckets_by_account ON rate_buckets(account) WHERE account IS NOT NULL;
             CREATE INDEX rate_buckets_by_full ON rate_buckets(full_at);
+            """),
+    ]);
+
+    /// <summary>
+    /// What the instances share beyond the stores: the data-protection keys (so that a secret one
+    /// instance protects, another can read) and each instance's open push streams (UNLOGGED: a live
+    /// count, rewritten every second, worth no disk flush).
+    /// </summary>
+    public static readonly MigrationTrack Instances = new("instancias",
+    [
+        new Migration(1, "claves de protección de datos compartidas", """
+            CREATE TABLE data_protection_keys (
+                name TEXT PRIMARY KEY,
+                xml TEXT NOT NULL
+            );
+            """),
+        new Migration(2, "suscriptores abiertos de cada instancia", """
+            CREATE UNLOGGED TABLE push_instance_counts (
+                instance TEXT NOT NULL,
+                app_id TEXT NOT NULL,
+                open_now BIGINT NOT NULL,
+                heartbeat_at BIGINT NOT NULL,
+                PRIMARY KEY (instance, app_id)
+            );
             """),
     ]);
 }

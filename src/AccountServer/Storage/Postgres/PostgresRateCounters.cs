@@ -80,12 +80,25 @@ internal sealed class PostgresRateCounters : IRateCounters
         return left;
     }
 
-    public void Return(string name, RateLimitRule rule)
+    public void Return(ReadOnlySpan<RateLimitRequest> buckets)
     {
+        var names = new string[buckets.Length];
+        var bursts = new double[buckets.Length];
+        var intervals = new long[buckets.Length];
+        for (var i = 0; i < buckets.Length; i++)
+        {
+            names[i] = buckets[i].Name;
+            bursts[i] = buckets[i].Rule.Burst;
+            intervals[i] = (long)buckets[i].Rule.Interval.TotalMilliseconds;
+        }
+
         using var connection = database.Open();
         using var command = connection.Command(
-            "UPDATE rate_buckets SET tokens = LEAST(@burst, tokens + 1), full_at = full_at - @interval WHERE name = @name;")
-            .With("@burst", (double)rule.Burst).With("@interval", (long)rule.Interval.TotalMilliseconds).With("@name", name);
+            """
+            UPDATE rate_buckets AS b SET tokens = LEAST(r.burst, b.tokens + 1), full_at = b.full_at - r.refill
+            FROM unnest(@names, @bursts, @refills) AS r(name, burst, refill) WHERE b.name = r.name;
+            """)
+            .With("@names", names).With("@bursts", bursts).With("@refills", intervals);
         command.ExecuteNonQuery();
     }
 

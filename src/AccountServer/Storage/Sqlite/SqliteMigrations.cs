@@ -167,6 +167,9 @@ internal static class SqliteMigrations
             ) STRICT;
             CREATE INDEX profile_changes_by_user ON profile_changes(user_id, at);
             """),
+        new Migration(3, "consola: hora de la última comprobación de la identidad de cada sesión", """
+            ALTER TABLE staff_sessions ADD COLUMN authenticated_at INTEGER NOT NULL DEFAULT 0;
+            """),
     ]);
 
     public static readonly MigrationTrack Push = new("push",

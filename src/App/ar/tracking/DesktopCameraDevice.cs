@@ -78,8 +78,10 @@ public sealed class DesktopCameraDevice : ICameraDevice
         if (_choice.StartsWith("synthetic:", StringComparison.OrdinalIgnoreCase))
         {
             // Filmed at its own pace like a webcam, so its script's seconds are seconds however slow the tracker is.
+#pragma warning disable CA2000 // The newest-frame source owns the simulated camera and disposes it with itself.
             var synthetic = OpenSynthetic(_choice["synthetic:".Length..], targets, out reason);
             return synthetic is null ? null : new NewestFrameSource(synthetic);
+#pragma warning restore CA2000
         }
         var index = 0;
         if (choice is not ("" or "auto") && (!int.TryParse(choice, NumberStyles.None, CultureInfo.InvariantCulture, out index) || index > 63))

@@ -47,6 +47,8 @@ public sealed class TrackingEngine : Component
     public const double RetrySeconds = 3;
 
     private readonly Dictionary<ImageTarget, int> _misses = [];
+    // The live targets of a camera picture, gathered into one list kept from picture to picture.
+    private readonly List<ImageTarget> _targets = [];
     private readonly HashSet<string> _unknownLogged = [];
 
     /// <summary>A camera start's outcome: the worker (or why there is none), the cards, and the camera's calibration as stored.</summary>
@@ -151,16 +153,29 @@ public sealed class TrackingEngine : Component
             SyntheticFrameSource or NewestFrameSource { Inner: SyntheticFrameSource } => "camara simulada",
             _ => opened.Description,
         };
-        var source = new CalibratedFrameSource(opened) { Calibration = calibrations.Load(camera) };
-        CardTracker tracker;
-        try { tracker = new CardTracker(templates); }
-        catch
+        // Each piece is closed here until the next one takes it: the camera by its calibrated
+        // source, the source and the tracker by the worker, the worker by the engine it is handed to.
+        IFrameSource? unowned = opened;
+        CalibratedFrameSource? source = null;
+        CardTracker? tracker = null;
+        try
         {
-            source.Dispose();
-            throw;
+            var calibration = calibrations.Load(camera);
+            source = new CalibratedFrameSource(opened) { Calibration = calibration };
+            unowned = null;
+            tracker = new CardTracker(templates);
+            device.MarkRunning(true);
+            var started = new Started(new TrackingWorker(source, tracker), source.Description, false, templates, source, camera);
+            source = null;
+            tracker = null;
+            return started;
         }
-        device.MarkRunning(true);
-        return new Started(new TrackingWorker(source, tracker), source.Description, false, templates, source, camera);
+        finally
+        {
+            tracker?.Dispose();
+            source?.Dispose();
+            unowned?.Dispose();
+        }
     }
 
     /// <summary>
@@ -243,7 +258,10 @@ public sealed class TrackingEngine : Component
         ShowLandscape(true);
         var shown = Picture?.Rgba;
         if (Picture is null || Picture.Width != r.Width || Picture.Height != r.Height)
-            Picture = new Texture2D(r.Width, r.Height, rgba: snapshot.Rgba);
+        {
+            if (Picture != null) Object.Scene.Content.Release(Picture);
+            Picture = Object.Scene.Content.Own(new Texture2D(r.Width, r.Height, rgba: snapshot.Rgba));
+        }
         else
             Picture.Rgba = snapshot.Rgba;
         Picture.MarkChanged();
@@ -257,7 +275,8 @@ public sealed class TrackingEngine : Component
             camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize, CoveredTop);
         var showsMirror = CameraPreview.ShowsMirror(_mirror, CameraMirrored);
 
-        var targets = new List<ImageTarget>();
+        var targets = _targets;
+        targets.Clear();
         Runtime.FindAllLive(targets);
         foreach (var target in targets)
         {

@@ -6,7 +6,7 @@ namespace Halvoren.App.Ui.Artwork;
 /// <summary>
 /// The application's own pictures, drawn in code so they are the same on every build: the
 /// start-up picture, the tooth emblem of the logos, and the icons of the home gate and the
-/// camera prompt. Each picture is drawn once per process and shared.
+/// camera prompt. The pictures a run shows are made from these by <see cref="BrandPictures"/>.
 /// </summary>
 public static class BrandArtwork
 {
@@ -15,35 +15,6 @@ public static class BrandArtwork
 
     private static readonly Color EmblemTop = Color.Hex("#0C93AD");
     private static readonly Color Shadow = new(0, 46, 66, 70);
-
-    private static readonly Lazy<Texture2D> StartupLazy = new(() => DrawStartupPicture().ToTexture());
-    private static readonly Lazy<Texture2D> EmblemLazy = new(() => DrawEmblem(256).ToTexture());
-    private static readonly Lazy<Texture2D> HomeLazy = new(() => DrawHomeIcon(128).ToTexture());
-    private static readonly Lazy<Texture2D> DownloadLazy = new(() => DrawDownloadIcon(128).ToTexture());
-    private static readonly Lazy<Texture2D> CameraLazy = new(() => DrawCameraBadge(256).ToTexture());
-    private static readonly Lazy<Texture2D> BellLazy = new(() => DrawBellBadge(256).ToTexture());
-    private static readonly Lazy<Texture2D> ScanFrameLazy = new(() => DrawScanFrame(512).ToTexture());
-
-    /// <summary>The start-up screen's picture: emblem, "HALVOREN" and "ODONTOLOGÍA", shown at its own pixel size.</summary>
-    public static Texture2D StartupPicture => StartupLazy.Value;
-
-    /// <summary>The round tooth emblem of the logos.</summary>
-    public static Texture2D Emblem => EmblemLazy.Value;
-
-    /// <summary>A white house on transparent ground, for the home button.</summary>
-    public static Texture2D HomeIcon => HomeLazy.Value;
-
-    /// <summary>A white arrow into a tray, for the download button.</summary>
-    public static Texture2D DownloadIcon => DownloadLazy.Value;
-
-    /// <summary>A white camera on the emblem's round ground, for the camera prompt.</summary>
-    public static Texture2D CameraBadge => CameraLazy.Value;
-
-    /// <summary>A white bell on the emblem's round ground, for the notification prompt.</summary>
-    public static Texture2D BellBadge => BellLazy.Value;
-
-    /// <summary>Four white corner brackets: the frame a printed target is aimed into.</summary>
-    public static Texture2D ScanFrame => ScanFrameLazy.Value;
 
     public static PixelCanvas DrawStartupPicture()
     {
