@@ -67,6 +67,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private readonly List<(string Path, Action<string?> Done)> _screenshots = [];
     private readonly List<(string Path, Action<string?> Done)> _taking = [];
     private Orientation? _pendingOrientation;
+    private (int Width, int Height)? _windowedSize;
     private volatile bool _quitRequested;
     private int _exitCode;
     private bool _disposed;
@@ -86,6 +87,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private bool _deferred;
     private RectF? _deferredDamage;
     private bool _keptCurrent;
+    private readonly bool _multisampled;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -104,7 +106,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-            if (_options.Antialias && !SoftwareRendering.Expected()) flags |= ConfigFlags.Msaa4xHint;
+            _multisampled = _options.Antialias && !SoftwareRendering.Expected();
+            if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -142,10 +145,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     /// <summary>
     /// Most frames a second drawn for an interface that changes by itself, with no input for a
-    /// second (an idle screen's pulsing hint, a slow fade); input, new video pictures, layout
+    /// second (an idle screen's pulsing hint, a slow fade): enough for a soft pulse to read as
+    /// one, few enough that a screen left open costs little; input, new video pictures, layout
     /// changes and 3D are drawn at the full rate.
     /// </summary>
-    public double AmbientFps { get; set; } = 20;
+    public double AmbientFps { get; set; } = 8;
 
     /// <summary>Whether interface frames are drawn into a kept picture so that only what changed is drawn again (on by default).</summary>
     public bool KeepPicture { get; set; } = true;
@@ -337,13 +341,20 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             {
                 var size = WindowSize;
                 var texture = _kept!.Value.Texture;
-                // Render textures are stored bottom-up. The copy is pixel for pixel: multisampling would
-                // only make a software rasteriser shade it four times.
                 Rlgl.DrawRenderBatchActive();
-                Rendering3D.NativeGl.Multisample(false);
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
-                Rlgl.DrawRenderBatchActive();
-                Rendering3D.NativeGl.Multisample(true);
+                if (!_multisampled)
+                {
+                    // A plain copy: a software rasteriser does it as a memory copy, not a shaded quad.
+                    FramebufferCopy.ToWindow(_kept.Value.Id, texture.Width, texture.Height);
+                }
+                else
+                {
+                    // A multisampled window cannot take a copy. Render textures are stored bottom-up.
+                    Rendering3D.NativeGl.Multisample(false);
+                    Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(0, 0, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Rendering3D.NativeGl.Multisample(true);
+                }
             }
             else frame.Replay(Renderer, _stepping!);
             SaveScreenshots();
@@ -444,8 +455,18 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     public bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>A borderless window over the monitor rather than a change of video mode: quick, and the desktop stays as it is.</summary>
-    public void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+    /// <summary>
+    /// A borderless window over the monitor rather than a change of video mode: quick, and the
+    /// desktop stays as it is. Coming back, raylib gives the window its logical size in screen
+    /// pixels, too small on a high-density screen: the size it had is put back.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        var leaving = IsFullScreen;
+        if (!leaving) _windowedSize = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.ToggleBorderlessWindowed();
+        if (leaving && _windowedSize is var (w, h)) Raylib.SetWindowSize(w, h);
+    }
 
     public void RequestOrientation(Orientation orientation)
     {

@@ -6,10 +6,12 @@ namespace Halvoren.Tracking;
 /// Follows the printed cards through a camera's frames: the viewer's worker and the command-line
 /// tool feed it every frame in order, with the camera's intrinsics and the frame's time, and get
 /// back each card with a pose. A card is first recognised by its features; from then on its
-/// points are followed from frame to frame by optical flow, the homography is fitted to them,
-/// aligned to the card's own picture (which also tells a drifted track from a held one) and
-/// smoothed, and the pose is solved from it. A card whose track fails is looked for again at
-/// once. Not thread-safe: one tracker per camera.
+/// points are followed from frame to frame by optical flow (<see cref="CardFollower"/>), the
+/// homography is fitted to them, refined against the card's own picture (which also tells a
+/// drifted track from a held one) and smoothed, and the pose is solved from it. A card whose
+/// track fails is looked for again at once; while some card is followed, the others are looked
+/// for once a second alongside (<see cref="OtherCardSearch"/>). Not thread-safe: one tracker per
+/// camera.
 /// </summary>
 public sealed class CardTracker : IDisposable
 {
@@ -21,17 +23,12 @@ public sealed class CardTracker : IDisposable
     private const double MinCutoffHz = 1.0;
     private const double BetaPerPixel = 0.05;
 
-    private const int TrackedPoints = 90;
-
-    /// <summary>A followed card is aligned to its picture in one frame of this many; the others only check that it still correlates.</summary>
-    private const int AlignEvery = 4;
-
     private readonly TargetDetector _detector;
     private readonly List<TargetTemplate> _targets;
     private readonly CardAligner[] _aligners;
-    private readonly Point2f[][] _trackPoints;
+    private readonly CardFollower _follower;
+    private readonly OtherCardSearch _search;
     private readonly CardTrack?[] _tracks;
-    private Mat _previous = new();
     private int _sinceDetection;
     // Which way round the camera delivered the last card found: a selfie camera stays mirrored.
     private bool _mirroredLast;
@@ -42,21 +39,19 @@ public sealed class CardTracker : IDisposable
         _targets = targets.Where(t => t.Features.Count > 0).ToList();
         if (_targets.Count == 0) throw new ArgumentException("The tracker needs at least one target with trained features.", nameof(targets));
         _aligners = new CardAligner[_targets.Count];
-        _trackPoints = new Point2f[_targets.Count][];
         try
         {
-            for (var i = 0; i < _targets.Count; i++)
-            {
-                _aligners[i] = new CardAligner(_targets[i]);
-                _trackPoints[i] = PointsToFollow(_targets[i]);
-            }
+            for (var i = 0; i < _targets.Count; i++) _aligners[i] = new CardAligner(_targets[i]);
+            _follower = new CardFollower(_targets);
             _detector = new TargetDetector(_targets, Settings.Mirror);
         }
         catch
         {
             foreach (var a in _aligners) a?.Dispose();
+            _follower?.Dispose();
             throw;
         }
+        _search = new OtherCardSearch(_detector, Verify);
         _tracks = new CardTrack?[_targets.Count];
     }
 
@@ -65,14 +60,13 @@ public sealed class CardTracker : IDisposable
     public IReadOnlyList<TargetTemplate> Targets => _targets;
 
     /// <summary>What is known of a card being followed.</summary>
-    private sealed class CardTrack(double[,] homography, bool mirrored, Point2f[] support)
+    internal sealed class CardTrack(double[,] homography, bool mirrored, Point2f[] support)
     {
         public double[,] Homography = homography;
         public readonly bool Mirrored = mirrored;
         /// <summary>Plane points (metres) that agreed with the last fit; the pose is solved from them.</summary>
         public Point2f[] Support = support;
         public TrackStatus Status = TrackStatus.Detected;
-        public int SinceAligned;
         public readonly OneEuroFilter[] Smoothing = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(MinCutoffHz, BetaPerPixel)).ToArray();
     }
 
@@ -82,39 +76,77 @@ public sealed class CardTracker : IDisposable
     /// </summary>
     public TrackingResult Track(Mat frame, CameraIntrinsics intrinsics, double seconds, long frameIndex = 0)
     {
-        var gray = TargetTrainer.ToGray(frame);
-        try
+        var gray = _follower.Next(frame);
+        var following = false;
+        for (var i = 0; i < _tracks.Length; i++)
         {
-            var following = false;
-            for (var i = 0; i < _tracks.Length; i++)
+            if (_tracks[i] is not { } track) continue;
+            if (!_follower.Follow(i, track, _follower.Previous)) _tracks[i] = null;
+            else following = true;
+        }
+        if (_search.Take() is { } found) following |= Adopt(found);
+        _sinceDetection++;
+        if (_tracks.Any(t => t is null))
+        {
+            if (!following)
             {
-                if (_tracks[i] is not { } track) continue;
-                if (_previous.Empty() || _previous.Size() != gray.Size() || !Follow(i, track, gray)) _tracks[i] = null;
-                else following = true;
-            }
-            _sinceDetection++;
-            if (_tracks.Any(t => t is null) && (!following || _sinceDetection >= DetectEveryWhileTracking))
-            {
+                _search.Abandon();
                 _sinceDetection = 0;
                 Detect(gray);
             }
-            var sightings = new List<TargetSighting>();
-            for (var i = 0; i < _tracks.Length; i++)
-                if (_tracks[i] is { } track && Sighting(i, track, intrinsics, gray.Width, seconds) is { } s) sightings.Add(s);
-            return new TrackingResult(frameIndex, gray.Width, gray.Height, intrinsics, sightings);
+            else if (_sinceDetection >= DetectEveryWhileTracking && !_search.Running)
+            {
+                _sinceDetection = 0;
+                var outlines = new Dictionary<int, Point2f[]>();
+                for (var i = 0; i < _tracks.Length; i++)
+                    if (_tracks[i] is { } t) outlines[i] = _aligners[i].Project(t.Homography);
+                _search.Start(gray, _mirroredLast, outlines);
+            }
         }
-        finally
+        var sightings = new List<TargetSighting>();
+        for (var i = 0; i < _tracks.Length; i++)
+            if (_tracks[i] is { } track && Sighting(i, track, intrinsics, gray.Width, seconds) is { } s) sightings.Add(s);
+        return new TrackingResult(frameIndex, gray.Width, gray.Height, intrinsics, sightings);
+    }
+
+    /// <summary>
+    /// Takes the cards the search found (in the frame it looked at, a few frames back) that are
+    /// still not followed, following each from that frame into this one.
+    /// </summary>
+    private bool Adopt(List<(DetectedCard Card, double[,] Homography)> found)
+    {
+        var any = false;
+        foreach (var (card, h) in found)
         {
-            _previous.Dispose();
-            _previous = gray;
+            if (_tracks[card.Target] != null) continue;
+            var track = new CardTrack(h, card.Mirrored, card.Plane);
+            if (!_follower.Follow(card.Target, track, _search.Frame)) continue;
+            track.Status = TrackStatus.Detected;
+            _tracks[card.Target] = track;
+            any = true;
         }
+        return any;
+    }
+
+    /// <summary>
+    /// The check a detection must pass before it is followed: its alignment to the card's own
+    /// picture must correlate (better when it rests on few matches, so a few chance matches of
+    /// the wrong orientation do not hide the right one). The aligned homography, or null.
+    /// </summary>
+    private double[,]? Verify(Mat gray, DetectedCard card)
+    {
+        var needed = card.Plane.Length < TargetDetector.FewInliers ? CardAligner.MinimumCorrelation + 0.15 : CardAligner.MinimumCorrelation;
+        // A homography fitted to many matches is within a pixel or so: steps at the card's own
+        // scale take it to a fraction of one (a blurred card takes up to fifteen). One from few
+        // matches converges from a coarse level first.
+        var sure = card.Plane.Length >= TargetDetector.SureInliers;
+        return _aligners[card.Target].Align(gray, card.Homography, sure ? 15 : 25, coarseFirst: !sure) is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
     }
 
     /// <summary>
     /// Looks for the cards not followed, first the way round the camera last delivered them, then
     /// (when the detector knows both) the other way if that found none: a card is only taken once
-    /// its alignment to its own picture correlates, so a few chance matches of the wrong
-    /// orientation do not hide the right one.
+    /// it passes <see cref="Verify"/>.
     /// </summary>
     private void Detect(Mat gray)
     {
@@ -124,9 +156,8 @@ public sealed class CardTracker : IDisposable
             var taken = false;
             foreach (var card in _detector.Detect(features, mirrored, i => _tracks[i] != null))
             {
-                var needed = card.Plane.Length < TargetDetector.FewInliers ? CardAligner.MinimumCorrelation + 0.15 : CardAligner.MinimumCorrelation;
-                if (_aligners[card.Target].Align(gray, card.Homography, coarseFirst: true) is not { } aligned || aligned.Correlation < needed) continue;
-                _tracks[card.Target] = new CardTrack(aligned.Homography, card.Mirrored, card.Plane);
+                if (Verify(gray, card) is not { } aligned) continue;
+                _tracks[card.Target] = new CardTrack(aligned, card.Mirrored, card.Plane);
                 taken = true;
             }
             if (taken)
@@ -140,78 +171,11 @@ public sealed class CardTracker : IDisposable
     /// <summary>Forgets every card followed so far: the next frame is a first sight.</summary>
     public void Reset()
     {
+        _search.Abandon();
         Array.Clear(_tracks);
-        _previous.Dispose();
-        _previous = new Mat();
+        _follower.Forget();
         _sinceDetection = 0;
         _mirroredLast = false;
-    }
-
-    /// <summary>Well-spread corners of the card's picture, as plane points, for the optical flow to follow.</summary>
-    private static Point2f[] PointsToFollow(TargetTemplate target)
-    {
-        using var picture = target.Reference?.ToMat() ?? throw new ArgumentException($"Target '{target.Name}' has no reference picture.", nameof(target));
-        var spacing = picture.Width / 18.0;
-        var corners = Cv2.GoodFeaturesToTrack(picture, TrackedPoints, 0.02, spacing, null!, 5, false, 0.04);
-        var w = picture.Width;
-        var h = picture.Height;
-        return corners.Select(c => new Point2f((float)(((c.X + 0.5) / w - 0.5) * target.Width), (float)(((c.Y + 0.5) / h - 0.5) * target.Height))).ToArray();
-    }
-
-    /// <summary>Moves a followed card from the previous frame into this one; false when it cannot be held.</summary>
-    private bool Follow(int index, CardTrack track, Mat gray)
-    {
-        var plane = _trackPoints[index];
-        var width = gray.Width;
-        var height = gray.Height;
-        var from = new List<Point2f>(plane.Length);
-        var fromPlane = new List<Point2f>(plane.Length);
-        foreach (var p in plane)
-        {
-            var q = CardAligner.Apply(track.Homography, p.X, p.Y);
-            if (q.X < 4 || q.Y < 4 || q.X > width - 5 || q.Y > height - 5) continue;
-            from.Add(q);
-            fromPlane.Add(p);
-        }
-        if (from.Count < TargetDetector.FewInliers) return false;
-        var next = new Point2f[from.Count];
-        Cv2.CalcOpticalFlowPyrLK(_previous, gray, from.ToArray(), ref next, out var status, out _, new Size(17, 17), 3,
-            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
-        var good = new List<Point2f>();
-        var goodPlane = new List<Point2f>();
-        for (var i = 0; i < next.Length; i++)
-        {
-            if (status[i] == 0) continue;
-            good.Add(next[i]);
-            goodPlane.Add(fromPlane[i]);
-        }
-        if (good.Count < TargetDetector.FewInliers) return false;
-        using var mask = new Mat();
-        using var planeInput = InputArray.Create(goodPlane);
-        using var pictureInput = InputArray.Create(good);
-        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.Ransac, 2.5 * Math.Max(1, width / 640.0), mask, 500, 0.995);
-        if (h.Empty()) return false;
-        var support = new List<Point2f>();
-        for (var i = 0; i < goodPlane.Count; i++)
-            if (mask.At<byte>(i) != 0) support.Add(goodPlane[i]);
-        if (support.Count < TargetDetector.FewInliers || support.Count < 0.4 * from.Count) return false;
-        var hm = new double[3, 3];
-        for (var r = 0; r < 3; r++)
-            for (var c = 0; c < 3; c++) hm[r, c] = h.At<double>(r, c);
-        if (!TargetDetector.IsPlausibleQuad(_aligners[index].Project(hm), track.Mirrored ? -1 : 1)) return false;
-        // The drift check: the patch must still look like the card's own picture. Every few
-        // frames the homography is aligned to it, which also takes out what the flow drifted.
-        if (++track.SinceAligned >= AlignEvery)
-        {
-            if (_aligners[index].Align(gray, hm, iterations: 5) is not { } aligned || aligned.Correlation < CardAligner.MinimumCorrelation) return false;
-            hm = aligned.Homography;
-            track.SinceAligned = 0;
-        }
-        else if (_aligners[index].Correlation(gray, hm) < CardAligner.MinimumCorrelation - 0.05) return false;
-        track.Homography = hm;
-        track.Support = [.. support];
-        track.Status = TrackStatus.Tracked;
-        return true;
     }
 
     /// <summary>The card's smoothed corners, and its pose solved from the support points placed by the smoothed homography.</summary>
@@ -252,7 +216,8 @@ public sealed class CardTracker : IDisposable
 
     public void Dispose()
     {
-        _previous.Dispose();
+        _search.Dispose();
+        _follower.Dispose();
         _detector.Dispose();
         foreach (var a in _aligners) a.Dispose();
     }

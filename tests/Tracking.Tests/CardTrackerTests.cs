@@ -47,7 +47,7 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
         Assert.False(seen.Mirrored);
         Assert.True(GeneratedScene.MaxError(seen.Corners, truth) <= 2, $"corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
         for (var i = 0; i < 3; i++) Assert.InRange(seen.Translation[i] - t[i], -0.01 * distance, 0.01 * distance);
-        Assert.InRange(PoseMath.AngleBetween(r, seen.Rotation), 0, 1.5);
+        Assert.True(PoseMath.AngleBetween(r, seen.Rotation) <= 1.5, $"angle {PoseMath.AngleBetween(r, seen.Rotation)} corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
             // The pose is the one in front of the unmirrored camera (its principal point is
             // mirrored too, half a pixel off the centre), a proper rotation.
             for (var i = 0; i < 3; i++) Assert.InRange(seen.Translation[i] - t[i], -0.005, 0.005);
-            Assert.InRange(PoseMath.AngleBetween(r, seen.Rotation), 0, 1.5);
+            Assert.True(PoseMath.AngleBetween(r, seen.Rotation) <= 1.5, $"angle {PoseMath.AngleBetween(r, seen.Rotation)} corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
         }
         using var on = new CardTracker(_shared.Cards, new TrackerSettings { Mirror = MirrorMode.On });
         Assert.Single(on.Track(frame, k, 0).Sightings);
@@ -149,6 +149,56 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
         var (r0, t0) = GeneratedScene.Pose(0.4, 0);
         _shared.Scene.Render(frame, Vga, null, r0, t0, 400);
         Assert.Empty(tracker.Track(frame, k, 40 / 30.0, 40).Sightings);
+    }
+
+    [Fact]
+    public void A_followed_card_is_held_through_steps_of_exposure_between_frames()
+    {
+        var (r, t) = GeneratedScene.Pose(0.4, 25, 30, 5, 0.02);
+        var k = CameraIntrinsics.Typical(Vga.Width, Vga.Height);
+        using var tracker = new CardTracker(_shared.Cards);
+        using var frame = new Mat();
+        for (var i = 0; i < 12; i++)
+        {
+            // A webcam's exposure stepping between a lit and a dim picture, frame after frame.
+            var truth = _shared.Scene.Render(frame, Vga, "Gingivitis", r, t, 500 + i, gain: i % 2 == 0 ? 1.0 : 0.5);
+            var seen = Assert.Single(tracker.Track(frame, k, i / 30.0, i).Sightings);
+            Assert.Equal(i == 0 ? TrackStatus.Detected : TrackStatus.Tracked, seen.Status);
+            Assert.True(GeneratedScene.MaxError(seen.Corners, truth) <= 1, $"frame {i}: corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
+        }
+    }
+
+    [Fact]
+    public void A_second_card_is_found_while_a_close_one_is_followed_and_at_the_same_frame_however_fast_the_frames_come()
+    {
+        // At 1280x720 a card at 25 cm holds nearly all the features a frame yields; the other is 60 cm away beside it.
+        var k = CameraIntrinsics.Typical(Hd.Width, Hd.Height);
+        var (r, t) = GeneratedScene.Pose(0.25, 10, 0, 0, -0.06);
+        var (r2, t2) = GeneratedScene.Pose(0.6, 15, 90, 0, 0.2, 0.05);
+        long? FoundAt(bool slow)
+        {
+            using var tracker = new CardTracker(_shared.Cards);
+            using var frame = new Mat();
+            for (var i = 0; i < CardTracker.DetectEveryWhileTracking + 20; i++)
+            {
+                _shared.Scene.Render(frame, Hd, "EnciaSana", r, t, 600 + i, other: i == 0 ? null : ("Periodontitis", r2, t2));
+                var result = tracker.Track(frame, k, i / 30.0, i);
+                Assert.Equal(i == 0 ? TrackStatus.Detected : TrackStatus.Tracked, result.Find("EnciaSana")?.Status);
+                if (result.Find("Periodontitis") is { } other)
+                {
+                    var card = _shared.Cards.Single(c => c.Name == "Periodontitis");
+                    var truth = CardRenderer.Corners(k, r2, t2, card.Width, card.Height);
+                    Assert.True(GeneratedScene.MaxError(other.Corners, truth) <= 2, $"corners {string.Join(" ", other.Corners)} vs {string.Join(" ", truth)}");
+                    return i;
+                }
+                if (slow) Thread.Sleep(30);
+            }
+            return null;
+        }
+        var fast = FoundAt(slow: false);
+        Assert.NotNull(fast);
+        Assert.InRange(fast.Value, 1, CardTracker.DetectEveryWhileTracking + 15);
+        Assert.Equal(fast, FoundAt(slow: true));
     }
 
     [Theory]

@@ -25,11 +25,17 @@ public sealed class GeneratedScene : IDisposable
         return (r, [x, y, distance]);
     }
 
-    /// <summary>Draws the card (or only the desk) and sensor noise from <paramref name="noiseSeed"/>; returns the true corners in the picture as delivered.</summary>
-    public Point2f[] Render(Mat frame, Size size, string? card, double[,] r, double[] t, int noiseSeed, bool mirrored = false)
+    /// <summary>
+    /// Draws the card (or only the desk), another card if asked, and sensor noise from
+    /// <paramref name="noiseSeed"/>, the whole picture at <paramref name="gain"/> of its
+    /// brightness; returns the first card's true corners in the picture as delivered.
+    /// </summary>
+    public Point2f[] Render(Mat frame, Size size, string? card, double[,] r, double[] t, int noiseSeed, bool mirrored = false,
+        (string Card, double[,] R, double[] T)? other = null, double gain = 1)
     {
         Desk(size).CopyTo(frame);
         var k = CameraIntrinsics.Typical(size.Width, size.Height);
+        if (other is { } o) _renderer.Draw(frame, o.Card, o.R, o.T, k);
         Point2f[] corners = [];
         if (card != null)
         {
@@ -37,6 +43,7 @@ public sealed class GeneratedScene : IDisposable
             var (w, h) = _renderer.Size(card);
             corners = CardRenderer.Corners(k, r, t, w, h);
         }
+        if (gain != 1) frame.ConvertTo(frame, MatType.CV_8UC3, gain);
         using var noise = new Mat(frame.Size(), MatType.CV_16SC3);
         new RNG((ulong)noiseSeed + 1).Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(3));
         using var wide = new Mat();

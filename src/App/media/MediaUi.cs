@@ -116,24 +116,35 @@ public static class MediaUi
                 img.BorderThickness = i == number - 1 ? 8 : 3;
             }
         }
+        var thumbPictures = new Image[4];
         for (var n = 1; n <= 4; n++)
         {
             var number = n;
             var thumb = UiBuilder.Node(row, $"Infografia{n}");
             var frame = thumb.AddComponent(new Image { Color = Palette.Surface, CornerRadius = 18, BorderColor = Palette.Border, BorderThickness = 3 });
-            var picture = UiBuilder.Node(thumb, "Imagen", b => b.Stretch(8, 8, 8, 8)).AddComponent(new Image { Color = Color.White });
-            pictures[n - 1] = LoadPicture(thumb.Scene, $"Infografia{n}.jpg");
-            picture.Texture = pictures[n - 1];
-            if (picture.Texture is null)
-            {
-                // A missing picture shows its number instead.
-                picture.Object.SetActive(false);
-                UiBuilder.Text(thumb, "Numero", n.ToString(System.Globalization.CultureInfo.InvariantCulture), Palette.Heading, Palette.Primary, TextAlign.Center, FontWeight.Bold);
-            }
+            thumbPictures[n - 1] = UiBuilder.Node(thumb, "Imagen", b => b.Stretch(8, 8, 8, 8)).AddComponent(new Image { Color = Color.White });
             var button = thumb.AddComponent(new Button { TargetImage = frame, NormalColor = Palette.Surface });
             button.OnClick.Add(() => Select(number));
             thumbnails.Add(button);
         }
+        // Four full-size pictures (tens of megabytes once uploaded): read when the section is first
+        // shown, not with the menu that holds it.
+        root.AddComponent(new OnFirstShown
+        {
+            action = () =>
+            {
+                for (var n = 1; n <= 4; n++)
+                {
+                    var picture = thumbPictures[n - 1];
+                    pictures[n - 1] = picture.Texture = LoadPicture(root.Scene, $"Infografia{n}.jpg");
+                    if (picture.Texture != null) continue;
+                    // A missing picture shows its number instead.
+                    picture.Object.SetActive(false);
+                    UiBuilder.Text(picture.Object.Parent!, "Numero", n.ToString(System.Globalization.CultureInfo.InvariantCulture), Palette.Heading, Palette.Primary, TextAlign.Center, FontWeight.Bold);
+                }
+                if (selected >= 0) Select(selected + 1);
+            },
+        });
         if (viewerParent != null && fullWindow != null)
         {
             // The viewer's previous and next move the section's own choice along, so closing it leaves that one chosen.
@@ -243,7 +254,6 @@ public static class MediaUi
     /// </summary>
     public static VideoPanel BuildVideoPanel(SceneObject parent)
     {
-        VideoPlayer.WarmUp(parent.Runtime);
         var panel = UiBuilder.Panel(parent, "PanelVideo", Color.Hex("#0B141C"));
         panel.SetActive(false);
         panel.AddComponent(new ModalScope());
@@ -276,6 +286,7 @@ public static class MediaUi
         var close = UiBuilder.Button(row, "Cerrar", "Cerrar", b => b.PreferredWidth = 400, fill: Palette.Surface, textColor: Palette.PrimaryDark);
         close.Caption!.FontSize = text;
         close.OnClick.Add(() => panel.SetActive(false));
+        row.AddComponent(new CentredRow());
 
         var controls = panel.AddComponent(new VideoPanelControls { player = player, playCaption = play.Caption, seekBar = seek, timeLabel = time });
         seek.OnSeek.Add(controls.SeekToFraction);
@@ -301,6 +312,7 @@ public static class MediaUi
         });
         panel.StepThrough(selector);
         var list = BuildVideoList(listParent, selector, share, listPlace);
+        WarmUpWhenShown(list);
         return (selector, panel, list);
     }
 
@@ -330,12 +342,17 @@ public static class MediaUi
             if (videosContent.Find(entry.Id + "/Acciones") is { } row)
                 AddShareButton(row, share, new PackedDocument(entry.Documento, entry.Titulo), video: true, width: 420);
         }
+        WarmUpWhenShown(videosContent);
         foreach (var doc in MenuContent.DocumentosPaciente)
             if (patientsContent.Find(doc.Id + "/Acciones") is { } row)
                 AddShareButton(row, share, new PackedDocument(doc.Pdf, doc.Titulo), width: 380);
         if (patientsContent.Find("Infografias") is { } infographics) BuildInfographicScreen(infographics, share, canvas);
         return share;
     }
+
+    /// <summary>The video route's self-test starts when a list of videos is first shown, so its outcome is known before a clip is picked.</summary>
+    private static void WarmUpWhenShown(SceneObject videoList) =>
+        videoList.AddComponent(new OnFirstShown { action = () => VideoPlayer.WarmUp(videoList.Runtime) });
 
     /// <summary>Wires a share button to a usage counter component that raises "vioCompartir" on each press.</summary>
     private static void CountsShares(Button button)

@@ -280,8 +280,9 @@ public sealed class ShareSheet : Component
         // A column as wide as the portrait reference, centred: in a wide window the sheet does not stretch its rows across it.
         var card = UiBuilder.Panel(_sheet, "Panel", Palette.Surface, 44, b => b.Place(new(0.5f, 1), new(0, 0), new(SheetWidth, SheetHeight), new(0.5f, 1)));
         card.GetComponent<Image>()!.ShadowSize = 24;
-        var content = UiBuilder.Node(card, "Contenido");
-        content.AddComponent(new StackLayout { Spacing = 26 }).Padding(Palette.Margin, 48);
+        // A short window (a landscape one) holds less than the sheet: it keeps a strip of the screen above it and scrolls.
+        card.AddComponent(new SheetFit { size = new(SheetWidth, SheetHeight), top = Palette.Margin });
+        var (_, content) = UiBuilder.Scroll(card, "Desplazamiento", b => b.Stretch(), spacing: 26, padX: Palette.Margin, padY: 48);
 
         UiBuilder.Text(content, "Titulo", "Compartir", Palette.Heading, Palette.PrimaryDark, weight: FontWeight.Bold, place: b => b.StackItem(80));
 

@@ -102,14 +102,13 @@ public sealed class VideoPlayer : Component
         ShowFrame();
     }
 
-    protected override void OnCreated() => _selfTest ??= WarmUp(Runtime);
-
     /// <summary>True once the start-up self-test of the video route has an outcome.</summary>
     public bool SelfTestDone => (_selfTest ??= WarmUp(Runtime)).IsDone;
 
     /// <summary>
     /// Starts the self-test of the video route (once per run, off the main thread) so its outcome
-    /// is known before the first clip is picked; scenes with a video panel call it when built.
+    /// is known before the first clip is picked; video lists call it when first shown (it loads the
+    /// decoder's native library, tens of megabytes, which a run that shows no video never needs).
     /// </summary>
     public static SelfTestRun WarmUp(Engine.Runtime runtime)
     {

@@ -14,7 +14,8 @@ public sealed record StageSequence(AnimationGraph Graph, IReadOnlyList<Stage> St
 
     public Stage? Find(string state)
     {
-        foreach (var s in Stages) if (s.State == state) return s;
+        // By index: a foreach over the list's interface would allocate an enumerator each frame.
+        for (var i = 0; i < Stages.Count; i++) if (Stages[i].State == state) return Stages[i];
         return null;
     }
 

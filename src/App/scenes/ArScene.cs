@@ -107,10 +107,11 @@ public static class ArScene
         var scanner = Scanner(ui, gate.qr!);
         var resetables = new List<StopDragPinch>();
 
+        var lighting = lights.AddComponent(new CardLighting { arCamera = arCamera.Transform });
         for (var i = 0; i < Targets.Count; i++)
         {
             var (number, name) = Targets[i];
-            BuildTarget(scene, targets, ui, scanner[i], qrLost, number, name, resetables);
+            lighting.contents.Add(BuildTarget(scene, targets, ui, scanner[i], qrLost, number, name, resetables));
         }
 
         // Without a target: the content over the background, in front of its camera.
@@ -161,7 +162,8 @@ public static class ArScene
         }
     }
 
-    private static void BuildTarget(Scene scene, SceneObject targets, SceneObject ui, SceneObject scannerPanel, SceneObject qrLost,
+    /// <summary>One printed target's object, its content and its close controls; returns the content parent.</summary>
+    private static Transform BuildTarget(Scene scene, SceneObject targets, SceneObject ui, SceneObject scannerPanel, SceneObject qrLost,
         int number, string name, List<StopDragPinch> resetables)
     {
         var target = targets.AddChild("Marcador_" + name);
@@ -196,6 +198,7 @@ public static class ArScene
         });
         target.AddComponent(new ActivarPadreQR { padreQR = padre, BtnCerrar = close, scannerPanel = scannerPanel });
         padre.SetActive(false);
+        return padre.Transform;
     }
 
     /// <summary>A model holder that pinches and drags, within the viewer's limits.</summary>

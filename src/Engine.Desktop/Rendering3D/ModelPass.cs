@@ -303,7 +303,12 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
     private RlTexture TextureOf(EngineTexture? texture)
     {
         if (texture is null) return new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (texture.Native is MeshTexture gpu && gpu.Version == texture.Version) return gpu.Texture;
+        return texture.Native is MeshTexture gpu && gpu.Version == texture.Version ? gpu.Texture : UploadTexture(texture);
+    }
+
+    // Apart from the lookups, so that the closures below are made only when something is uploaded, not on every call.
+    private RlTexture UploadTexture(EngineTexture texture)
+    {
         Release(texture);
         var uploaded = MeshTexture.Upload(texture);
         texture.Native = uploaded;
@@ -312,9 +317,10 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         return uploaded.Texture;
     }
 
-    private MeshBuffers Upload(EngineMesh mesh)
+    private MeshBuffers Upload(EngineMesh mesh) => mesh.Native as MeshBuffers ?? UploadMesh(mesh);
+
+    private MeshBuffers UploadMesh(EngineMesh mesh)
     {
-        if (mesh.Native is MeshBuffers gpu) return gpu;
         var uploaded = MeshBuffers.Upload(mesh);
         mesh.Native = uploaded;
         _uploads.Add(uploaded);

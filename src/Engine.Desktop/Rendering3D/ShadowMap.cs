@@ -54,9 +54,24 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>The framebuffers and depth programs; throws when the driver refuses them.</summary>
     public static ShadowMap Create()
     {
-        var plain = DepthProgram.Load(cut: false);
-        var cut = DepthProgram.Load(cut: true);
-        return new ShadowMap(Target.Create(), Target.Create(), plain, cut);
+        DepthProgram? plain = null, cut = null;
+        Target? map = null, still = null;
+        try
+        {
+            plain = DepthProgram.Load(cut: false);
+            cut = DepthProgram.Load(cut: true);
+            map = Target.Create();
+            still = Target.Create();
+            return new ShadowMap(map, still, plain, cut);
+        }
+        catch (InvalidOperationException)
+        {
+            still?.Dispose();
+            map?.Dispose();
+            cut?.Dispose();
+            plain?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

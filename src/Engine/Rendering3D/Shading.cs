@@ -62,8 +62,10 @@ public static class Shading
         // Directional lights first: they light everything, so they are the last to be left out.
         for (var pass = 0; pass < 2; pass++)
         {
-            foreach (var l in lights)
+            // By index: a foreach over the list's interface would allocate an enumerator each frame.
+            for (var k = 0; k < lights.Count; k++)
             {
+                var l = lights[k];
                 if (!l.IsLive || (l.Type == LightType.Directional) != (pass == 0)) continue;
                 if (into.Count == MaxLights) { into.Dropped++; continue; }
                 var i = into.Count++;

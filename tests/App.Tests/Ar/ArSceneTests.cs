@@ -143,6 +143,52 @@ public sealed class ArSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_model_on_a_card_held_before_the_camera_is_lit_as_it_is_at_the_loss_anchor()
+    {
+        Open(layout: 1);
+        Dismiss();
+        _app.StepFor(ArScene.TimeToShowModel + 0.1);
+        var target = _app.Find("Marcadores/Marcador_Periodontitis");
+        var padre = _app.Find("Marcadores/Marcador_Periodontitis/Anclaje/Padre_Periodontitis");
+        var camera = _app.Find("RA/CamaraAR").Transform;
+        // The card as the simulated camera films it: held before the camera, its top turned away a quarter of a right angle.
+        var (rotation, translation) = Halvoren.Tracking.SyntheticFrameSource.PoseAt(0);
+        var sighting = new Halvoren.Tracking.TargetSighting(3, "Periodontitis", 50, new OpenCvSharp.Point2f[4], rotation, translation);
+        var world = TrackingEngine.TargetToCamera(sighting) * (System.Numerics.Matrix4x4.CreateFromQuaternion(camera.Rotation) * System.Numerics.Matrix4x4.CreateTranslation(camera.Position));
+        Assert.True(System.Numerics.Matrix4x4.Decompose(world, out _, out var onCard, out var at));
+        target.Transform.Position = at;
+        target.Transform.Rotation = onCard;
+        target.GetComponent<ImageTarget>()!.ReportStatus(TargetStatus.Tracked);
+        _app.StepFor(3);
+        Assert.Same(target, padre.Parent!.Parent);
+        var tracked = FrontLight(padre.Transform, camera);
+
+        target.GetComponent<ImageTarget>()!.ReportStatus(TargetStatus.NoPose);
+        _app.StepFor(4);
+        Assert.Same(_app.Find("RA/CamaraAR/QRLost"), padre.Parent);
+        var lost = FrontLight(padre.Transform, camera);
+
+        // The cross-section (the model's front) shows on the card as it does facing the camera, not
+        // in the dark; only the sky-and-ground ambient, which keeps the world's up, differs a little.
+        Assert.True(tracked >= 0.75 * lost, $"front of the model {tracked:0.000} on the card, {lost:0.000} at the loss anchor");
+    }
+
+    /// <summary>How bright the scene's lights make a pale surface facing the model's front (its +Z), in linear light.</summary>
+    private float FrontLight(Transform content, Transform camera)
+    {
+        var lights = new List<Light>();
+        _app.Runtime.FindAllLive(lights);
+        var ambient = new List<SceneLighting>();
+        _app.Runtime.FindAllLive(ambient);
+        var set = new LightSet();
+        Shading.Gather(lights, ambient.Find(a => a.IsLive), set);
+        var normal = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, content.Rotation);
+        var surface = new SurfacePoint(content.Position, normal, new System.Numerics.Vector3(0.8f, 0.75f, 0.65f), 0.8f, 0);
+        var c = Shading.Shade(surface, camera.Position, set);
+        return 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+    }
+
+    [Fact]
     public void Turning_to_another_card_closes_the_content_the_first_card_left_on_screen()
     {
         Open(layout: 2);

@@ -103,6 +103,20 @@ public sealed class MainMenuMediaTests : IDisposable
         Assert.Equal("Video_Cepillado.pdf", Path.GetFileName(MediaRig.Sheet(_app)!.Current!.FilePath));
     }
 
+    [Fact]
+    public void The_infographics_are_read_when_patient_care_is_first_shown_not_with_the_menu()
+    {
+        var panel = _app.Find("Canvas/Paneles/PanelCuidaPaciente");
+        var thumbnail = panel.Find("Scroll/Contenido/Infografias/Infografias/Miniaturas/Infografia2/Imagen")!.GetComponent<Halvoren.Engine.UI.Image>()!;
+        Assert.False(panel.ActiveInHierarchy);
+        Assert.Null(thumbnail.Texture);
+
+        panel.SetActive(true);
+        _app.Step();
+        Assert.EndsWith("Infografia2.jpg", thumbnail.Texture?.Path);
+        Assert.True(thumbnail.Object.ActiveSelf);
+    }
+
     public void Dispose()
     {
         _app.Dispose();

@@ -1,3 +1,4 @@
+using Halvoren.App.Ui;
 using Halvoren.App.Media;
 using Halvoren.App.Tests.Support;
 using Halvoren.Engine.Input;
@@ -24,10 +25,10 @@ public sealed class ShareSheetTests
     {
         var (app, sheet, _) = Open("/Infografia2.jpg");
         using var _ = app;
-        var preview = sheet.Object.Find("Hoja/Panel/Contenido/Archivo/Vista")!.GetComponent<Image>()!;
+        var preview = sheet.Object.Find("Hoja/Panel/Desplazamiento/Contenido/Archivo/Vista")!.GetComponent<Image>()!;
         Assert.NotNull(preview.Texture);
         Assert.Equal((1080, 1920), (preview.Texture!.Width, preview.Texture.Height));
-        Assert.Equal("sharedImg.png", sheet.Object.Find("Hoja/Panel/Contenido/Archivo/Datos/Nombre")!.GetComponent<Label>()!.Text);
+        Assert.Equal("sharedImg.png", sheet.Object.Find("Hoja/Panel/Desplazamiento/Contenido/Archivo/Datos/Nombre")!.GetComponent<Label>()!.Text);
 
         var share = app.Find("Canvas/Compartir").GetComponent<ShareInfografia>()!;
         share.ShareInfoPacientePDF("docs/Paciente_Gingivitis.pdf");
@@ -65,13 +66,15 @@ public sealed class ShareSheetTests
     }
 
     [Theory]
-    [InlineData(450, 800)]
-    [InlineData(320, 640)]
-    [InlineData(1280, 720)]  // a wide window: the sheet stays a centred column of the portrait width
-    public void The_sheet_with_a_picture_and_its_longest_report_is_laid_out_cleanly(int width, int height)
+    [InlineData(450, 800, false)]
+    [InlineData(320, 640, false)]
+    [InlineData(1280, 720, false)]  // a wide window: the sheet stays a centred column of the portrait width
+    [InlineData(800, 450, true)]    // shorter than the sheet at the application's smallest canvas scale: it fits and scrolls
+    public void The_sheet_with_a_picture_and_its_longest_report_is_laid_out_cleanly(int width, int height, bool scaleFloor)
     {
         var (app, sheet, runner) = Open("/Infografia3.jpg");
         using var _ = app;
+        if (scaleFloor) app.Runtime.Interface.MinimumScale = Palette.MinimumScale;
         app.Runtime.ScreenSize = new(width, height);
         runner.Answers["xdg-email"] = (true, 3, "");
         sheet.SendByMail();

@@ -123,6 +123,30 @@ public sealed class VideoSelectionTests
         Assert.Equal(portrait, app.Runtime.ScreenSize);
     }
 
+    [Theory]
+    // The panel turns the window: 450x800 becomes 800x450, and so on.
+    [InlineData(450, 800)]   // the buttons fill the row
+    [InlineData(1080, 1920)] // wide: the buttons keep their widths, centred under the picture
+    [InlineData(400, 600)]   // the narrowest: the buttons narrow to stay in the window
+    public void The_buttons_under_the_video_are_centred_and_stay_inside_the_window(int width, int height)
+    {
+        using var rig = Start(waitForSelfTest: false);
+        var app = rig.App;
+        app.Runtime.Interface.MinimumScale = Palette.MinimumScale;
+        app.Runtime.ScreenSize = new(width, height);
+        rig.Panel.Panel.SetActive(true);
+        app.Step();
+
+        var window = app.Runtime.ScreenSize;
+        var row = rig.Panel.Close.Object.Parent!;
+        var buttons = row.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<RectBox>()!.ScreenRect).ToList();
+        var bar = row.Parent!.GetComponent<RectBox>()!.ScreenRect;
+        Assert.All(buttons, b => Assert.True(b.Left >= 0 && b.Right <= window.X, $"{b} leaves the {window.X}-pixel window"));
+        var (left, right) = (buttons[0].Left - bar.Left, bar.Right - buttons[^1].Right);
+        Assert.True(MathF.Abs(left - right) < 1, $"{left:0} pixels on the left, {right:0} on the right");
+        Assert.All(buttons, b => Assert.True(b.Width > 0.9f * row.GetComponent<RectBox>()!.ScreenRect.Height, $"{b} is squeezed"));
+    }
+
     [Fact]
     public void A_window_that_was_landscape_before_the_panel_stays_landscape_after_it()
     {
