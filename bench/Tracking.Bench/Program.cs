@@ -36,7 +36,7 @@ if (args.Length > 1 && args[0] == "frames")
 if (args.Length > 0 && args[0] == "follow")
 {
     // follow [FRAMES]: a followed card at the camera's pace (300 frames unless told).
-    PacedFollow.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300, Console.Out);
+    PacedFollow.Run(BenchLength.Count(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300, 10), Console.Out);
     return;
 }
 if (BenchLength.IsShort)
