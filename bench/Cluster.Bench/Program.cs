@@ -57,19 +57,25 @@ try
     var ceiling12 = new List<double>();
     var login3 = new List<double>();
     var loginErrors = 0;
+    var hashCpu = new List<double>();
+    var otherCpu = new List<double>();
+    (double Hash, double Other) Cpu(IEnumerable<ServerInstance> of) =>
+        of.Select(i => i.CpuSeconds()).Aggregate((0.0, 0.0), (a, b) => (a.Item1 + b.Hash, a.Item2 + b.Other));
     var account = 0;
     for (var round = 0; round < options.Rounds; round++)
     {
         ceiling4.Add(Ceiling("0-3", 4, seconds));
-        var (one, e1) = await Accounts.LoginThroughputAsync([urls[0]], 8, seconds, account);
+        var (one, e1, _, _, outsideOne) = await Accounts.LoginThroughputAsync([urls[0]], 8, seconds, account);
         account += 10_000;
         ceiling12.Add(Ceiling("0-11", 12, seconds));
-        var (all, e3) = await Accounts.LoginThroughputAsync(urls, 24, seconds, account);
+        var (all, e3, hashMs, otherMs, outsideAll) = await Accounts.LoginThroughputAsync(urls, 24, seconds, account, () => Cpu(three));
+        hashCpu.Add(hashMs);
+        otherCpu.Add(otherMs);
         account += 10_000;
         login1.Add(one);
         login3.Add(all);
         loginErrors += e1 + e3;
-        Console.WriteLine($"  round {round + 1}: ceiling 4 cores {Figures.N(ceiling4[^1])}/s, one instance {Figures.N(one)}/s; ceiling 12 cores {Figures.N(ceiling12[^1])}/s, three {Figures.N(all)}/s");
+        Console.WriteLine($"  round {round + 1}: ceiling 4 cores {Figures.N(ceiling4[^1])}/s, one instance {Figures.N(one)}/s; ceiling 12 cores {Figures.N(ceiling12[^1])}/s, three {Figures.N(all)}/s, their CPU per login {Figures.Ms(hashMs)} hashing and {Figures.Ms(otherMs)} besides; a login's median time outside the hash queue and hash {Figures.Ms(outsideOne)} (one) / {Figures.Ms(outsideAll)} (three)");
     }
 
     // ---------------------------------------------------------------- registrations over 100,000 accounts
@@ -107,6 +113,8 @@ try
     Figures.Line("hash ceiling, 12 cores (0-11)", $"{Figures.N(c12)} hashes/s");
     Figures.Line("login, three instances on 4 cores each, 24 clients", $"{Figures.N(l3)} logins/s ({loginErrors} errors in all rounds)");
     Figures.Line("three instances ÷ one (median of the rounds' ratios)", Figures.N(Figures.Percentile(login3.Zip(login1, (a, b) => a / b).ToList(), 50), "0.00") + "×", "≥ 2.7×");
+    Figures.Line("instances' CPU per login: hash threads / everything else",
+        $"{Figures.Ms(Figures.Percentile(hashCpu, 50))} / {Figures.Ms(Figures.Percentile(otherCpu, 50))} ({Figures.N(100 * Figures.Percentile(otherCpu.Zip(hashCpu, (o, h) => o / h).ToList(), 50))} % of the hash's)");
     Figures.Line("three instances ÷ hash ceiling of their 12 cores", Figures.N(Figures.Percentile(login3.Zip(ceiling12, (a, b) => a / b).ToList(), 50), "0.00"), "≥ 0.9");
     Figures.Line($"registration with {options.Accounts:N0} accounts, p50 / p99 end to end",
         $"{Figures.Ms(Figures.Percentile(registration.Latencies, 50))} / {Figures.Ms(Figures.Percentile(registration.Latencies, 99))}");

@@ -75,6 +75,40 @@ internal sealed class ServerInstance : IDisposable
         }
     }
 
+    /// <summary>
+    /// The CPU time the process has used so far, in seconds: its password-hash threads, and all its
+    /// other threads (requests, database, logging, the runtime's own), from /proc.
+    /// </summary>
+    public (double Hash, double Other) CpuSeconds()
+    {
+        const double Tick = 100.0; // USER_HZ, 100 on Linux
+        var folder = "/proc/" + process.Id.ToString(CultureInfo.InvariantCulture);
+        var hash = 0.0;
+        foreach (var task in Directory.EnumerateDirectories(Path.Combine(folder, "task")))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("password-hash", StringComparison.Ordinal))
+                {
+                    hash += Ticks(File.ReadAllText(Path.Combine(task, "stat"))) / Tick;
+                }
+            }
+            catch (IOException)
+            {
+                // The thread ended between listing and reading (the hash threads never do).
+            }
+        }
+
+        // The process's own figure keeps the time of threads that have ended (the pool retires some).
+        return (hash, (Ticks(File.ReadAllText(Path.Combine(folder, "stat"))) / Tick) - hash);
+    }
+
+    private static long Ticks(string stat)
+    {
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+    }
+
     /// <summary>SIGKILL: no shutdown code runs, connections drop as in a crash.</summary>
     public void Kill()
     {

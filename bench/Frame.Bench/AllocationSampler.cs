@@ -6,14 +6,23 @@ namespace Halvoren.Frame.Bench;
 /// Which types the frame thread allocates: the runtime reports a sample about every 100 KB
 /// allocated (its allocation tick), with the type of the object that crossed the mark. Over a few
 /// hundred frames that names the kinds of garbage a scene makes, to find where they come from.
-/// The samples come from every thread of the process (the embedded server's too).
+/// Only the samples of the thread that starts it count (the frame thread): the tracking worker and
+/// the embedded server allocate on theirs.
 /// </summary>
 internal sealed class AllocationSampler : EventListener
 {
     private readonly Dictionary<string, int> _types = [];
-    private bool _on;
+    private volatile bool _on;
+    private long _thread;
 
-    public void Start() => _on = true;
+    public void Start()
+    {
+        _thread = CurrentThread();
+        _on = true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int CurrentThread();
 
     public IEnumerable<(string Type, int Samples)> Types
     {
@@ -30,7 +39,7 @@ internal sealed class AllocationSampler : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+        if (!_on || e.OSThreadId != _thread || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
         var index = e.PayloadNames?.IndexOf("TypeName") ?? -1;
         if (index < 0 || e.Payload?[index] is not string type) return;
         lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;

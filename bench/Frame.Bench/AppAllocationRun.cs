@@ -43,7 +43,7 @@ internal static class AppAllocationRun
             // FRAME_BENCH_ALLOCATIONS=1 also names the types allocated meanwhile (sampled, over more frames).
             using var sampler = Environment.GetEnvironmentVariable("FRAME_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
             // At rest a frame comes only with the heartbeat: fewer frames, the same per-frame figure.
-            var frames = BenchLength.Count(motion == "rest" ? 40 : sampler is null ? 300 : 3000, 20);
+            var frames = BenchLength.Count(motion == "rest" ? 40 : sampler is null ? 300 : 6000, 20);
             var stepped = window.FramesStepped;
             var drawn = window.FramesDrawn;
             var player = host.Runtime.FindLive<ModelViewer>()?.Reproductor;

@@ -201,7 +201,7 @@ internal static class Measurements
             child.ErrorDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
-            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} drew no frame in 90 s.");
+            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} drew no frame in 90 s ({Fate(child)}).");
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
             var cpu0 = ProcessCpu.Read(child);
             var wall = Stopwatch.StartNew();
@@ -223,11 +223,14 @@ internal static class Measurements
             child.ErrorDataReceived += (_, _) => { };
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
-            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException("No first frame in 90 s.");
+            if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"No first frame in 90 s ({Fate(child)}).");
             return first.Task.Result;
         }
         finally { Stop(child); }
     }
+
+    /// <summary>Whether a child that gave no first frame ended (and how) or is still running.</summary>
+    private static string Fate(Process child) => child.HasExited ? $"it ended with exit code {child.ExitCode}" : "still running";
 
     private static List<string> RunToEnd(ProcessStartInfo info, TimeSpan limit)
     {

@@ -231,7 +231,16 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
             CheckPixels(texture);
             Raylib.UpdateTexture(existing.Handle, texture.Rgba);
             var handle = existing.Handle;
-            if (handle.Mipmaps > 1) Raylib.GenTextureMipmaps(ref handle);
+            // Pixels that change are a live picture (a camera's, a video's), shown about its size:
+            // it is sampled without mipmaps from then on, instead of making them again for every
+            // picture, which cost a software rasteriser a pass over the picture and raylib wrote
+            // a log line each time.
+            if (handle.Mipmaps > 1)
+            {
+                // Told of one level first: raylib's bilinear filter samples the mipmaps of a texture that has them.
+                handle.Mipmaps = 1;
+                Raylib.SetTextureFilter(handle, TextureFilter.Bilinear);
+            }
             existing.Handle = handle;
             existing.Version = texture.Version;
             return existing;

@@ -50,7 +50,9 @@ public sealed class CardRenderer : IDisposable
     /// <summary>
     /// Draws the card named <paramref name="name"/> over <paramref name="frame"/> (BGR, already
     /// holding the background) at rotation <paramref name="r"/> and translation <paramref name="t"/>
-    /// in the camera's axes (x right, y down, z forward, metres).
+    /// in the camera's axes (x right, y down, z forward, metres). Only the card's bounding box is
+    /// warped and blended, in buffers kept from one frame to the next: a simulated camera draws a
+    /// card every frame. Not thread-safe.
     /// </summary>
     public void Draw(Mat frame, string name, double[,] r, double[] t, CameraIntrinsics k)
     {
@@ -64,34 +66,44 @@ public sealed class CardRenderer : IDisposable
         while (level + 1 < card.Widths.Count && card.Widths[level + 1] >= 1.5 * longest) level++;
         var picture = card.Levels[level];
 
+        // The card's bounding box, a pixel wider for the soft edge: outside it the coverage is 0
+        // and the frame is left as it is.
+        var frameWidth = frame.Width;
+        var frameHeight = frame.Height;
+        var x0 = (int)Math.Clamp(Math.Floor(corners.Min(c => c.X)) - 2, 0, frameWidth);
+        var y0 = (int)Math.Clamp(Math.Floor(corners.Min(c => c.Y)) - 2, 0, frameHeight);
+        var x1 = (int)Math.Clamp(Math.Ceiling(corners.Max(c => c.X)) + 3, 0, frameWidth);
+        var y1 = (int)Math.Clamp(Math.Ceiling(corners.Max(c => c.Y)) + 3, 0, frameHeight);
+        if (x1 <= x0 || y1 <= y0) return;
+        var box = new Rect(x0, y0, x1 - x0, y1 - y0);
+
         var plane = PlaneToPicture(k, r, t);
-        // Picture pixel -> plane metres, then plane -> camera picture.
+        // Picture pixel -> plane metres -> camera picture -> the box.
         var sx = card.Width / picture.Width;
         var sy = card.Height / picture.Height;
         double[,] toPlane = { { sx, 0, -card.Width / 2.0 + sx / 2 }, { 0, sy, -card.Height / 2.0 + sy / 2 }, { 0, 0, 1 } };
-        var hm = PoseMath.Multiply(plane, toPlane);
+        double[,] toBox = { { 1, 0, -x0 }, { 0, 1, -y0 }, { 0, 0, 1 } };
+        var hm = PoseMath.Multiply(toBox, PoseMath.Multiply(plane, toPlane));
         using var hMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, hm);
-        using var warped = new Mat();
-        using var mask = new Mat();
-        Cv2.WarpPerspective(picture, warped, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        using var white = new Mat(picture.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpPerspective(white, mask, hMat, frame.Size(), InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpPerspective(picture, _warped, hMat, box.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        if (_white.Size() != picture.Size()) _white.Create(picture.Size(), MatType.CV_8UC1);
+        _white.SetTo(Scalar.All(255));
+        Cv2.WarpPerspective(_white, _mask, hMat, box.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         // A soft edge, as the lens gives it: blend by the warped coverage instead of cutting at a pixel.
-        using var coverage = new Mat();
-        mask.ConvertTo(coverage, MatType.CV_32FC1, 1 / 255.0);
-        using var coverage3 = new Mat();
-        Cv2.Merge([coverage, coverage, coverage], coverage3);
-        using var f32 = new Mat();
-        using var w32 = new Mat();
-        frame.ConvertTo(f32, MatType.CV_32FC3);
-        warped.ConvertTo(w32, MatType.CV_32FC3);
-        using var inverse = new Mat();
-        Cv2.Subtract(Scalar.All(1), coverage3, inverse);
-        Cv2.Multiply(f32, inverse, f32);
-        Cv2.Multiply(w32, coverage3, w32);
-        Cv2.Add(f32, w32, f32);
-        f32.ConvertTo(frame, MatType.CV_8UC3);
+        _mask.ConvertTo(_coverage, MatType.CV_32FC1, 1 / 255.0);
+        Cv2.Merge([_coverage, _coverage, _coverage], _coverage3);
+        using var region = new Mat(frame, box);
+        region.ConvertTo(_f32, MatType.CV_32FC3);
+        _warped.ConvertTo(_w32, MatType.CV_32FC3);
+        Cv2.Subtract(Scalar.All(1), _coverage3, _inverse);
+        Cv2.Multiply(_f32, _inverse, _f32);
+        Cv2.Multiply(_w32, _coverage3, _w32);
+        Cv2.Add(_f32, _w32, _f32);
+        _f32.ConvertTo(region, MatType.CV_8UC3);
     }
+
+    // Scratch of Draw, reused from frame to frame.
+    private readonly Mat _warped = new(), _white = new(), _mask = new(), _coverage = new(), _coverage3 = new(), _f32 = new(), _w32 = new(), _inverse = new();
 
     /// <summary>The homography from the card plane (metres) to the picture: K·[r1 r2 t].</summary>
     public static double[,] PlaneToPicture(CameraIntrinsics k, double[,] r, double[] t)
@@ -110,6 +122,14 @@ public sealed class CardRenderer : IDisposable
 
     public void Dispose()
     {
+        _warped.Dispose();
+        _white.Dispose();
+        _mask.Dispose();
+        _coverage.Dispose();
+        _coverage3.Dispose();
+        _f32.Dispose();
+        _w32.Dispose();
+        _inverse.Dispose();
         foreach (var c in _cards.Values)
             foreach (var m in c.Levels) m.Dispose();
         _cards.Clear();

@@ -136,7 +136,11 @@ public sealed class CardTracker : IDisposable
     private double[,]? Verify(Mat gray, DetectedCard card)
     {
         var needed = card.Plane.Length < TargetDetector.FewInliers ? CardAligner.MinimumCorrelation + 0.15 : CardAligner.MinimumCorrelation;
-        return _aligners[card.Target].Align(gray, card.Homography, coarseFirst: true) is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
+        // A homography fitted to many matches is within a pixel or so: steps at the card's own
+        // scale take it to a fraction of one (a blurred card takes up to fifteen). One from few
+        // matches converges from a coarse level first.
+        var sure = card.Plane.Length >= TargetDetector.SureInliers;
+        return _aligners[card.Target].Align(gray, card.Homography, sure ? 15 : 25, coarseFirst: !sure) is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
     }
 
     /// <summary>

@@ -21,7 +21,7 @@ public sealed record SyntheticShot(string? Target, int Frames);
 
 /// <summary>
 /// A camera that films printed targets lying on a desk: each frame warps the target's picture
-/// with a gently swaying pose into a 640x480 view over a textured background, with sensor noise.
+/// with a swaying pose into a 640x480 view over a textured background, with sensor noise.
 /// It follows a script of shots and starts over at its end, so tests and automation run the real
 /// detector without a camera.
 /// </summary>
@@ -117,10 +117,13 @@ public sealed class SyntheticFrameSource : IFrameSource
     /// <summary>The pose of a target in view at a given frame, in the camera's axes (x right, y down, z forward).</summary>
     public static (double[,] Rotation, double[] Translation) PoseAt(long frame)
     {
+        // The card sways as a hand holds it, turned by up to 10 to 15 degrees to each side: as far
+        // as a user showing the card for a calibration turns it (a sway of a few degrees left room
+        // for only a few of the calibration's views, which must be turned 7 degrees apart).
         var t = frame / FramesPerSecond;
-        var tiltX = (-25 + 6 * Math.Sin(t * 0.9)) * Math.PI / 180;
-        var tiltY = 10 * Math.Sin(t * 0.6) * Math.PI / 180;
-        var roll = 5 * Math.Sin(t * 0.4) * Math.PI / 180;
+        var tiltX = (-25 + 10 * Math.Sin(t * 0.9)) * Math.PI / 180;
+        var tiltY = 15 * Math.Sin(t * 0.6) * Math.PI / 180;
+        var roll = 8 * Math.Sin(t * 0.4) * Math.PI / 180;
         var r = PoseMath.Multiply(PoseMath.Multiply(PoseMath.RotZ(roll), PoseMath.RotY(tiltY)), PoseMath.RotX(tiltX));
         return (r, [0.01 * Math.Sin(t * 0.7), 0.008 * Math.Cos(t * 0.5), 0.26 + 0.02 * Math.Sin(t * 0.3)]);
     }
@@ -151,9 +154,7 @@ public sealed class SyntheticFrameSource : IFrameSource
             var (r, tv) = PoseAt(index);
             _renderer.Draw(frame, shot.Target, r, tv, Intrinsics(Width, Height));
         }
-        using var noise = new Mat(frame.Size(), frame.Type());
-        Cv2.Randn(noise, Scalar.All(0), Scalar.All(4));
-        Cv2.Add(frame, noise, frame);
+        Cv2.Add(frame, Noise(index, frame), frame);
     }
 
     private static Mat MakeDesk()
@@ -169,9 +170,34 @@ public sealed class SyntheticFrameSource : IFrameSource
         return desk;
     }
 
+    /// <summary>
+    /// The sensor noise of a frame: one of a few pictures of noise made once, in turn, as drawing
+    /// fresh noise over the whole picture cost a simulated camera more than the tracker's work.
+    /// </summary>
+    private Mat Noise(long index, Mat frame)
+    {
+        if (_noise.Count == 0 || _noise[0].Size() != frame.Size() || _noise[0].Type() != frame.Type())
+        {
+            foreach (var n in _noise) n.Dispose();
+            _noise.Clear();
+            for (var i = 0; i < NoisePictures; i++)
+            {
+                var n = new Mat(frame.Size(), frame.Type());
+                Cv2.Randn(n, Scalar.All(0), Scalar.All(4));
+                _noise.Add(n);
+            }
+        }
+        return _noise[(int)(index % NoisePictures)];
+    }
+
+    // A prime, so the noise does not repeat in step with the sway of the card.
+    private const int NoisePictures = 7;
+    private readonly List<Mat> _noise = [];
+
     public void Dispose()
     {
         _renderer.Dispose();
         _background.Dispose();
+        foreach (var n in _noise) n.Dispose();
     }
 }

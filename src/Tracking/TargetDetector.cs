@@ -9,7 +9,7 @@ internal sealed record DetectedCard(int Target, double[,] Homography, Point2f[] 
 /// Recognises the printed cards in a frame from scratch: ORB features of the whole frame at full
 /// resolution (its own eight-level pyramid finds a card from a few centimetres to a metre away),
 /// matched against every card's features trained at several sizes and simulated tilts, each card's
-/// homography fitted with MAGSAC. Not thread-safe.
+/// homography fitted with PROSAC. Not thread-safe.
 /// </summary>
 internal sealed class TargetDetector : IDisposable
 {
@@ -22,6 +22,12 @@ internal sealed class TargetDetector : IDisposable
 
     /// <summary>A detection with fewer matches than this must correlate better with the card's picture.</summary>
     public const int FewInliers = 15;
+
+    /// <summary>
+    /// A card fitted to this many matches is beyond doubt: it is not looked for among the steep
+    /// views, and its homography is close enough to align to the card's picture without a coarse start.
+    /// </summary>
+    public const int SureInliers = 30;
     // Looser than the textbook 0.8: the rival set is every view of three cards, so a right match
     // often has a near rival, and of the matches 0.8 let through nine in ten were right; at 0.9
     // a blurred or small card keeps half again as many, and the homography's fit and the
@@ -33,6 +39,11 @@ internal sealed class TargetDetector : IDisposable
 
     private int[] _neighbours = [];
     private int[] _distances = [];
+    // Per frame feature: the card it matched (-1 for none), the spot on the card, the distance.
+    private int[] _matchTarget = [];
+    private Point2f[] _matchPlane = [];
+    private int[] _matchDistance = [];
+    private float[] _matchQuality = [];
     private readonly List<TargetTemplate> _targets;
     // Every card's descriptors of one orientation in one matrix, so a frame feature is matched
     // against all cards at once: a feature the cards share (the border, the lettering) has two
@@ -44,14 +55,15 @@ internal sealed class TargetDetector : IDisposable
 
     private sealed class FeatureSet
     {
-        public FeatureSet(IReadOnlyList<TargetTemplate> targets, bool mirrored)
+        public FeatureSet(IReadOnlyList<TargetTemplate> targets, bool mirrored, bool steep)
         {
             Mirrored = mirrored;
+            Steep = steep;
             for (var ti = 0; ti < targets.Count; ti++)
                 foreach (var f in targets[ti].Features)
                 {
                     if (f.Descriptor.Length != 32) throw new ArgumentException($"A feature of target '{targets[ti].Name}' has a {f.Descriptor.Length}-byte descriptor, not 32.", nameof(targets));
-                    if (f.Mirrored == mirrored) Owner.Add((ti, f));
+                    if (f.Mirrored == mirrored && f.Steep == steep) Owner.Add((ti, f));
                 }
             var bytes = new byte[Owner.Count * 32];
             for (var i = 0; i < Owner.Count; i++) Owner[i].Feature.Descriptor.CopyTo(bytes, i * 32);
@@ -59,6 +71,7 @@ internal sealed class TargetDetector : IDisposable
         }
 
         public bool Mirrored { get; }
+        public bool Steep { get; }
         public List<(int Target, TrainedFeature Feature)> Owner { get; } = [];
         public HammingMatcher Matcher { get; }
     }
@@ -69,8 +82,11 @@ internal sealed class TargetDetector : IDisposable
         _targets = [.. targets];
         foreach (var mirrored in mirror switch { MirrorMode.On => new[] { true }, MirrorMode.Off => [false], _ => [false, true] })
         {
-            var set = new FeatureSet(targets, mirrored);
-            if (set.Owner.Count > 0) _sets.Add(set);
+            foreach (var steep in new[] { false, true })
+            {
+                var set = new FeatureSet(targets, mirrored, steep);
+                if (set.Owner.Count > 0) _sets.Add(set);
+            }
         }
         if (_sets.Count == 0) throw new ArgumentException($"No target has features for the mirror mode {mirror}.", nameof(targets));
     }
@@ -81,7 +97,7 @@ internal sealed class TargetDetector : IDisposable
     public static int FeaturesFor(int width, int height) => Math.Clamp(width * height / 300, 1500, 3000);
 
     /// <summary>The ways round the detector knows the cards: false for as printed, true for mirrored.</summary>
-    public IEnumerable<bool> Orientations => _sets.Select(s => s.Mirrored);
+    public IEnumerable<bool> Orientations => _sets.Select(s => s.Mirrored).Distinct();
 
     /// <summary>A frame's features, found once and matched against either orientation's cards.</summary>
     public sealed class FrameFeatures(KeyPoint[] keypoints, Mat descriptors, int width) : IDisposable
@@ -108,20 +124,61 @@ internal sealed class TargetDetector : IDisposable
         return new FrameFeatures(keypoints, descriptors, gray.Width);
     }
 
-    /// <summary>Every card not in <paramref name="skip"/> that the frame's features show the given way round.</summary>
+    /// <summary>
+    /// Every card not in <paramref name="skip"/> that the frame's features show the given way round.
+    /// The views facing the camera or tilted up to 45 degrees are matched first; when they show
+    /// no card beyond doubt, the steep views are matched too and each card fitted to both sets of
+    /// matches. Most first sights are of a card held fairly square, and they pay for half the
+    /// trained features; a frame without a card, or with a steep one, pays for all of them once.
+    /// </summary>
     public List<DetectedCard> Detect(FrameFeatures frame, bool mirrored, Func<int, bool>? skip = null)
     {
         var found = new List<DetectedCard>();
-        var set = _sets.FirstOrDefault(s => s.Mirrored == mirrored);
-        if (set is null || frame.Keypoints.Length < MinimumInliers) return found;
-        Match(set, frame.Keypoints, frame.Descriptors, skip, frame.Width, found);
+        if (frame.Keypoints.Length < MinimumInliers) return found;
+        var rows = frame.Keypoints.Length;
+        if (_matchTarget.Length < rows)
+        {
+            _matchTarget = new int[rows];
+            _matchPlane = new Point2f[rows];
+            _matchDistance = new int[rows];
+            _matchQuality = new float[rows];
+        }
+        Array.Fill(_matchTarget, -1, 0, rows);
+        foreach (var set in _sets.Where(s => s.Mirrored == mirrored).OrderBy(s => s.Steep))
+        {
+            if (set.Steep && found.Any(c => c.Plane.Length >= SureInliers)) break;
+            Match(set, frame.Descriptors, skip);
+            var groups = new Dictionary<int, (List<Point2f> Plane, List<Point2f> Image)>();
+            var order = Enumerable.Range(0, rows).Where(q => _matchTarget[q] >= 0).ToArray();
+            // Best matches first, for the homography's sampling (see Fit).
+            Array.Sort(order, (a, b) => _matchQuality[a].CompareTo(_matchQuality[b]));
+            foreach (var q in order)
+            {
+                var target = _matchTarget[q];
+                if (!groups.TryGetValue(target, out var g)) groups[target] = g = ([], []);
+                g.Plane.Add(_matchPlane[q]);
+                g.Image.Add(frame.Keypoints[q].Pt);
+            }
+            var threshold = 3.0 * Math.Max(1, frame.Width / 640.0);
+            foreach (var (target, (plane, image)) in groups)
+            {
+                if (found.Any(c => c.Target == target && c.Plane.Length >= SureInliers)) continue;
+                if (Fit(_targets[target], plane, image, mirrored, threshold, frame.Width) is not { } card) continue;
+                var earlier = found.FindIndex(c => c.Target == target);
+                if (earlier < 0) found.Add(card with { Target = target });
+                else if (card.Plane.Length > found[earlier].Plane.Length) found[earlier] = card with { Target = target };
+            }
+        }
         return found;
     }
 
-    private void Match(FeatureSet set, KeyPoint[] keypoints, Mat descriptors, Func<int, bool>? skip, int width, List<DetectedCard> found)
+    /// <summary>
+    /// Matches the frame's descriptors against one set of trained features, keeping for each
+    /// frame feature the card spot it matched when that passes the ratio test and is nearer than
+    /// what an earlier set gave it.
+    /// </summary>
+    private void Match(FeatureSet set, Mat descriptors, Func<int, bool>? skip)
     {
-        // Matches grouped by card.
-        var groups = new Dictionary<int, (List<Point2f> Plane, List<Point2f> Image)>();
         set.Matcher.Match(descriptors, ref _neighbours, ref _distances);
         const int k = HammingMatcher.Neighbours;
         var rows = descriptors.Rows;
@@ -132,6 +189,7 @@ internal sealed class TargetDetector : IDisposable
             var best = set.Owner[nearest];
             var distance = _distances[q * k];
             if (skip?.Invoke(best.Target) == true || distance > 80) continue;
+            if (_matchTarget[q] >= 0 && _matchDistance[q] <= distance) continue;
             // The runner-up that counts is the best match at another spot or on another card: the
             // same spot trained from two views is not a rival.
             var rival = -1;
@@ -146,13 +204,11 @@ internal sealed class TargetDetector : IDisposable
                 }
             }
             if (rival >= 0 ? distance >= RatioTest * rival : distance > AbsoluteMatch) continue;
-            if (!groups.TryGetValue(best.Target, out var g)) groups[best.Target] = g = ([], []);
-            g.Plane.Add(new Point2f(best.Feature.X, best.Feature.Y));
-            g.Image.Add(keypoints[q].Pt);
+            _matchTarget[q] = best.Target;
+            _matchPlane[q] = new Point2f(best.Feature.X, best.Feature.Y);
+            _matchDistance[q] = distance;
+            _matchQuality[q] = rival > 0 ? (float)distance / rival : (float)(distance / (AbsoluteMatch / RatioTest));
         }
-        var threshold = 3.0 * Math.Max(1, width / 640.0);
-        foreach (var (target, (plane, image)) in groups)
-            if (Fit(_targets[target], plane, image, set.Mirrored, threshold, width) is { } card) found.Add(card with { Target = target });
     }
 
     /// <summary>
@@ -177,12 +233,15 @@ internal sealed class TargetDetector : IDisposable
     {
         if (plane.Count < MinimumInliers) return null;
         using var mask = new Mat();
-        // MAGSAC takes a homography that reverses the outline's orientation for a degenerate one:
+        // PROSAC draws its samples from the clearest matches first (the groups come sorted by the
+        // ratio to the rival): a steep card has ten or so right matches among a hundred chance
+        // ones, which 2000 uniform draws (MAGSAC's) miss more often than not.
+        // The estimator takes a homography that reverses the outline's orientation for a degenerate one:
         // a mirrored card is fitted in the picture turned back, and the turn put into the result.
         var fitted = mirrored ? image.Select(p => new Point2f(width - 1 - p.X, p.Y)).ToList() : image;
         using var planeInput = InputArray.Create(plane);
         using var pictureInput = InputArray.Create(fitted);
-        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
+        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.USAC_PROSAC, threshold, mask, 2000, 0.999);
         if (h.Empty()) return null;
         if (mirrored)
         {

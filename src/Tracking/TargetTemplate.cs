@@ -39,9 +39,10 @@ public sealed class TargetTemplate
 /// <summary>
 /// A feature on the target plane: position in metres, keypoint size and angle in the training
 /// view, 32-byte ORB descriptor, and whether it was taken from the mirror image of the card (what
-/// a selfie-style camera delivers).
+/// a selfie-style camera delivers), and whether it came from a view of the card tilted steeply
+/// (beyond 45 degrees), which the detector looks at only when the others do not show the card.
 /// </summary>
-public readonly record struct TrainedFeature(float X, float Y, float Size, float Angle, byte[] Descriptor, bool Mirrored = false);
+public readonly record struct TrainedFeature(float X, float Y, float Size, float Angle, byte[] Descriptor, bool Mirrored = false, bool Steep = false);
 
 /// <summary>A grey picture of a card, rows from the top, one byte a pixel, covering the whole printed card.</summary>
 public sealed record CardPicture(int Width, int Height, byte[] Gray)

@@ -18,10 +18,11 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
     public const string DataFilePath = Folder + "/" + DatabaseName + ".dat";
     public const string XmlFilePath = Folder + "/" + DatabaseName + ".xml";
 
-    /// <summary>The data file's format: 2 added the mirrored flag of each feature and each card's reference picture.</summary>
-    public const ushort FormatVersion = 2;
+    /// <summary>The data file's format: 2 added the mirrored flag of each feature and each card's reference picture, 3 the steep-view flag.</summary>
+    public const ushort FormatVersion = 3;
     public const ushort XmlFormatVersion = 1;
     private const byte MirroredFlag = 1;
+    private const byte SteepFlag = 2;
     private const int MaxPictureSide = 2048;
     public const int DescriptorLength = 32;
     private static readonly byte[] Magic = "HOTD"u8.ToArray();
@@ -102,7 +103,7 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
                     w.Write(f.Size);
                     w.Write(f.Angle);
                     w.Write(f.Descriptor);
-                    w.Write(f.Mirrored ? MirroredFlag : (byte)0);
+                    w.Write((byte)((f.Mirrored ? MirroredFlag : 0) | (f.Steep ? SteepFlag : 0)));
                 }
                 var picture = t.Reference;
                 w.Write((ushort)(picture?.Width ?? 0));
@@ -151,8 +152,8 @@ public sealed record TrackingDatabase(string Name, IReadOnlyList<TargetTemplate>
                 {
                     var feature = new TrainedFeature(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadBytes(DescriptorLength));
                     var flags = r.ReadByte();
-                    if ((flags & ~MirroredFlag) != 0) throw new InvalidDataException($"A feature of target {number} has flags {flags} this build does not know.");
-                    features.Add(feature with { Mirrored = flags == MirroredFlag });
+                    if ((flags & ~(MirroredFlag | SteepFlag)) != 0) throw new InvalidDataException($"A feature of target {number} has flags {flags} this build does not know.");
+                    features.Add(feature with { Mirrored = (flags & MirroredFlag) != 0, Steep = (flags & SteepFlag) != 0 });
                 }
                 var pictureWidth = r.ReadUInt16();
                 var pictureHeight = r.ReadUInt16();

@@ -72,5 +72,11 @@ public sealed record TargetSighting(int Number, string Name, int Inliers, Point2
 /// <summary>What the tracker made of one frame: every card with a pose in it.</summary>
 public sealed record TrackingResult(long FrameIndex, int Width, int Height, CameraIntrinsics Intrinsics, IReadOnlyList<TargetSighting> Sightings)
 {
-    public TargetSighting? Find(string name) => Sightings.FirstOrDefault(s => s.Name == name);
+    /// <summary>The sighting of the card named <paramref name="name"/>, or null; looked up without allocating, as the viewer does it every frame.</summary>
+    public TargetSighting? Find(string name)
+    {
+        for (var i = 0; i < Sightings.Count; i++)
+            if (Sightings[i].Name == name) return Sightings[i];
+        return null;
+    }
 }

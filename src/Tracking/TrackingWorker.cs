@@ -82,15 +82,13 @@ public sealed class TrackingWorker : IDisposable
 
     private void Run()
     {
-        // One detection at a time runs here: OpenCV's own pool would spread each one over every
-        // core (over two cores busy for a single camera) for little gain in time per frame.
-        Cv2.SetNumThreads(1);
         using var frame = new Mat();
-        using var rgba = new Mat();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            // One core for the tracker: the window's frame loop and the other cores' work keep theirs.
+            // One core for the tracker: OpenCV's own pool would spread each detection over every
+            // core (over two cores busy for a single camera) for little gain in time per frame, and
+            // the window's frame loop and the other cores' work keep theirs.
             Cv2.SetNumThreads(1);
             while (!_stopping)
             {
@@ -102,9 +100,8 @@ public sealed class TrackingWorker : IDisposable
                 if (_stopping) return;
                 var index = Interlocked.Increment(ref _frames);
                 var result = _tracker.Track(frame, _source.Intrinsics(frame.Width, frame.Height), clock.Elapsed.TotalSeconds, index);
-                Cv2.CvtColor(frame, rgba, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
-                var pixels = Buffer(rgba.Width * rgba.Height * 4);
-                System.Runtime.InteropServices.Marshal.Copy(rgba.Data, pixels, 0, pixels.Length);
+                var pixels = Buffer(frame.Width * frame.Height * 4);
+                ToRgba(frame, pixels);
                 lock (_gate)
                 {
                     // A snapshot nobody took is nobody's: its pixels are free for the next frame.
@@ -125,6 +122,21 @@ public sealed class TrackingWorker : IDisposable
         finally
         {
             Release();
+        }
+    }
+
+    /// <summary>Converts the camera's picture straight into the snapshot's pixels, with no picture in between.</summary>
+    private static void ToRgba(Mat frame, byte[] pixels)
+    {
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            using var into = Mat.FromPixelData(frame.Height, frame.Width, MatType.CV_8UC4, pin.AddrOfPinnedObject());
+            Cv2.CvtColor(frame, into, frame.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
+        }
+        finally
+        {
+            pin.Free();
         }
     }
 

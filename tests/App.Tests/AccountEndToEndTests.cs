@@ -8,7 +8,8 @@ public sealed class AccountEndToEndTests
     [Fact]
     public void Registration_then_recovery_mail_then_login_on_a_forgotten_device()
     {
-        var dir = Directory.CreateTempSubdirectory("halvoren-account-").FullName;
+        using var folder = new TemporaryFolder();
+        var dir = folder.Path;
         var settings = Path.Combine(dir, "settings.json");
         File.WriteAllText(settings, """{ "Camera": { "Permission": "granted" }, "Push": { "Permission": "denied" } }""");
 

@@ -10,7 +10,8 @@ public sealed class AutomationEndToEndTests
     [Fact]
     public void The_login_form_script_holds_in_the_real_application()
     {
-        var dir = Directory.CreateTempSubdirectory("halvoren-e2e-").FullName;
+        using var folder = new TemporaryFolder();
+        var dir = folder.Path;
         var result = AppProcess.RunScript(Script, dir);
         Assert.True(result.ExitCode == 0, result.Errors + result.Output);
         Assert.Equal("", result.Errors.Trim());
@@ -19,7 +20,8 @@ public sealed class AutomationEndToEndTests
     [Fact]
     public void A_wrong_expectation_exits_1_and_names_its_line()
     {
-        var dir = Directory.CreateTempSubdirectory("halvoren-e2e-").FullName;
+        using var folder = new TemporaryFolder();
+        var dir = folder.Path;
         var broken = Script.Replace("expect-text Canvas/Formularios/PanelLogin/Correo \"dentista@clínica.mx\"",
             "expect-text Canvas/Formularios/PanelLogin/Correo \"otra@clínica.mx\"", StringComparison.Ordinal);
         var result = AppProcess.RunScript(broken, dir);

@@ -88,42 +88,35 @@ public sealed class HighDensityWindowTests
         Assert.Equal((2000, 1200), Size(Shot("resized")));
     }
 
+    /// <summary>Runs <paramref name="steps"/> from <paramref name="scene"/> on a scaled display, then the screenshot it ends with.</summary>
+    private static async Task<(int Width, int Height, int Channels, byte[] Pixels)> ScreenshotAfter(string scene, string steps)
+    {
+        using var dir = new TemporaryFolder();
+        var shot = Path.Combine(dir.Path, "shot.png");
+        using var display = ScaledDisplay.Start(96 * Scale);
+        using var app = Start(display, dir, scene, $"wait-scene {scene} 30\n{steps}\nscreenshot \"{shot}\"\nquit\n", registered: true);
+        await Ends(app);
+        return PngStatistics.Decode(File.ReadAllBytes(shot));
+    }
+
     [WindowFact]
     public async Task At_scale_2_the_video_panel_turns_the_window_at_its_size()
     {
-        using var dir = new TemporaryFolder();
-        var shot = Path.Combine(dir.Path, "video.png");
-        using var display = ScaledDisplay.Start(96 * Scale);
-        using var app = Start(display, dir, "MenuPrincipal", $"""
-            wait-scene MenuPrincipal 30
+        var (w, h, _, _) = await ScreenshotAfter("MenuPrincipal", """
             tap Canvas/Paneles/MenuGral/Secciones/BotonVideos
             wait 0.6
             tap Canvas/Paneles/PanelVideos/Scroll/Contenido/Video_Periodontal
             wait-active Canvas/PanelVideo 15
             wait 1
-            screenshot "{shot}"
-            quit
-            """, registered: true);
-        await Ends(app);
-        Assert.Equal((800 * Scale, 450 * Scale), Size(shot));
+            """);
+        Assert.Equal((800 * Scale, 450 * Scale), (w, h));
     }
 
     [WindowFact]
     public async Task At_scale_2_the_3D_viewer_backdrop_runs_over_the_whole_window()
     {
-        using var dir = new TemporaryFolder();
-        var shot = Path.Combine(dir.Path, "modelos.png");
-        using var display = ScaledDisplay.Start(96 * Scale);
-        using var app = Start(display, dir, "Modelos3D", $"""
-            wait-scene Modelos3D 30
-            wait 1
-            screenshot "{shot}"
-            quit
-            """, registered: true);
-        await Ends(app);
-
+        var (w, h, channels, pixels) = await ScreenshotAfter("Modelos3D", "wait 1");
         // The left edge at 60% of the height is backdrop: the viewer's gradient from #E8F1F4 to #9DB6C1 at that share.
-        var (w, h, channels, pixels) = PngStatistics.Decode(File.ReadAllBytes(shot));
         var y = (int)(h * 0.6f);
         var at = (y * w + 4) * channels;
         byte[] top = [0xE8, 0xF1, 0xF4], bottom = [0x9D, 0xB6, 0xC1];

@@ -8,7 +8,8 @@ public sealed class WindowSmokeTests
     [WindowFact]
     public void The_application_draws_its_first_screen_in_a_window()
     {
-        var dir = Directory.CreateTempSubdirectory("halvoren-window-").FullName;
+        using var folder = new TemporaryFolder();
+        var dir = folder.Path;
         var shot = Path.Combine(dir, "first.png");
         var result = AppProcess.RunScript($"""
             wait-scene Inicio 20

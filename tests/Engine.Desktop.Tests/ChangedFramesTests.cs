@@ -206,7 +206,8 @@ public sealed class ChangedFramesTests(WindowFixture window)
             Thread.Sleep(100);
             // A busy machine may run fewer frames than pictures come; each frame still shows the newest.
             Check(Video.Shown >= 5, $"{Video.Shown} of 20 pictures were taken");
-            Check(Host.FramesDrawn - drawn >= Video.Taken, $"{Video.Taken} pictures taken brought {Host.FramesDrawn - drawn} frames");
+            // The last pictures taken may still be on their way to the screen: each is given the slack.
+            WaitFor(() => Host.FramesDrawn - drawn >= Volatile.Read(ref Video.Taken), Slack, $"{Video.Taken} pictures taken brought {Host.FramesDrawn - drawn} frames");
 
             // A focused field: its caret blinks (the host wakes for it), and a typed letter is drawn at once.
             Tap(id, 225, 716);

@@ -98,6 +98,9 @@ public sealed class WindowTests(WindowFixture window)
 
             var rgba = Solid(2, 2, new Color(220, 30, 30));
             var memory = new Texture2D(2, 2, rgba: rgba);
+            // A live picture (a camera's) shown smaller than its pixels.
+            var liveRgba = Solid(64, 64, new Color(30, 30, 220));
+            var live = new Texture2D(64, 64, rgba: liveRgba);
             var jpegPath = Path.Combine(window.Folder, "naranja.jpg");
             var orange = Raylib.GenImageColor(64, 48, new Raylib_cs.Color(240, 140, 20, 255));
             Assert.True(Raylib.ExportImage(orange, jpegPath));
@@ -123,6 +126,7 @@ public sealed class WindowTests(WindowFixture window)
                 r.StrokeRect(new RectF(320, 200, 100, 100), new Color(0, 160, 0), 6, 20);
                 r.FillCircle(new Vector2(70, 380), 30, Color.Black);
                 r.DrawTexture(memory, new RectF(200, 350, 60, 60), Color.White);
+                r.DrawTexture(live, new RectF(400, 360, 16, 16), Color.White);
                 r.DrawTexture(jpeg, new RectF(300, 350, 64, 48), Color.White);
                 r.DrawText(text, new Vector2(20, 450), 32, Color.Black);
                 r.DrawText("Łódź", new Vector2(20, 520), 32, Color.Black);
@@ -169,8 +173,12 @@ public sealed class WindowTests(WindowFixture window)
             // New pixels of the same picture are uploaded on the next frame.
             Solid(2, 2, new Color(30, 200, 30)).CopyTo(rgba, 0);
             memory.MarkChanged();
+            // Shown smaller, the new pixels come through too, not the smaller copies made of the old ones.
+            Solid(64, 64, new Color(230, 200, 20)).CopyTo(liveRgba, 0);
+            live.MarkChanged();
             var second = Capture(host, runtime, "primitives-2.png", frames: 0);
             AssertColor(second, 230, 380, new Color(30, 200, 30), 3);
+            AssertColor(second, 408, 368, new Color(230, 200, 20), 3);
         });
     }
 

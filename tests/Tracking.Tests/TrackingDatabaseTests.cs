@@ -13,8 +13,10 @@ public sealed class TrackingDatabaseTests
         Assert.True(described.DescribesSameTargets(stored));
         Assert.Equal(["EnciaSana", "Gingivitis", "Periodontitis"], stored.Targets.Select(t => t.Name));
         Assert.All(stored.Targets, t => Assert.True(t.Features.Count >= 100, $"{t.Name} has only {t.Features.Count} trained features"));
-        // Seen the right way round and mirrored, and with the picture tracked cards are aligned to.
+        // Seen the right way round and mirrored, square and steep, and with the picture tracked cards are aligned to.
         Assert.All(stored.Targets, t => Assert.Contains(t.Features, f => f.Mirrored));
+        Assert.All(stored.Targets, t => Assert.Contains(t.Features, f => f.Steep && !f.Mirrored));
+        Assert.All(stored.Targets, t => Assert.Contains(t.Features, f => !f.Steep && !f.Mirrored));
         Assert.All(stored.Targets, t => Assert.Contains(t.Features, f => !f.Mirrored));
         Assert.All(stored.Targets, t => Assert.Equal(TargetTrainer.ReferenceWidth, t.Reference?.Width));
     }
@@ -26,14 +28,15 @@ public sealed class TrackingDatabaseTests
         var picture = new CardPicture(3, 2, [1, 2, 3, 4, 5, 6]);
         var db = new TrackingDatabase("Prueba",
         [
-            new TargetTemplate(4, "Tarjeta", 0.1f, 0.2f, [new TrainedFeature(0.01f, -0.02f, 1.5f, 0.7f, descriptor), new TrainedFeature(0, 0, 2, 3, descriptor, Mirrored: true)], picture),
+            new TargetTemplate(4, "Tarjeta", 0.1f, 0.2f, [new TrainedFeature(0.01f, -0.02f, 1.5f, 0.7f, descriptor), new TrainedFeature(0, 0, 2, 3, descriptor, Mirrored: true), new TrainedFeature(0, 0, 2, 3, descriptor, Steep: true)], picture),
             new TargetTemplate(5, "SinImagen", 0.1f, 0.2f, [new TrainedFeature(0, 0, 1, 1, descriptor)]),
         ]);
         var back = TrackingDatabase.ReadDat(db.WriteDat());
         var f = back.Targets[0].Features;
-        Assert.Equal((0.01f, -0.02f, 1.5f, 0.7f, false), (f[0].X, f[0].Y, f[0].Size, f[0].Angle, f[0].Mirrored));
+        Assert.Equal((0.01f, -0.02f, 1.5f, 0.7f, false, false), (f[0].X, f[0].Y, f[0].Size, f[0].Angle, f[0].Mirrored, f[0].Steep));
         Assert.Equal(descriptor, f[0].Descriptor);
-        Assert.True(f[1].Mirrored);
+        Assert.Equal((true, false), (f[1].Mirrored, f[1].Steep));
+        Assert.Equal((false, true), (f[2].Mirrored, f[2].Steep));
         Assert.Equal((3, 2), (back.Targets[0].Reference!.Width, back.Targets[0].Reference!.Height));
         Assert.Equal(picture.Gray, back.Targets[0].Reference!.Gray);
         Assert.Null(back.Targets[1].Reference);

@@ -3,13 +3,14 @@ using System.Reflection;
 namespace Halvoren.AccountServer.Security;
 
 /// <summary>
-/// The most common passwords (Data/common-passwords.txt, shipped inside the assembly with its notice
-/// beside it): nothing is asked of an outside service. Read once, on the first check, since only
-/// setting a staff password needs it.
+/// The most common passwords (Data/common-passwords.txt, the 30,000 most frequent of any length) and
+/// the common ones long enough for the staff rules (Data/common-passwords-long.txt), shipped inside
+/// the assembly with their notice beside them: nothing is asked of an outside service. Read once, on
+/// the first check, since only setting a staff password needs them.
 /// </summary>
 internal static class CommonPasswords
 {
-    private const string Resource = "Halvoren.AccountServer.common-passwords.txt";
+    private static readonly string[] Resources = ["Halvoren.AccountServer.common-passwords.txt", "Halvoren.AccountServer.common-passwords-long.txt"];
 
     private static readonly Lazy<HashSet<string>> List = new(Load, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -20,15 +21,18 @@ internal static class CommonPasswords
 
     private static HashSet<string> Load()
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(Resource)
-                           ?? throw new InvalidOperationException("The list of common passwords is missing from the assembly.");
-        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
         var set = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        while (reader.ReadLine() is { } line)
+        foreach (var resource in Resources)
         {
-            if (line.Length > 0)
+            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(resource)
+                               ?? throw new InvalidOperationException($"The list of common passwords {resource} is missing from the assembly.");
+            using var reader = new StreamReader(stream, System.Text.Encoding.UTF8);
+            while (reader.ReadLine() is { } line)
             {
-                set.Add(line);
+                if (line.Length > 0)
+                {
+                    set.Add(line);
+                }
             }
         }
 

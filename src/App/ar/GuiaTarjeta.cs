@@ -39,7 +39,11 @@ public sealed class GuiaTarjeta : Component
 
     private bool AnyCardFound()
     {
+        // Gathered afresh each frame into the same list (the gathering adds to what the list holds).
+        _targets.Clear();
         Runtime.FindAllLive(_targets);
-        return _targets.Any(t => t.Status.CountsAsFound());
+        foreach (var t in _targets)
+            if (t.Status.CountsAsFound()) return true;
+        return false;
     }
 }

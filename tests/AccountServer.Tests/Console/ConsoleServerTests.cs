@@ -183,6 +183,7 @@ public sealed class ConsoleServerTests
     [InlineData(new[] { "staff", "add", "mariana@halvoren.mx", "--role", "admin" }, "soy-Mariana-desde-2030", 65)]
     [InlineData(new[] { "staff", "add", "x@halvoren.mx", "--role", "admin" }, "QWERTY123456", 65)] // common, whatever the case
     [InlineData(new[] { "staff", "add", "x@halvoren.mx", "--role", "admin" }, "1Qaz2Wsx3Edc4Rfv", 65)]
+    [InlineData(new[] { "staff", "add", "x@halvoren.mx", "--role", "admin" }, "FOREVERYOUNG", 65)] // on the list of long ones
     public void The_staff_command_refuses_bad_arguments_and_weak_passwords(string[] args, string input, int exitCode)
     {
         var settings = new Hosting.AccountServerSettings { DataFolder = Path.Combine(Path.GetTempPath(), "nunca-" + Guid.NewGuid().ToString("N")) };

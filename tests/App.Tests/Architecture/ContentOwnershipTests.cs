@@ -59,6 +59,9 @@ public sealed class ContentOwnershipTests
 
         app.Start(SceneNames.MainMenu);
         app.StepFor(0.2);
+        // The infographics are read when their section is first shown.
+        app.Find("Canvas/Paneles/PanelCuidaPaciente").SetActive(true);
+        app.StepFor(0.2);
         var menuPictures = PackedPictures(app.Runtime);
         Assert.NotEmpty(menuPictures);
         Assert.All(menuPictures, p => Assert.True(renderer.Holds(p)));
@@ -71,6 +74,8 @@ public sealed class ContentOwnershipTests
         for (var round = 0; round < 2; round++)
         {
             app.Runtime.Scenes.Load(SceneNames.MainMenu);
+            app.StepFor(0.2);
+            app.Find("Canvas/Paneles/PanelCuidaPaciente").SetActive(true);
             app.StepFor(0.2);
             held.Add((renderer.LiveTextures, meshes.Live));
             OpenModels(app);

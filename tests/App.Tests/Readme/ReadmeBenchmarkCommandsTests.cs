@@ -6,14 +6,19 @@ namespace Halvoren.App.Tests.Readme;
 /// The README's benchmark commands, run as written with BENCH_SHORT=1 (each benchmark's short run:
 /// every part of it, briefly), so a benchmark that no longer starts, fails on the way or stops
 /// printing a figure the README quotes is caught. The figures of a short run are not looked at.
-/// Slow (each command builds its benchmark in Release first), so these cases have a category of their own.
+/// Slow (each command builds its benchmark in Release first) and busy, so they have a category of
+/// their own and run after the other tests, alone: their load must not slow the timed ends of runs
+/// (signals, the close button) in other tests, nor theirs slow the measured children here.
 /// </summary>
-public sealed partial class ReadmeCommandsTests
+[Collection(ReadmeBenchmarks.Name)]
+public sealed class ReadmeBenchmarkCommandsTests
 {
+    private static ReadmeCommandsTests.ReadmeCommands Readme => ReadmeCommandsTests.Readme;
+
     private const string FrameBenchmark = "dotnet run -c Release --project bench/Frame.Bench -- all";
 
     /// <summary>Whether a README command is one of the benchmark commands run below.</summary>
-    private static bool IsBenchmarkCommand(string command) =>
+    internal static bool IsBenchmarkCommand(string command) =>
         command == FrameBenchmark || BenchmarkCommands.Any(row => command.StartsWith((string)row[0], StringComparison.Ordinal));
 
     /// <summary>Each command (by its start in the README) and lines its short run must print.</summary>
@@ -23,6 +28,7 @@ public sealed partial class ReadmeCommandsTests
         { "dotnet run -c Release --project bench/Tracking.Bench -- accuracy", ["| easy: 640x480, 0.25–0.5 m, tilt ≤ 45°, blur ≤ 2 px | ", "| still card, corner jitter RMS, smoothed | ", "Frames without a card ("] },
         { "dotnet run -c Release --project bench/Tracking.Bench -- --filter '*DetectBench*'", ["| Detect ", "| Follow ", "| PlainOrb ", "executed benchmarks: 6"] },
         { "dotnet run -c Release --project bench/Tracking.Bench -- frames DIR", [] },
+        { "dotnet run -c Release --project bench/Tracking.Bench -- follow", ["follow 640x480: ", "follow 1280x720: ", "process CPU "] },
     };
 
     [Theory]
@@ -66,4 +72,11 @@ public sealed partial class ReadmeCommandsTests
         environment["BENCH_SHORT"] = "1";
         return environment;
     }
+}
+
+/// <summary>The benchmark commands' collection: run on its own once the parallel collections are done.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ReadmeBenchmarks
+{
+    public const string Name = "README benchmark commands";
 }

@@ -13,7 +13,7 @@ namespace Halvoren.App.Tests.Readme;
 /// </summary>
 public sealed partial class ReadmeCommandsTests
 {
-    private static readonly ReadmeCommands Readme = ReadmeCommands.Load();
+    internal static readonly ReadmeCommands Readme = ReadmeCommands.Load();
 
     /// <summary>Commands run elsewhere: the test command and the package scripts by CI itself.</summary>
     private static readonly string[] RunByCi =
@@ -63,7 +63,7 @@ public sealed partial class ReadmeCommandsTests
     public void Every_command_in_the_README_has_a_case()
     {
         var unknown = Readme.Commands
-            .Where(c => !IsDeploymentStep(c) && !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !IsBenchmarkCommand(c) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
+            .Where(c => !IsDeploymentStep(c) && !RunByCi.Contains(c) && !IsTestRunOfTheSolution(c) && !ReadmeBenchmarkCommandsTests.IsBenchmarkCommand(c) && !RunHere.Any(p => c == p || c.StartsWith(p + " ", StringComparison.Ordinal) || (p[^1] is ':' or '&' && c.StartsWith(p, StringComparison.Ordinal))))
             .ToList();
         Assert.True(unknown.Count == 0, "README commands that no test runs:\n" + string.Join("\n", unknown));
         var ci = File.ReadAllText(Path.Combine(Readme.Root, ".ci", "run"));
@@ -227,7 +227,7 @@ public sealed partial class ReadmeCommandsTests
     }
 
     /// <summary>The README's shell commands: fenced sh blocks (continuation lines joined) and inline code that runs something (not the packaging folder's text files it names).</summary>
-    private sealed partial class ReadmeCommands
+    internal sealed partial class ReadmeCommands
     {
         public required string Root { get; init; }
         public required IReadOnlyList<string> Blocks { get; init; }

@@ -1,3 +1,4 @@
+using Halvoren.App.Tests.Support;
 namespace Halvoren.App.Tests.Screens;
 
 /// <summary>The profile editor in the real application, against the embedded reference server.</summary>
@@ -6,7 +7,8 @@ public sealed class ProfileEndToEndTests
     [Fact]
     public void A_state_change_is_accepted_by_the_embedded_server_counted_and_a_second_send_has_nothing_to_do()
     {
-        var dir = Directory.CreateTempSubdirectory("halvoren-profile-").FullName;
+        using var folder = new TemporaryFolder();
+        var dir = folder.Path;
         var settings = Path.Combine(dir, "settings.json");
         File.WriteAllText(settings, """{ "Camera": { "Permission": "granted" }, "Push": { "Permission": "denied" } }""");
 

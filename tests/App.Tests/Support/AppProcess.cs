@@ -25,6 +25,8 @@ public static class AppProcess
             WorkingDirectory = workingDirectory,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A run stopped by a signal or a timeout would leave its runtime's diagnostic sockets in the temporary folder.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();

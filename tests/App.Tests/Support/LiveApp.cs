@@ -27,6 +27,8 @@ internal sealed partial class LiveApp : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A run stopped by a signal or a timeout would leave its runtime's diagnostic sockets in the temporary folder.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var (k, v) in environment)
         {
             if (v is null) psi.Environment.Remove(k);

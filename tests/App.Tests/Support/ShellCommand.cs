@@ -29,6 +29,8 @@ public sealed class ShellCommand : IDisposable
         };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(command);
+        // A run stopped by a signal or a timeout would leave its runtime's diagnostic sockets in the temporary folder.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         if (environment != null)
             foreach (var (k, v) in environment)
             {

@@ -102,4 +102,20 @@ public sealed class CalibrationTests
         Assert.Equal(focal, k?.Fx);
         if (k is { } got) Assert.Equal((width - 1) / 2.0, got.Cx, 6);
     }
+
+    [Fact]
+    public void The_simulated_camera_s_card_gives_every_view_of_a_calibration_within_a_dozen_seconds()
+    {
+        // The views as the viewer offers them, one a frame at 30 fps, posed as the simulated camera films the card.
+        var k = CameraIntrinsics.Typical(SyntheticFrameSource.Width, SyntheticFrameSource.Height);
+        var views = new CalibrationViews(SyntheticFrameSource.Width, SyntheticFrameSource.Height);
+        var frame = 0;
+        for (; frame < 12 * SyntheticFrameSource.FramesPerSecond && !views.Complete; frame++)
+        {
+            var (r, t) = SyntheticFrameSource.PoseAt(frame);
+            var corners = CardRenderer.Corners(k, r, t, Card.Width, Card.Height);
+            views.Offer(new TargetSighting(Card.Number, Card.Name, 60, corners, r, t), Card);
+        }
+        Assert.True(views.Complete, $"{views.Views.Count} of {CalibrationViews.Needed} views in {frame / SyntheticFrameSource.FramesPerSecond:0} s");
+    }
 }

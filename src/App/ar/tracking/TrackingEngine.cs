@@ -47,6 +47,8 @@ public sealed class TrackingEngine : Component
     public const double RetrySeconds = 3;
 
     private readonly Dictionary<ImageTarget, int> _misses = [];
+    // The live targets of a camera picture, gathered into one list kept from picture to picture.
+    private readonly List<ImageTarget> _targets = [];
     private readonly HashSet<string> _unknownLogged = [];
 
     /// <summary>A camera start's outcome: the worker (or why there is none), the cards, and the camera's calibration as stored.</summary>
@@ -273,7 +275,8 @@ public sealed class TrackingEngine : Component
             camera.FieldOfView = (float)CameraPreview.VerticalFieldOfView(r.Width, r.Height, r.Intrinsics, PictureFlipped, Runtime.ScreenSize, CoveredTop);
         var showsMirror = CameraPreview.ShowsMirror(_mirror, CameraMirrored);
 
-        var targets = new List<ImageTarget>();
+        var targets = _targets;
+        targets.Clear();
         Runtime.FindAllLive(targets);
         foreach (var target in targets)
         {
