@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -128,12 +129,14 @@ internal static class Accounts
     };
 
     /// <summary>
-    /// Logins of distinct seeded accounts from <paramref name="clients"/> concurrent clients, spread
-    /// round-robin over the servers, for <paramref name="duration"/>; logins per second answered "true"
+    /// Logins of distinct seeded accounts from <paramref name="clients"/> concurrent clients for
+    /// <paramref name="duration"/>, each sent to the server with the fewest logins under way (as
+    /// nginx's least_conn does; plain rotation would tie every client to the slowest instance of a
+    /// shared machine, since a closed loop of clients piles up wherever answers come last); logins per second answered "true"
     /// inside the window, and the errors; with <paramref name="cpu"/> (the servers' CPU so far), also the
     /// servers' CPU per login inside the window, on their hash threads and on everything else.
     /// </summary>
-    public static async Task<(double PerSecond, int Errors, double HashCpuMs, double OtherCpuMs)> LoginThroughputAsync(
+    public static async Task<(double PerSecond, int Errors, double HashCpuMs, double OtherCpuMs, double OutsideHashMs)> LoginThroughputAsync(
         Uri[] servers, int clients, TimeSpan duration, int firstAccount, Func<(double Hash, double Other)>? cpu = null)
     {
         var http = Enumerable.Range(0, clients).Select(c => Client(c)).ToArray();
@@ -145,6 +148,25 @@ internal static class Accounts
 
         var ok = 0;
         var errors = 0;
+        var outside = new ConcurrentBag<double>();
+        var underWay = new int[servers.Length];
+        var rotation = 0;
+        int LeastBusy()
+        {
+            var start = Interlocked.Increment(ref rotation);
+            var best = -1;
+            for (var k = 0; k < servers.Length; k++)
+            {
+                var s = (start + k) % servers.Length;
+                if (best < 0 || Volatile.Read(ref underWay[s]) < Volatile.Read(ref underWay[best]))
+                {
+                    best = s;
+                }
+            }
+
+            return best;
+        }
+
         var before = cpu?.Invoke() ?? default;
         using var stop = new CancellationTokenSource(duration);
         var watch = Stopwatch.StartNew();
@@ -153,10 +175,14 @@ internal static class Accounts
             while (!stop.IsCancellationRequested)
             {
                 var i = Interlocked.Increment(ref next);
+                var server = LeastBusy();
+                Interlocked.Increment(ref underWay[server]);
                 try
                 {
-                    var answer = await PostAsync(http[c], servers[i % servers.Length], "action_login.php", new { email = SeededEmail(i), password = Password }, stop.Token);
+                    var sent = Stopwatch.GetTimestamp();
+                    var answer = await PostAsync(http[c], servers[server], "action_login.php", new { email = SeededEmail(i), password = Password }, stop.Token);
                     Interlocked.Increment(ref answer.Ok ? ref ok : ref errors);
+                    outside.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds - answer.HashMs);
                 }
                 catch (OperationCanceledException) when (stop.IsCancellationRequested)
                 {
@@ -165,6 +191,10 @@ internal static class Accounts
                 catch (HttpRequestException)
                 {
                     Interlocked.Increment(ref errors);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref underWay[server]);
                 }
             }
         })));
@@ -176,7 +206,7 @@ internal static class Accounts
         }
 
         var logins = Math.Max(1, ok);
-        return (rate, errors, (after.Hash - before.Hash) * 1000 / logins, (after.Other - before.Other) * 1000 / logins);
+        return (rate, errors, (after.Hash - before.Hash) * 1000 / logins, (after.Other - before.Other) * 1000 / logins, Figures.Percentile(outside.ToList(), 50));
     }
 
     /// <summary>PBKDF2-HMAC-SHA512 at the server's cost on <paramref name="threads"/> threads and nothing else: hashes per second.</summary>

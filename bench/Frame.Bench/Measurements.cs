@@ -21,7 +21,9 @@ internal static class Measurements
     {
         Console.WriteLine($"== Idle: CPU seconds per wall second over {IdleSeconds} s, after the first frame and {SettleSeconds} s more");
         var (anchor, anchorPeak) = MeasureIdle(Self("anchor-text", "120"));
-        Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs text window (redraws on events): {anchor:0.0000} cores, peak memory {anchorPeak} MiB"));
+        // Read per thread to the nanosecond: the tick-based process total would show a window that
+        // only waits for events as 0 (no ratio at all) or as a whole tick.
+        Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs text window (redraws on events): {anchor:0.0000000} cores ({anchor * IdleSeconds * 1e6:0} µs of CPU in {IdleSeconds} s), peak memory {anchorPeak} MiB"));
         var data = Directory.CreateTempSubdirectory("halvoren-idle-bench-").FullName;
         try
         {
@@ -44,18 +46,18 @@ internal static class Measurements
                     start.Environment["HALVOREN_Camera__Source"] = ArCamera;
                 }
                 var (cpu, peak) = MeasureIdle(start);
-                // The kernel counts CPU time in hundredths of a second: below that the anchor reads as zero.
-                var resolution = 0.01 / IdleSeconds;
-                var ratio = anchor >= resolution
-                    ? FormattableString.Invariant($"{cpu / anchor:0.0}")
-                    : FormattableString.Invariant($"at least {cpu / resolution:0} (the anchor used less than the {resolution:0.000}-core resolution)");
+                // Against a floor of one microsecond of CPU in the measured time, should the anchor read none at all.
+                var floor = 1e-6 / IdleSeconds;
+                var ratio = anchor >= floor
+                    ? FormattableString.Invariant($"{cpu / anchor:0}")
+                    : FormattableString.Invariant($"at least {cpu / floor:0} (the anchor used less than 1 µs)");
                 if (scene == "AR_Scene")
                 {
                     Console.WriteLine(FormattableString.Invariant($"{name}: {cpu:0.000} cores (goal <= 2{(cpu <= 2 ? "" : ", MISSED")}), peak memory {peak} MiB"));
                     continue;
                 }
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{name}: {cpu:0.0000} cores (goal <= 0.1{(cpu <= 0.1 ? "" : ", MISSED")}), ratio to the anchor {ratio} (goal <= 1.5{(anchor >= resolution && cpu / anchor <= 1.5 ? "" : ", MISSED")}), peak memory {peak} MiB{(scene == "MenuPrincipal" ? $" (goal <= 200{(peak <= 200 ? "" : ", MISSED")})" : "")}"));
+                    $"{name}: {cpu:0.0000} cores (goal <= 0.1{(cpu <= 0.1 ? "" : ", MISSED")}), ratio to the anchor {ratio} (goal <= 1.5{(anchor >= floor && cpu / anchor <= 1.5 ? "" : ", MISSED")}), peak memory {peak} MiB{(scene == "MenuPrincipal" ? $" (goal <= 200{(peak <= 200 ? "" : ", MISSED")})" : "")}"));
             }
         }
         finally { Delete(data); }
@@ -201,12 +203,10 @@ internal static class Measurements
             child.BeginErrorReadLine();
             if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} drew no frame in 90 s ({Fate(child)}).");
             Thread.Sleep(TimeSpan.FromSeconds(SettleSeconds));
-            child.Refresh();
-            var cpu0 = child.TotalProcessorTime;
+            var cpu0 = ProcessCpu.Read(child);
             var wall = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(IdleSeconds));
-            child.Refresh();
-            var cpu = (child.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+            var cpu = ProcessCpu.Between(cpu0, ProcessCpu.Read(child)) / wall.Elapsed.TotalSeconds;
             return (cpu, PeakMiB(child.Id));
         }
         finally { Stop(child); }

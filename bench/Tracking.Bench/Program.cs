@@ -15,12 +15,14 @@ if (args.Length > 0 && args[0] == "accuracy")
 }
 if (args.Length > 0 && args[0] == "retrain")
 {
+    // retrain: the cards trained again into the output folder's data file, to try a change to training.
     Probe.Retrain(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder));
     return;
 }
 if (args.Length > 0 && args[0] == "probe")
 {
-    Probe.Run(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder), args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30, args.Length > 2 ? args[2] : null, args.Length > 3);
+    // probe [FRAMES] [BUCKET]: where a first sight's time goes, per bucket (30 frames unless told).
+    Probe.Run(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder), args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30, args.Length > 2 ? args[2] : null);
     return;
 }
 if (args.Length > 1 && args[0] == "frames")
@@ -34,7 +36,7 @@ if (args.Length > 1 && args[0] == "frames")
 if (args.Length > 0 && args[0] == "follow")
 {
     // follow [FRAMES]: a followed card at the camera's pace (300 frames unless told).
-    PacedFollow.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300, Console.Out);
+    PacedFollow.Run(BenchLength.Count(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300, 10), Console.Out);
     return;
 }
 if (BenchLength.IsShort)

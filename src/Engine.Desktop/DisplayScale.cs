@@ -9,7 +9,8 @@ namespace Halvoren.Engine.Desktop;
 /// scaled size and reports its logical size, but once the window is resized (or made full screen)
 /// it reports the framebuffer's size instead: text would fall to half its size and screenshots
 /// read past the framebuffer. So the logical size is worked out here, from the framebuffer, every
-/// frame, and the mouse is scaled by the same factor.
+/// frame, and the mouse is scaled by the same factor. The window system's pixels are taken to be
+/// the framebuffer's, as on X11 and Windows (the platforms this is built for).
 /// </summary>
 internal static class DisplayScale
 {

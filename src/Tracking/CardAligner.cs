@@ -4,7 +4,7 @@ namespace Halvoren.Tracking;
 
 /// <summary>
 /// Direct alignment of a card's homography to the frame against the card's own picture
-/// (enhanced correlation coefficient, on the pixels of the card rather than a few corners), which
+/// (correlation of the pixels of the card rather than a few corners, <see cref="PatchAligner"/>), which
 /// puts the corners within a fraction of a pixel and tells by its correlation whether the card
 /// is really there. One per card; not thread-safe.
 /// </summary>
@@ -16,6 +16,10 @@ internal sealed class CardAligner : IDisposable
     // The reference at decreasing widths; a card is aligned at the one nearest its size on screen.
     private readonly List<Mat> _levels = [];
     private readonly List<Size> _sizes = [];
+    // What each level spans of the reference, in its own pixels: halving an odd side rounds up,
+    // and the last row or column of the smaller picture then lies half outside the card.
+    private readonly List<Size2d> _extents = [];
+    private readonly List<PatchAligner> _solvers = [];
     private readonly float _width;
     private readonly float _height;
 
@@ -25,6 +29,7 @@ internal sealed class CardAligner : IDisposable
         _height = target.Height;
         var reference = target.Reference ?? throw new ArgumentException($"Target '{target.Name}' has no reference picture to align to.", nameof(target));
         var level = reference.ToMat();
+        var extent = new Size2d(reference.Width, reference.Height);
         // The finest level is kept at about 160 px: finer costs more time than it gains precision.
         for (var width = reference.Width; width > 200; width = (width + 1) / 2)
         {
@@ -32,16 +37,20 @@ internal sealed class CardAligner : IDisposable
             Cv2.PyrDown(level, next);
             level.Dispose();
             level = next;
+            extent = new Size2d(extent.Width / 2, extent.Height / 2);
         }
         _levels.Add(level);
         _sizes.Add(level.Size());
+        _extents.Add(extent);
         while (_sizes[^1].Width > 60)
         {
             var next = new Mat();
             Cv2.PyrDown(_levels[^1], next);
             _levels.Add(next);
             _sizes.Add(next.Size());
+            _extents.Add(new Size2d(_extents[^1].Width / 2, _extents[^1].Height / 2));
         }
+        foreach (var l in _levels) _solvers.Add(new PatchAligner(l));
     }
 
     /// <summary>
@@ -65,8 +74,8 @@ internal sealed class CardAligner : IDisposable
         var level = 0;
         while (level + 1 < _sizes.Count && _sizes[level + 1].Width >= 0.8 * longest) level++;
         if (atLevel is { } forced) level = Math.Max(level, forced);
-        var template = _levels[level];
         var size = _sizes[level];
+        var extent = _extents[level];
 
         var minX = corners.Min(c => c.X) - 8;
         var minY = corners.Min(c => c.Y) - 8;
@@ -84,8 +93,8 @@ internal sealed class CardAligner : IDisposable
         // Template pixel (centre coordinates) -> plane metres -> frame -> region of the frame.
         double[,] toPlane =
         {
-            { _width / size.Width, 0, (0.5 / size.Width - 0.5) * _width },
-            { 0, _height / size.Height, (0.5 / size.Height - 0.5) * _height },
+            { _width / extent.Width, 0, (0.5 / extent.Width - 0.5) * _width },
+            { 0, _height / extent.Height, (0.5 / extent.Height - 0.5) * _height },
             { 0, 0, 1 },
         };
         double[,] shift = { { 1, 0, -x0 }, { 0, 1, -y0 }, { 0, 0, 1 } };
@@ -107,25 +116,8 @@ internal sealed class CardAligner : IDisposable
             shift = PoseMath.Multiply(down, shift);
         }
         else full.CopyTo(region);
-        var scale = warp[2, 2];
-        using var w = new Mat(3, 3, MatType.CV_32FC1);
-        for (var r = 0; r < 3; r++)
-            for (var c = 0; c < 3; c++) w.Set(r, c, (float)(warp[r, c] / scale));
-        double rho;
-        try
-        {
-            rho = Cv2.FindTransformECC(template, region, w, MotionTypes.Homography,
-                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, iterations, 1e-4), null, 3);
-        }
-        catch (OpenCVException)
-        {
-            // The alignment diverged (a patch with no texture, or a pose far off).
-            return null;
-        }
-        if (!double.IsFinite(rho)) return null;
-        var aligned = new double[3, 3];
-        for (var r = 0; r < 3; r++)
-            for (var c = 0; c < 3; c++) aligned[r, c] = w.At<float>(r, c);
+        if (_solvers[level].Align(region, warp, iterations) is not { } solved) return null;
+        var (aligned, rho) = solved;
         var result = PoseMath.Multiply(PoseMath.Multiply(Invert(shift), aligned), Invert(toPlane));
         // An alignment that ran off to another place is not a refinement of this pose.
         var moved = Project(result);
@@ -159,10 +151,11 @@ internal sealed class CardAligner : IDisposable
         while (level > 0 && _sizes[level].Width < 80) level--;
         var template = _levels[level];
         var size = _sizes[level];
+        var extent = _extents[level];
         double[,] toPlane =
         {
-            { _width / size.Width, 0, (0.5 / size.Width - 0.5) * _width },
-            { 0, _height / size.Height, (0.5 / size.Height - 0.5) * _height },
+            { _width / extent.Width, 0, (0.5 / extent.Width - 0.5) * _width },
+            { 0, _height / extent.Height, (0.5 / extent.Height - 0.5) * _height },
             { 0, 0, 1 },
         };
         var map = PoseMath.Multiply(h, toPlane);
@@ -186,5 +179,6 @@ internal sealed class CardAligner : IDisposable
     public void Dispose()
     {
         foreach (var l in _levels) l.Dispose();
+        foreach (var s in _solvers) s.Dispose();
     }
 }

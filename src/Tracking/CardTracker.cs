@@ -136,11 +136,11 @@ public sealed class CardTracker : IDisposable
     private double[,]? Verify(Mat gray, DetectedCard card)
     {
         var needed = card.Plane.Length < TargetDetector.FewInliers ? CardAligner.MinimumCorrelation + 0.15 : CardAligner.MinimumCorrelation;
-        // A homography fitted to many matches is within a pixel or so: a few steps at the
-        // card's own scale take it to a fraction of one. One from few matches converges
-        // from a coarse level first. The alignment is most of a first sight's time.
+        // A homography fitted to many matches is within a pixel or so: steps at the card's own
+        // scale take it to a fraction of one (a blurred card takes up to fifteen). One from few
+        // matches converges from a coarse level first.
         var sure = card.Plane.Length >= TargetDetector.SureInliers;
-        return _aligners[card.Target].Align(gray, card.Homography, sure ? 6 : 12, coarseFirst: !sure) is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
+        return _aligners[card.Target].Align(gray, card.Homography, sure ? 15 : 25, coarseFirst: !sure) is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
     }
 
     /// <summary>

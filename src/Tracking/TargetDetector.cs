@@ -9,7 +9,7 @@ internal sealed record DetectedCard(int Target, double[,] Homography, Point2f[] 
 /// Recognises the printed cards in a frame from scratch: ORB features of the whole frame at full
 /// resolution (its own eight-level pyramid finds a card from a few centimetres to a metre away),
 /// matched against every card's features trained at several sizes and simulated tilts, each card's
-/// homography fitted with MAGSAC. Not thread-safe.
+/// homography fitted with PROSAC. Not thread-safe.
 /// </summary>
 internal sealed class TargetDetector : IDisposable
 {
@@ -43,6 +43,7 @@ internal sealed class TargetDetector : IDisposable
     private int[] _matchTarget = [];
     private Point2f[] _matchPlane = [];
     private int[] _matchDistance = [];
+    private float[] _matchQuality = [];
     private readonly List<TargetTemplate> _targets;
     // Every card's descriptors of one orientation in one matrix, so a frame feature is matched
     // against all cards at once: a feature the cards share (the border, the lettering) has two
@@ -140,6 +141,7 @@ internal sealed class TargetDetector : IDisposable
             _matchTarget = new int[rows];
             _matchPlane = new Point2f[rows];
             _matchDistance = new int[rows];
+            _matchQuality = new float[rows];
         }
         Array.Fill(_matchTarget, -1, 0, rows);
         foreach (var set in _sets.Where(s => s.Mirrored == mirrored).OrderBy(s => s.Steep))
@@ -147,10 +149,12 @@ internal sealed class TargetDetector : IDisposable
             if (set.Steep && found.Any(c => c.Plane.Length >= SureInliers)) break;
             Match(set, frame.Descriptors, skip);
             var groups = new Dictionary<int, (List<Point2f> Plane, List<Point2f> Image)>();
-            for (var q = 0; q < rows; q++)
+            var order = Enumerable.Range(0, rows).Where(q => _matchTarget[q] >= 0).ToArray();
+            // Best matches first, for the homography's sampling (see Fit).
+            Array.Sort(order, (a, b) => _matchQuality[a].CompareTo(_matchQuality[b]));
+            foreach (var q in order)
             {
                 var target = _matchTarget[q];
-                if (target < 0) continue;
                 if (!groups.TryGetValue(target, out var g)) groups[target] = g = ([], []);
                 g.Plane.Add(_matchPlane[q]);
                 g.Image.Add(frame.Keypoints[q].Pt);
@@ -203,6 +207,7 @@ internal sealed class TargetDetector : IDisposable
             _matchTarget[q] = best.Target;
             _matchPlane[q] = new Point2f(best.Feature.X, best.Feature.Y);
             _matchDistance[q] = distance;
+            _matchQuality[q] = rival > 0 ? (float)distance / rival : (float)(distance / (AbsoluteMatch / RatioTest));
         }
     }
 
@@ -228,12 +233,15 @@ internal sealed class TargetDetector : IDisposable
     {
         if (plane.Count < MinimumInliers) return null;
         using var mask = new Mat();
-        // MAGSAC takes a homography that reverses the outline's orientation for a degenerate one:
+        // PROSAC draws its samples from the clearest matches first (the groups come sorted by the
+        // ratio to the rival): a steep card has ten or so right matches among a hundred chance
+        // ones, which 2000 uniform draws (MAGSAC's) miss more often than not.
+        // The estimator takes a homography that reverses the outline's orientation for a degenerate one:
         // a mirrored card is fitted in the picture turned back, and the turn put into the result.
         var fitted = mirrored ? image.Select(p => new Point2f(width - 1 - p.X, p.Y)).ToList() : image;
         using var planeInput = InputArray.Create(plane);
         using var pictureInput = InputArray.Create(fitted);
-        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.USAC_MAGSAC, threshold, mask, 2000, 0.999);
+        using var h = Cv2.FindHomography(planeInput, pictureInput, HomographyMethods.USAC_PROSAC, threshold, mask, 2000, 0.999);
         if (h.Empty()) return null;
         if (mirrored)
         {

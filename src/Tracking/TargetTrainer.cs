@@ -27,7 +27,9 @@ public static class TargetTrainer
         // view: the frame's features are matched against all of them, and that is most of the
         // cost of a detection. The tilts come at both sizes: ORB keeps most of a view's features
         // at its finest scale, so a 640 px view has few at the size a steep card has in a
-        // 640x480 frame (150 to 300 px).
+        // 640x480 frame (150 to 300 px). The 71-degree views (foreshortened by 3) are matched only
+        // when the others show no card, and find most cards seen 60 to 65 degrees from the line
+        // of sight.
         yield return new View(640, 0, 0, 400);
         foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(640, 45, lon, 150);
         foreach (var lon in new[] { 0.0, 45, 90, 135 }) yield return new View(640, 54, lon, 120);
@@ -36,6 +38,7 @@ public static class TargetTrainer
         foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(300, 45, lon, 80);
         foreach (var lon in new[] { 0.0, 45, 90, 135 }) yield return new View(300, 54, lon, 80);
         foreach (var lon in new[] { 0.0, 30, 60, 90, 120, 150 }) yield return new View(300, 64, lon, 80);
+        foreach (var lon in new[] { 0.0, 25, 50, 75, 100, 125, 150 }) yield return new View(300, 71, lon, 60);
     }
 
     public static (IReadOnlyList<TrainedFeature> Features, CardPicture Reference) Train(Mat picture, float widthMetres, float heightMetres)

@@ -47,7 +47,7 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
         Assert.False(seen.Mirrored);
         Assert.True(GeneratedScene.MaxError(seen.Corners, truth) <= 2, $"corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
         for (var i = 0; i < 3; i++) Assert.InRange(seen.Translation[i] - t[i], -0.01 * distance, 0.01 * distance);
-        Assert.InRange(PoseMath.AngleBetween(r, seen.Rotation), 0, 1.5);
+        Assert.True(PoseMath.AngleBetween(r, seen.Rotation) <= 1.5, $"angle {PoseMath.AngleBetween(r, seen.Rotation)} corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
             // The pose is the one in front of the unmirrored camera (its principal point is
             // mirrored too, half a pixel off the centre), a proper rotation.
             for (var i = 0; i < 3; i++) Assert.InRange(seen.Translation[i] - t[i], -0.005, 0.005);
-            Assert.InRange(PoseMath.AngleBetween(r, seen.Rotation), 0, 1.5);
+            Assert.True(PoseMath.AngleBetween(r, seen.Rotation) <= 1.5, $"angle {PoseMath.AngleBetween(r, seen.Rotation)} corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
         }
         using var on = new CardTracker(_shared.Cards, new TrackerSettings { Mirror = MirrorMode.On });
         Assert.Single(on.Track(frame, k, 0).Sightings);

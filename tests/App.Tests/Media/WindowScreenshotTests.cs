@@ -123,6 +123,8 @@ public sealed class WindowScreenshotTests
         Assert.True(Frames(() => panel.Player.Playback != null, 5));
         panel.Player.Playback!.FramePresented += (pts, clock) => offsets.Add(pts - clock);
         Frames(() => false, 3.0);
+        // A loaded machine may take longer to decode and show the first pictures.
+        Assert.True(Frames(() => offsets.Count >= 3, 10), "the video showed no pictures in 13 s");
         Assert.Equal(Orientation.Landscape, host.Orientation);
         Assert.True(panel.Player.isPlaying);
         var videoShot = Shot("panel-video.png");

@@ -28,6 +28,7 @@ public sealed class ReadmeBenchmarkCommandsTests
         { "dotnet run -c Release --project bench/Tracking.Bench -- accuracy", ["| easy: 640x480, 0.25–0.5 m, tilt ≤ 45°, blur ≤ 2 px | ", "| still card, corner jitter RMS, smoothed | ", "Frames without a card ("] },
         { "dotnet run -c Release --project bench/Tracking.Bench -- --filter '*DetectBench*'", ["| Detect ", "| Follow ", "| PlainOrb ", "executed benchmarks: 6"] },
         { "dotnet run -c Release --project bench/Tracking.Bench -- frames DIR", [] },
+        { "dotnet run -c Release --project bench/Tracking.Bench -- follow", ["follow 640x480: ", "follow 1280x720: ", "process CPU "] },
         // Three servers and a PostgreSQL of its own (as the postgres user when run as root), on this machine's processors split in four.
         {
             "bench/cluster.sh", ["Processors: servers on ", "three instances ÷ one (median of the rounds' ratios) ", "three instances ÷ hash ceiling of their ",

@@ -27,25 +27,23 @@ public sealed class BrandPictures
     public void UsePainted(FirstScreenArtwork painted) => _painted = painted;
 
     /// <summary>The start-up screen's picture: emblem, "HALVOREN" and "ODONTOLOGÍA", shown at its own pixel size.</summary>
-    public Texture2D StartupPicture => _startup ??= Own(_painted?.Startup.Value ?? BrandArtwork.DrawStartupPicture());
+    public Texture2D StartupPicture => _startup ??= _scope.Own(_painted?.Startup.Value ?? BrandArtwork.DrawStartupPicture().ToTexture());
 
     /// <summary>The round tooth emblem of the logos.</summary>
-    public Texture2D Emblem => _emblem ??= Own(_painted?.Emblem.Value ?? BrandArtwork.DrawEmblem(256));
+    public Texture2D Emblem => _emblem ??= _scope.Own(_painted?.Emblem.Value ?? BrandArtwork.DrawEmblem(256).ToTexture());
 
     /// <summary>A white house on transparent ground, for the home button.</summary>
-    public Texture2D HomeIcon => _home ??= Own(_painted?.Home.Value ?? BrandArtwork.DrawHomeIcon(128));
+    public Texture2D HomeIcon => _home ??= _scope.Own(_painted?.Home.Value ?? BrandArtwork.DrawHomeIcon(128).ToTexture());
 
     /// <summary>A white arrow into a tray, for the download button.</summary>
-    public Texture2D DownloadIcon => _download ??= Own(_painted?.Download.Value ?? BrandArtwork.DrawDownloadIcon(128));
+    public Texture2D DownloadIcon => _download ??= _scope.Own(_painted?.Download.Value ?? BrandArtwork.DrawDownloadIcon(128).ToTexture());
 
     /// <summary>A white camera on the emblem's round ground, for the camera prompt.</summary>
-    public Texture2D CameraBadge => _camera ??= Own(_painted?.Camera.Value ?? BrandArtwork.DrawCameraBadge(256));
+    public Texture2D CameraBadge => _camera ??= _scope.Own(_painted?.Camera.Value ?? BrandArtwork.DrawCameraBadge(256).ToTexture());
 
     /// <summary>A white bell on the emblem's round ground, for the notification prompt.</summary>
-    public Texture2D BellBadge => _bell ??= Own(_painted?.Bell.Value ?? BrandArtwork.DrawBellBadge(256));
+    public Texture2D BellBadge => _bell ??= _scope.Own(_painted?.Bell.Value ?? BrandArtwork.DrawBellBadge(256).ToTexture());
 
     /// <summary>Four white corner brackets: the frame a printed target is aimed into.</summary>
-    public Texture2D ScanFrame => _scanFrame ??= Own(BrandArtwork.DrawScanFrame(512));
-
-    private Texture2D Own(PixelCanvas canvas) => _scope.Own(canvas.ToTexture());
+    public Texture2D ScanFrame => _scanFrame ??= _scope.Own(BrandArtwork.DrawScanFrame(512).ToTexture());
 }
