@@ -43,7 +43,7 @@ else
 fi
 echo "Processors: servers on ${servers//\//, }; load generator on $load"
 
-dotnet build -c Release bench/Cluster.Bench -v q -nologo >/dev/null
+built=$(dotnet build -c Release bench/Cluster.Bench -v q -nologo 2>&1) || { echo "$built"; exit 1; }
 
 root=$(mktemp -d)
 as_pg=()

@@ -68,30 +68,18 @@ try
     var account = 0;
     for (var round = 0; round < options.Rounds; round++)
     {
-<<<<<<< HEAD
         ceilingOne.Add(Ceiling(oneSet, oneCores, seconds));
-        var (one, e1, _, _) = await Accounts.LoginThroughputAsync([urls[0]], 2 * oneCores, seconds, account);
+        var (one, e1, _, _, outsideOne) = await Accounts.LoginThroughputAsync([urls[0]], 2 * oneCores, seconds, account);
         account += Options.AccountsPerWindow;
         ceilingAll.Add(Ceiling(allSets, allCores, seconds));
-        var (all, e3, hashMs, otherMs) = await Accounts.LoginThroughputAsync(urls, 2 * allCores, seconds, account, () => Cpu(three));
-=======
-        ceiling4.Add(Ceiling("0-3", 4, seconds));
-        var (one, e1, _, _, outsideOne) = await Accounts.LoginThroughputAsync([urls[0]], 8, seconds, account);
-        account += 10_000;
-        ceiling12.Add(Ceiling("0-11", 12, seconds));
-        var (all, e3, hashMs, otherMs, outsideAll) = await Accounts.LoginThroughputAsync(urls, 24, seconds, account, () => Cpu(three));
->>>>>>> main
+        var (all, e3, hashMs, otherMs, outsideAll) = await Accounts.LoginThroughputAsync(urls, 2 * allCores, seconds, account, () => Cpu(three));
         hashCpu.Add(hashMs);
         otherCpu.Add(otherMs);
         account += Options.AccountsPerWindow;
         login1.Add(one);
         login3.Add(all);
         loginErrors += e1 + e3;
-<<<<<<< HEAD
-        Console.WriteLine($"  round {round + 1}: ceiling {oneCores} cores {Figures.N(ceilingOne[^1])}/s, one instance {Figures.N(one)}/s; ceiling {allCores} cores {Figures.N(ceilingAll[^1])}/s, three {Figures.N(all)}/s, their CPU per login {Figures.Ms(hashMs)} hashing and {Figures.Ms(otherMs)} besides");
-=======
-        Console.WriteLine($"  round {round + 1}: ceiling 4 cores {Figures.N(ceiling4[^1])}/s, one instance {Figures.N(one)}/s; ceiling 12 cores {Figures.N(ceiling12[^1])}/s, three {Figures.N(all)}/s, their CPU per login {Figures.Ms(hashMs)} hashing and {Figures.Ms(otherMs)} besides; a login's median time outside the hash queue and hash {Figures.Ms(outsideOne)} (one) / {Figures.Ms(outsideAll)} (three)");
->>>>>>> main
+        Console.WriteLine($"  round {round + 1}: ceiling {oneCores} cores {Figures.N(ceilingOne[^1])}/s, one instance {Figures.N(one)}/s; ceiling {allCores} cores {Figures.N(ceilingAll[^1])}/s, three {Figures.N(all)}/s, their CPU per login {Figures.Ms(hashMs)} hashing and {Figures.Ms(otherMs)} besides; a login's median time outside the hash queue and hash {Figures.Ms(outsideOne)} (one) / {Figures.Ms(outsideAll)} (three)");
     }
 
     // ---------------------------------------------------------------- registrations over 100,000 accounts
