@@ -5,15 +5,16 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Halvoren.Bench;
 using Halvoren.Cluster.Bench;
 using Npgsql;
 
 // The load and fault run: server processes pinned with taskset on one PostgreSQL, driven from this
 // process on loopback. Every loop is bounded by time or count. Started by bench/cluster.sh, which
-// brings up the PostgreSQL and passes its connection string:
+// brings up the PostgreSQL and passes its connection string and the three servers' core sets:
 //
-//   Cluster.Bench --connection "Host=127.0.0.1;Port=…;Username=postgres;Database=…" [--seconds 8]
-//                 [--rounds 3] [--accounts 100000] [--subscribers 10000]
+//   Cluster.Bench --connection "Host=127.0.0.1;Port=…;Username=postgres;Database=…" --servers 0-3/4-7/8-11
+//                 [--seconds 8] [--rounds 3] [--accounts 100000] [--subscribers 10000]
 //   Cluster.Bench ceiling THREADS SECONDS      (the hash ceiling alone; run under taskset)
 
 if (args.Length == 3 && args[0] == "ceiling")
@@ -28,8 +29,11 @@ var seconds = TimeSpan.FromSeconds(options.Seconds);
 var pushKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 var root = Directory.CreateTempSubdirectory("cluster-bench-").FullName;
 var instances = new List<ServerInstance>();
-string[] cores = ["0-3", "4-7", "8-11"];
-Console.WriteLine($"Cluster bench: {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, {options.Seconds} s per round");
+var cores = options.Servers;
+// The hash ceilings: of the first server's cores, and of all three servers' cores together.
+var (oneSet, allSets) = (cores[0], string.Join(',', cores));
+var (oneCores, allCores) = (Options.CoreCount(oneSet), Options.CoreCount(allSets));
+Console.WriteLine($"Cluster bench: the load on {Environment.ProcessorCount} of this machine's processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, {options.Seconds} s per round");
 
 try
 {
@@ -52,9 +56,9 @@ try
     // ---------------------------------------------------------------- login: one instance, then three, in turns
     // Both sides in the same run, alternating, each next to the hash ceiling of its cores, so that a
     // change in the machine's load between them shows in every pair instead of in the ratio.
-    var ceiling4 = new List<double>();
+    var ceilingOne = new List<double>();
     var login1 = new List<double>();
-    var ceiling12 = new List<double>();
+    var ceilingAll = new List<double>();
     var login3 = new List<double>();
     var loginErrors = 0;
     var hashCpu = new List<double>();
@@ -64,18 +68,18 @@ try
     var account = 0;
     for (var round = 0; round < options.Rounds; round++)
     {
-        ceiling4.Add(Ceiling("0-3", 4, seconds));
-        var (one, e1, _, _, outsideOne) = await Accounts.LoginThroughputAsync([urls[0]], 8, seconds, account);
-        account += 10_000;
-        ceiling12.Add(Ceiling("0-11", 12, seconds));
-        var (all, e3, hashMs, otherMs, outsideAll) = await Accounts.LoginThroughputAsync(urls, 24, seconds, account, () => Cpu(three));
+        ceilingOne.Add(Ceiling(oneSet, oneCores, seconds));
+        var (one, e1, _, _, outsideOne) = await Accounts.LoginThroughputAsync([urls[0]], 2 * oneCores, seconds, account);
+        account += Options.AccountsPerWindow;
+        ceilingAll.Add(Ceiling(allSets, allCores, seconds));
+        var (all, e3, hashMs, otherMs, outsideAll) = await Accounts.LoginThroughputAsync(urls, 2 * allCores, seconds, account, () => Cpu(three));
         hashCpu.Add(hashMs);
         otherCpu.Add(otherMs);
-        account += 10_000;
+        account += Options.AccountsPerWindow;
         login1.Add(one);
         login3.Add(all);
         loginErrors += e1 + e3;
-        Console.WriteLine($"  round {round + 1}: ceiling 4 cores {Figures.N(ceiling4[^1])}/s, one instance {Figures.N(one)}/s; ceiling 12 cores {Figures.N(ceiling12[^1])}/s, three {Figures.N(all)}/s, their CPU per login {Figures.Ms(hashMs)} hashing and {Figures.Ms(otherMs)} besides; a login's median time outside the hash queue and hash {Figures.Ms(outsideOne)} (one) / {Figures.Ms(outsideAll)} (three)");
+        Console.WriteLine($"  round {round + 1}: ceiling {oneCores} cores {Figures.N(ceilingOne[^1])}/s, one instance {Figures.N(one)}/s; ceiling {allCores} cores {Figures.N(ceilingAll[^1])}/s, three {Figures.N(all)}/s, their CPU per login {Figures.Ms(hashMs)} hashing and {Figures.Ms(otherMs)} besides; a login's median time outside the hash queue and hash {Figures.Ms(outsideOne)} (one) / {Figures.Ms(outsideAll)} (three)");
     }
 
     // ---------------------------------------------------------------- registrations over 100,000 accounts
@@ -107,15 +111,15 @@ try
     // ---------------------------------------------------------------- report
     Console.WriteLine();
     Console.WriteLine("Figures (loopback, one PostgreSQL, servers pinned with taskset; this machine is shared)");
-    var (c4, l1, c12, l3) = (Figures.Percentile(ceiling4, 50), Figures.Percentile(login1, 50), Figures.Percentile(ceiling12, 50), Figures.Percentile(login3, 50));
-    Figures.Line($"hash ceiling, 4 cores (0-3), median of {options.Rounds}", $"{Figures.N(c4)} hashes/s");
-    Figures.Line("login, one instance on 4 cores, 8 clients", $"{Figures.N(l1)} logins/s");
-    Figures.Line("hash ceiling, 12 cores (0-11)", $"{Figures.N(c12)} hashes/s");
-    Figures.Line("login, three instances on 4 cores each, 24 clients", $"{Figures.N(l3)} logins/s ({loginErrors} errors in all rounds)");
+    var (cOne, l1, cAll, l3) = (Figures.Percentile(ceilingOne, 50), Figures.Percentile(login1, 50), Figures.Percentile(ceilingAll, 50), Figures.Percentile(login3, 50));
+    Figures.Line($"hash ceiling, {oneCores} cores ({oneSet}), median of {options.Rounds}", $"{Figures.N(cOne)} hashes/s");
+    Figures.Line($"login, one instance on {oneCores} cores, {2 * oneCores} clients", $"{Figures.N(l1)} logins/s");
+    Figures.Line($"hash ceiling, {allCores} cores ({allSets})", $"{Figures.N(cAll)} hashes/s");
+    Figures.Line($"login, three instances ({string.Join(" / ", cores)}), {2 * allCores} clients", $"{Figures.N(l3)} logins/s ({loginErrors} errors in all rounds)");
     Figures.Line("three instances ÷ one (median of the rounds' ratios)", Figures.N(Figures.Percentile(login3.Zip(login1, (a, b) => a / b).ToList(), 50), "0.00") + "×", "≥ 2.7×");
     Figures.Line("instances' CPU per login: hash threads / everything else",
         $"{Figures.Ms(Figures.Percentile(hashCpu, 50))} / {Figures.Ms(Figures.Percentile(otherCpu, 50))} ({Figures.N(100 * Figures.Percentile(otherCpu.Zip(hashCpu, (o, h) => o / h).ToList(), 50))} % of the hash's)");
-    Figures.Line("three instances ÷ hash ceiling of their 12 cores", Figures.N(Figures.Percentile(login3.Zip(ceiling12, (a, b) => a / b).ToList(), 50), "0.00"), "≥ 0.9");
+    Figures.Line($"three instances ÷ hash ceiling of their {allCores} cores", Figures.N(Figures.Percentile(login3.Zip(ceilingAll, (a, b) => a / b).ToList(), 50), "0.00"), "≥ 0.9");
     Figures.Line($"registration with {options.Accounts:N0} accounts, p50 / p99 end to end",
         $"{Figures.Ms(Figures.Percentile(registration.Latencies, 50))} / {Figures.Ms(Figures.Percentile(registration.Latencies, 99))}");
     Figures.Line("registration p50 / p99 excluding the hash (Server-Timing)",
@@ -266,17 +270,25 @@ static async Task WaitForAsync(Func<bool> condition, TimeSpan limit, bool failIf
 }
 
 /// <summary>The command line of a run.</summary>
-internal sealed record Options(string Connection, int Seconds, int Rounds, int Accounts, int Subscribers)
+internal sealed record Options(string Connection, string[] Servers, int Seconds, int Rounds, int Accounts, int Subscribers)
 {
+    /// <summary>
+    /// Seeded accounts each login window starts further on, so that no window logs in an account
+    /// another has used (a short run's windows are a second long).
+    /// </summary>
+    public static readonly int AccountsPerWindow = BenchLength.Count(10_000, 1_000);
+
     public static Options Parse(string[] args)
     {
         string? connection = null;
+        string[]? servers = null;
         int seconds = 8, rounds = 3, accounts = 100_000, subscribers = 10_000;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--connection": connection = args[i + 1]; break;
+                case "--servers": servers = args[i + 1].Split('/'); break;
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--accounts": accounts = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -285,6 +297,23 @@ internal sealed record Options(string Connection, int Seconds, int Rounds, int A
             }
         }
 
-        return new Options(connection ?? throw new ArgumentException("--connection is required"), seconds, rounds, accounts, subscribers);
+        if (servers is not { Length: 3 })
+        {
+            throw new ArgumentException("--servers takes the three servers' core sets, as 0-3/4-7/8-11");
+        }
+
+        // BENCH_SHORT=1: one round of a second on a few thousand accounts and a few hundred subscribers.
+        return new Options(connection ?? throw new ArgumentException("--connection is required"), servers,
+            (int)BenchLength.Seconds(seconds, 1), BenchLength.Count(rounds, 1),
+            BenchLength.Count(accounts, 3 * AccountsPerWindow), BenchLength.Count(subscribers, 300));
     }
+
+    /// <summary>The processors in a taskset list such as 0-3,8,10-11 (each once).</summary>
+    public static int CoreCount(string list) => list.Split(',')
+        .SelectMany(span =>
+        {
+            var ends = span.Split('-').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
+            return Enumerable.Range(ends[0], ends[^1] - ends[0] + 1);
+        })
+        .Distinct().Count();
 }

@@ -26,9 +26,26 @@ internal sealed class ServerInstance : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>
+    /// Starts the server on a free port; again on another if a program took the port between its
+    /// probe and the server's bind (the machine is shared).
+    /// </summary>
     public static async Task<ServerInstance> StartAsync(string cores, string connectionString, string pushKey, string dataFolder)
     {
-        var port = FreePort();
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnAsync(FreePort(), cores, connectionString, pushKey, dataFolder);
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("address already in use", StringComparison.Ordinal))
+            {
+            }
+        }
+    }
+
+    private static async Task<ServerInstance> StartOnAsync(int port, string cores, string connectionString, string pushKey, string dataFolder)
+    {
         var start = new ProcessStartInfo
         {
             FileName = "taskset",
@@ -64,8 +81,14 @@ internal sealed class ServerInstance : IDisposable
         var seen = new List<string>();
         while (true)
         {
-            var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
-                       ?? throw new InvalidOperationException("the server exited at start: " + string.Join(" | ", seen.TakeLast(5)));
+            var line = await process.StandardOutput.ReadLineAsync(timeout.Token);
+            if (line is null)
+            {
+                process.WaitForExit();
+                process.Dispose();
+                throw new InvalidOperationException("the server exited at start: " + string.Join(" | ", seen.TakeLast(5)));
+            }
+
             seen.Add(line);
             if (line.Contains("Servidor de cuentas escuchando en", StringComparison.Ordinal))
             {

@@ -60,3 +60,8 @@ catch (ScriptException e)
     Console.Error.WriteLine($"Script error at {e.Message}");
     return 1;
 }
+catch (WindowUnavailableException e)
+{
+    Console.Error.WriteLine($"Halvoren Odontología cannot open its window. {e.Message}");
+    return 4;
+}

@@ -96,23 +96,27 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             throw new ArgumentOutOfRangeException(nameof(options), $"A window needs a positive size, not {_options.Width}x{_options.Height}.");
         // raylib crashes the process (rather than failing) when it finds no display server.
         if (OperatingSystem.IsLinux() && !HasDisplay())
-            throw new InvalidOperationException("No display to open the window on: DISPLAY (or WAYLAND_DISPLAY) is not set. Run under a desktop session or xvfb-run.");
+            throw new WindowUnavailableException("No display to open the window on: DISPLAY (or WAYLAND_DISPLAY) is not set. Run under a desktop session or xvfb-run.");
         if (Interlocked.Exchange(ref _windowsOpen, 1) == 1)
             throw new InvalidOperationException("A desktop window is already open in this process (raylib supports one).");
+        X11Connection? x11 = null;
         try
         {
+            // Held until the window is open: the X server cannot reset under the window library's own connection.
+            x11 = X11Connection.Open(TimeSpan.FromSeconds(5));
             NativeMessages.Install();
             Raylib.SetTraceLogLevel(_options.NativeLogLevel);
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-            _multisampled = _options.Antialias && !SoftwareRendering.Expected();
+            _multisampled = _options.Antialias && !SoftwareRendering.Expected(x11);
             if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            x11?.Dispose();
             if (!Raylib.IsWindowReady())
-                throw new InvalidOperationException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run under xvfb-run).");
+                throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run under xvfb-run).");
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the application (closing panels)
             // The limits are in the window system's pixels: the framebuffer's.
             var scale = DisplayScale.Factor();
@@ -124,6 +128,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
         catch
         {
+            x11?.Dispose();
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             Interlocked.Exchange(ref _windowsOpen, 0);
             throw;

@@ -13,27 +13,17 @@ internal static partial class SoftwareRendering
 {
     private const string LibX11 = "libX11.so.6";
 
-    public static bool Expected()
+    /// <summary>Whether a software rasteriser will draw; <paramref name="x11"/> is the connection held while the window opens (null without X).</summary>
+    public static bool Expected(X11Connection? x11)
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
         if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe" or "swr") return true;
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        nint display;
-        try { display = XOpenDisplay(0); }
-        catch (DllNotFoundException) { return false; }
-        catch (EntryPointNotFoundException) { return false; }
-        if (display == 0) return false;
-        try
-        {
-            foreach (var name in (ReadOnlySpan<string>)["DRI3", "DRI2", "NV-GLX"])
-                if (XQueryExtension(display, name, out _, out _, out _) != 0) return false;
-            return true;
-        }
-        finally { _ = XCloseDisplay(display); }
+        if (x11 is null) return false;
+        foreach (var name in (ReadOnlySpan<string>)["DRI3", "DRI2", "NV-GLX"])
+            if (XQueryExtension(x11.Display, name, out _, out _, out _) != 0) return false;
+        return true;
     }
 
-    [LibraryImport(LibX11)] private static partial nint XOpenDisplay(nint name);
-    [LibraryImport(LibX11)] private static partial int XCloseDisplay(nint display);
     [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
 }

@@ -43,6 +43,19 @@ public sealed class AutomationEndToEndTests
     }
 
     [Fact]
+    public void A_display_that_no_server_answers_exits_4_with_the_reason()
+    {
+        // A display number no X server of this machine holds (neither its socket nor its lock file exists).
+        var number = Enumerable.Range(700, 200).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        using var data = new TemporaryFolder();
+        var result = AppProcess.Run(["--data-dir", data.Path], TimeSpan.FromSeconds(60),
+            new Dictionary<string, string> { ["DISPLAY"] = $":{number}", ["WAYLAND_DISPLAY"] = "" });
+        Assert.True(result.ExitCode == 4, $"exit {result.ExitCode}\n{result.Errors}{result.Output}");
+        Assert.Contains($"No X server answers on the display :{number}", result.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", result.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Version_prints_the_built_version()
     {
         var result = AppProcess.Run(["--version"], TimeSpan.FromSeconds(30));

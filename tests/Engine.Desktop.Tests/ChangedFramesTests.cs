@@ -55,6 +55,68 @@ public sealed class ChangedFramesTests(WindowFixture window)
         if (failure != null) throw new Xunit.Sdk.XunitException(failure.Message);
     }
 
+    /// <summary>
+    /// A hint that pulses by itself, nobody touching the window: it is drawn a few times a second,
+    /// not at the frame rate and not never, while every fixed step it relies on still runs.
+    /// </summary>
+    [WindowFact]
+    public void AScreenThatChangesByItselfIsDrawnAtTheAmbientRateWithEveryFixedStepRun()
+    {
+        var measured = (Drawn: -1L, Steps: -1, Seconds: 0.0, Fps: 0.0);
+        window.Run(host =>
+        {
+            var runtime = new Runtime(new RealClock(), new MemoryLog());
+            host.Attach(runtime);
+            Pulse pulse = null!;
+            runtime.Scenes.Register(new SceneDefinition("Pulso", 0, scene =>
+            {
+                var root = scene.CreateObject("Canvas");
+                root.AddComponent<RectBox>();
+                root.AddComponent<Canvas>();
+                var hint = root.AddChild("Pista");
+                hint.AddComponent<RectBox>().TopBand(600, 80, 100, 100);
+                hint.AddComponent(new Label { Text = "Toque una sección" });
+                pulse = hint.AddComponent(new Pulse());
+            }));
+            runtime.Start();
+            var driver = new Thread(() =>
+            {
+                WaitForFrames(host, 1);
+                Thread.Sleep(1500);
+                var (drawn, steps, watch) = (host.FramesDrawn, Volatile.Read(ref pulse.Steps), Stopwatch.StartNew());
+                Thread.Sleep(2000);
+                measured = (host.FramesDrawn - drawn, Volatile.Read(ref pulse.Steps) - steps, watch.Elapsed.TotalSeconds, host.AmbientFps);
+                host.RequestQuit(0);
+            }) { IsBackground = true };
+            driver.Start();
+            host.Run(runtime);
+            driver.Join();
+        });
+        var (drawnFrames, fixedSteps, seconds, ambientFps) = measured;
+        Assert.InRange(drawnFrames, 3, (long)(seconds * ambientFps) + 3);
+        // 50 fixed steps a second, caught up in the frames that run.
+        Assert.InRange(fixedSteps, (int)(seconds * 50 * 0.8), (int)(seconds * 50 * 1.2) + 2);
+    }
+
+    private static void WaitForFrames(DesktopHost host, int frames)
+    {
+        var watch = Stopwatch.StartNew();
+        while (host.FramesDrawn < frames && watch.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+    }
+
+    /// <summary>Swings its label's alpha each fixed step, as an idle screen's pulsing hint does.</summary>
+    private sealed class Pulse : Component
+    {
+        public int Steps;
+
+        protected override void OnFixedStep()
+        {
+            var label = Object.GetComponent<Label>()!;
+            var alpha = (byte)(80 + (Interlocked.Increment(ref Steps) * 7 % 170));
+            label.Color = new Color(label.Color.R, label.Color.G, label.Color.B, alpha);
+        }
+    }
+
     private static bool HasXdotool()
     {
         try
@@ -145,8 +207,7 @@ public sealed class ChangedFramesTests(WindowFixture window)
             // A busy machine may run fewer frames than pictures come; each frame still shows the newest.
             Check(Video.Shown >= 5, $"{Video.Shown} of 20 pictures were taken");
             // The last pictures taken may still be on their way to the screen: each is given the slack.
-            var shown = Math.Min(Video.Shown, 20);
-            WaitFor(() => Host.FramesDrawn - drawn >= shown, Slack, $"{shown} pictures shown brought {Host.FramesDrawn - drawn} frames");
+            WaitFor(() => Host.FramesDrawn - drawn >= Volatile.Read(ref Video.Taken), Slack, $"{Video.Taken} pictures taken brought {Host.FramesDrawn - drawn} frames");
 
             // A focused field: its caret blinks (the host wakes for it), and a typed letter is drawn at once.
             Tap(id, 225, 716);
@@ -242,6 +303,8 @@ public sealed class ChangedFramesTests(WindowFixture window)
         public Texture2D Picture = null!;
         public Scenario Source = null!;
         public int Shown;
+        /// <summary>Frames that took a new picture (fewer than <see cref="Shown"/> when one frame took two at once).</summary>
+        public int Taken;
 
         protected override void OnFrame()
         {
@@ -249,6 +312,7 @@ public sealed class ChangedFramesTests(WindowFixture window)
             var made = Volatile.Read(ref Source.PicturesMade);
             if (made == Shown) return;
             Shown = made;
+            Taken++;
             Picture.Rgba![0] = (byte)(made * 12);
             Picture.MarkChanged();
         }

@@ -105,7 +105,7 @@ public sealed class FontAndRendererTests
     [NoDisplayFact]
     public void WithoutADisplayTheWindowIsRefusedWithTheReason()
     {
-        var e = Assert.Throws<InvalidOperationException>(() => new DesktopHost());
+        var e = Assert.Throws<WindowUnavailableException>(() => new DesktopHost());
         Assert.Contains("DISPLAY", e.Message);
     }
 

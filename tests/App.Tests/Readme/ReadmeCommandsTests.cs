@@ -226,7 +226,7 @@ public sealed partial class ReadmeCommandsTests
         File.WriteAllBytes(path, cert.Export(X509ContentType.Pfx, password));
     }
 
-    /// <summary>The README's shell commands: fenced sh blocks (continuation lines joined) and inline code that runs something (not the packaging folder's text files it names).</summary>
+    /// <summary>The README's shell commands: fenced sh blocks (continuation lines joined) and inline code that runs something (not the packaging folder's text files nor the bench folder's projects it names).</summary>
     internal sealed partial class ReadmeCommands
     {
         public required string Root { get; init; }
@@ -249,7 +249,8 @@ public sealed partial class ReadmeCommandsTests
             var deployment = several < 0 ? [] : Lines(FencedBlock().Matches(text[several..]).Take(1));
             var withoutBlocks = FencedBlock().Replace(text, "");
             var inline = InlineCode().Matches(withoutBlocks).Select(m => m.Groups[1].Value)
-                .Where(c => c.StartsWith("dotnet ", StringComparison.Ordinal) || (c.StartsWith("packaging/", StringComparison.Ordinal) && !c.EndsWith(".txt", StringComparison.Ordinal)) || c.StartsWith("curl ", StringComparison.Ordinal))
+                .Where(c => c.StartsWith("dotnet ", StringComparison.Ordinal) || (c.StartsWith("packaging/", StringComparison.Ordinal) && !c.EndsWith(".txt", StringComparison.Ordinal))
+                            || c.StartsWith("curl ", StringComparison.Ordinal) || (c.StartsWith("bench/", StringComparison.Ordinal) && c.Split(' ')[0].EndsWith(".sh", StringComparison.Ordinal)))
                 .Distinct().ToList();
             return new ReadmeCommands { Root = root, Blocks = blocks, Inline = inline, Deployment = deployment };
         }

@@ -51,10 +51,14 @@ public sealed class ShellCommand : IDisposable
         while (DateTime.UtcNow < deadline)
         {
             if (Output.Contains(fragment, StringComparison.Ordinal)) return;
-            if (_process.HasExited) break;
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                Assert.Fail($"The command ended with exit code {_process.ExitCode} before any output with '{fragment}'.\n{Output}");
+            }
             await Task.Delay(100);
         }
-        Assert.Fail($"No output with '{fragment}'.\n{Output}");
+        Assert.Fail($"No output with '{fragment}' within {seconds} s.\n{Output}");
     }
 
     public async Task<int> WaitForExitAsync(double seconds)
