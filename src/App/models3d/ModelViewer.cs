@@ -510,20 +510,23 @@ public sealed class ModelViewer : Component
     /// <summary>Below this share of the window's height the room between the captions is too small for the model.</summary>
     private const float ShortStage = 0.3f;
 
+    /// <summary>Fits the 3D camera to the room between the captions as the layout just placed it (see <see cref="StageFraming"/>).</summary>
+    internal void FitToStage()
+    {
+        if (orbita == null || escenario is not { ScreenRect.Height: > 0 } || Runtime.ScreenSize.Y <= 0) return;
+        // A little air between the model and the texts above and below, so that it never touches them.
+        var height = Runtime.ScreenSize.Y;
+        var stage = escenario.ScreenRect.Height < ShortStage * height && escenarioAmplio is { ScreenRect.Height: > 0 } wide ? wide : escenario;
+        var air = 0.015f * height;
+        orbita.FitStage((stage.ScreenRect.Y + air) / height, (stage.ScreenRect.Bottom - air) / height);
+    }
+
     protected override void OnLateFrame()
     {
         // A pass that ends by itself turns the pause button back into play.
         var playing = Current?.Player?.Playing == true;
         if (playing != _wasPlaying) RefreshToolbar();
         var dt = Time.UnscaledDeltaTime;
-        if (orbita != null && escenario is { ScreenRect.Height: > 0 } && Runtime.ScreenSize.Y > 0)
-        {
-            // A little air between the model and the texts above and below, so that it never touches them.
-            var height = Runtime.ScreenSize.Y;
-            var stage = escenario.ScreenRect.Height < ShortStage * height && escenarioAmplio is { ScreenRect.Height: > 0 } wide ? wide : escenario;
-            var air = 0.015f * height;
-            orbita.FitStage((stage.ScreenRect.Y + air) / height, (stage.ScreenRect.Bottom - air) / height);
-        }
         orbita?.Advance(dt);
         Current?.Explode.Advance(dt);
         PlaceLabel();

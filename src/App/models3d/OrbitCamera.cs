@@ -64,6 +64,8 @@ public sealed class OrbitCamera : Component
         _homeTarget += shift;
         _goalTarget += shift;
         _target += shift;
+        // Fitted after the frame's steps: the camera takes its place now, for the frame about to be drawn.
+        Apply();
     }
 
     /// <summary>The home view of a model: its box seen from the given angles, filling the view with a margin.</summary>

@@ -97,6 +97,7 @@ public static class ModelsScene
         var wide = UiBuilder.Node(canvas, "EscenarioAmplio", b => b.Stretch(0, 316, 0, 314)).GetComponent<RectBox>()!;
         wide.BlocksPointer = false;
         viewer.escenarioAmplio = wide;
+        viewer.Object.AddComponent(new StageFraming { viewer = viewer });
 
         // The stage slider (models with stages) and the row of viewing tools above the toolbar.
         var slider = UiBuilder.Node(canvas, "Etapas", b => b.BottomBand(320, 140, 40, 40));

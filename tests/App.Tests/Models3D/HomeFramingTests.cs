@@ -43,4 +43,18 @@ public class HomeFramingTests
             Assert.True(bottom - top >= (hint.Y - caption.Bottom) / 2, at);
         }
     }
+
+    [Fact]
+    public void The_first_frame_at_a_new_window_size_is_framed_for_that_size()
+    {
+        using var rig = new ViewerRig();
+        rig.App.Runtime.ScreenSize = new Vector2(1920, 1080);
+        rig.App.StepFor(3);
+        rig.App.Runtime.ScreenSize = new Vector2(450, 800);
+        rig.App.Step();
+        // Nothing moves by itself here: the camera drawn in the first frame at the new size is the next frame's.
+        var drawn = rig.Camera.Transform.Position;
+        rig.App.Step();
+        Assert.True(Vector3.Distance(drawn, rig.Camera.Transform.Position) < 1e-4f, $"drawn from {drawn}, then from {rig.Camera.Transform.Position}");
+    }
 }
