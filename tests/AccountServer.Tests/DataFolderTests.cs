@@ -29,9 +29,19 @@ public sealed class DataFolderTests
             Assert.Contains(entries, e => e.EndsWith("cuentas.db", StringComparison.Ordinal));
         }
 
-        var open = entries.Where(e => (File.GetUnixFileMode(e) & (UnixFileMode)0b000_111_111) != 0)
-                          .Select(e => $"{Path.GetRelativePath(folder!, e)} {File.GetUnixFileMode(e)}")
+        // SQLite's journal files come and go as connections close: one gone since the listing is not open to anyone.
+        var open = entries.Select(e => (Entry: e, Mode: ModeOf(e)))
+                          .Where(e => e.Mode is { } m && (m & (UnixFileMode)0b000_111_111) != 0)
+                          .Select(e => $"{Path.GetRelativePath(folder!, e.Entry)} {e.Mode}")
                           .ToList();
         Assert.True(open.Count == 0, "readable by others: " + string.Join(", ", open));
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static UnixFileMode? ModeOf(string entry)
+    {
+        try { return File.GetUnixFileMode(entry); }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
     }
 }
