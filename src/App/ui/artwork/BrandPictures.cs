@@ -13,7 +13,7 @@ public sealed class BrandPictures
 {
     private readonly ContentScope _scope;
     private Texture2D? _startup, _emblem, _home, _download, _camera, _bell, _scanFrame;
-    private FirstScreenArtwork? _painted;
+    private FirstScreenArtwork _artwork = FirstScreenArtwork.OnDemand();
 
     private BrandPictures(ContentScope scope) => _scope = scope;
 
@@ -24,25 +24,25 @@ public sealed class BrandPictures
     public static BrandPictures Of(SceneObject o) => Of(o.Runtime);
 
     /// <summary>Takes the first screens' pictures from <paramref name="painted"/>, begun before the window opened.</summary>
-    public void UsePainted(FirstScreenArtwork painted) => _painted = painted;
+    public void UsePainted(FirstScreenArtwork painted) => _artwork = painted;
 
     /// <summary>The start-up screen's picture: emblem, "HALVOREN" and "ODONTOLOGÍA", shown at its own pixel size.</summary>
-    public Texture2D StartupPicture => _startup ??= _scope.Own(_painted?.Startup.Value ?? BrandArtwork.DrawStartupPicture().ToTexture());
+    public Texture2D StartupPicture => _startup ??= _scope.Own(_artwork.Startup.Value);
 
     /// <summary>The round tooth emblem of the logos.</summary>
-    public Texture2D Emblem => _emblem ??= _scope.Own(_painted?.Emblem.Value ?? BrandArtwork.DrawEmblem(256).ToTexture());
+    public Texture2D Emblem => _emblem ??= _scope.Own(_artwork.Emblem.Value);
 
     /// <summary>A white house on transparent ground, for the home button.</summary>
-    public Texture2D HomeIcon => _home ??= _scope.Own(_painted?.Home.Value ?? BrandArtwork.DrawHomeIcon(128).ToTexture());
+    public Texture2D HomeIcon => _home ??= _scope.Own(_artwork.Home.Value);
 
     /// <summary>A white arrow into a tray, for the download button.</summary>
-    public Texture2D DownloadIcon => _download ??= _scope.Own(_painted?.Download.Value ?? BrandArtwork.DrawDownloadIcon(128).ToTexture());
+    public Texture2D DownloadIcon => _download ??= _scope.Own(_artwork.Download.Value);
 
     /// <summary>A white camera on the emblem's round ground, for the camera prompt.</summary>
-    public Texture2D CameraBadge => _camera ??= _scope.Own(_painted?.Camera.Value ?? BrandArtwork.DrawCameraBadge(256).ToTexture());
+    public Texture2D CameraBadge => _camera ??= _scope.Own(_artwork.Camera.Value);
 
     /// <summary>A white bell on the emblem's round ground, for the notification prompt.</summary>
-    public Texture2D BellBadge => _bell ??= _scope.Own(_painted?.Bell.Value ?? BrandArtwork.DrawBellBadge(256).ToTexture());
+    public Texture2D BellBadge => _bell ??= _scope.Own(_artwork.Bell.Value);
 
     /// <summary>Four white corner brackets: the frame a printed target is aimed into.</summary>
     public Texture2D ScanFrame => _scanFrame ??= _scope.Own(BrandArtwork.DrawScanFrame(512).ToTexture());
