@@ -13,6 +13,13 @@ internal sealed class CardAligner : IDisposable
     /// <summary>Below this correlation the frame's patch is not the card (or no longer is): a drifted track or a false match.</summary>
     public const double MinimumCorrelation = 0.55;
 
+    /// <summary>
+    /// An alignment correlating this well is the card: a start from elsewhere is not tried. A
+    /// wrong optimum next to the card (a corner or two off) correlates at 0.6 to 0.75, the card
+    /// itself under a 9 px blur at 0.75 to 0.95.
+    /// </summary>
+    public const double ClearCorrelation = 0.8;
+
     // The reference at decreasing widths; a card is aligned at the one nearest its size on screen.
     private readonly List<Mat> _levels = [];
     private readonly List<Size> _sizes = [];
@@ -124,6 +131,21 @@ internal sealed class CardAligner : IDisposable
         for (var i = 0; i < 4; i++)
             if (!(Distance(moved[i], corners[i]) < 0.15 * longest + 3)) return null;
         return (result, rho);
+    }
+
+    /// <summary>
+    /// The affine map (a homography without perspective) from card plane points to the frame that
+    /// best fits the given matches, or null when they do not determine one.
+    /// </summary>
+    public static double[,]? AffineThrough(Point2f[] plane, Point2f[] image)
+    {
+        if (plane.Length < 3) return null;
+        using var from = InputArray.Create(plane);
+        using var to = InputArray.Create(image);
+        using var m = Cv2.EstimateAffine2D(from, to);
+        if (m is null || m.Empty()) return null;
+        var a = new double[,] { { m.At<double>(0, 0), m.At<double>(0, 1), m.At<double>(0, 2) }, { m.At<double>(1, 0), m.At<double>(1, 1), m.At<double>(1, 2) }, { 0, 0, 1 } };
+        return a.Cast<double>().All(double.IsFinite) ? a : null;
     }
 
     public Point2f[] Project(double[,] h) =>

@@ -140,7 +140,20 @@ public sealed class CardTracker : IDisposable
         // scale take it to a fraction of one (a blurred card takes up to fifteen). One from few
         // matches converges from a coarse level first.
         var sure = card.Plane.Length >= TargetDetector.SureInliers;
-        return _aligners[card.Target].Align(gray, card.Homography, sure ? 15 : 25, coarseFirst: !sure) is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
+        var aligner = _aligners[card.Target];
+        var best = aligner.Align(gray, card.Homography, sure ? 15 : 25, coarseFirst: !sure);
+        // Under a strong motion blur the matches that agree often all lie in one part of the card
+        // (its coarse mosaic), and the homography's perspective, fitted to them, throws the far
+        // corners tens of pixels off, beyond what the alignment brings back: it then settles on a
+        // poor optimum or none. An affine map through the same matches extrapolates to the far
+        // corners within a few pixels at the tilts a blurred card is seen at, and aligned from a
+        // coarse level it reaches the card; the one that correlates better is taken. A clear
+        // alignment does not pay for the second.
+        if (best is not { Correlation: >= CardAligner.ClearCorrelation } &&
+            CardAligner.AffineThrough(card.Plane, card.Image) is { } affine &&
+            aligner.Align(gray, affine, 25, coarseFirst: true) is { } other &&
+            (best is not { } first || other.Correlation > first.Correlation)) best = other;
+        return best is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
     }
 
     /// <summary>
