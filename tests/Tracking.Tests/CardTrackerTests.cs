@@ -50,6 +50,35 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
         Assert.True(PoseMath.AngleBetween(r, seen.Rotation) <= 1.5, $"angle {PoseMath.AngleBetween(r, seen.Rotation)} corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
     }
 
+    public static TheoryData<string, double, double, double, double, double, double, int> BlurredPoses => new()
+    {
+        // card, distance (m), tilt and its axis (degrees), roll, x offset (m), direction of a 9 px motion blur (degrees), noise seed
+        { "EnciaSana", 0.37, 1, 82, 24, -0.02, 30, 0 },
+        { "EnciaSana", 0.44, 6, 26, 25, 0.006, 72, 24 },
+        { "Gingivitis", 0.43, 11, 12, -18, 0.03, 51, 40 },
+    };
+
+    /// <summary>
+    /// Under a 9 px blur the card's fine features are gone and the matches that agree come from
+    /// its coarse mosaic, in one part of the card: a homography through them alone puts the far
+    /// corners tens of pixels off, and the card must still be found where it is.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BlurredPoses))]
+    public void A_card_under_a_strong_motion_blur_is_found_at_first_sight_with_its_corners_within_three_pixels(string card, double distance, double tilt, double axis, double roll, double x, double blurAngle, int noise)
+    {
+        var (r, t) = GeneratedScene.Pose(distance, tilt, axis, roll, x);
+        using var frame = new Mat();
+        var truth = _shared.Scene.Render(frame, Vga, card, r, t, noise);
+        GeneratedScene.MotionBlur(frame, 9, blurAngle);
+        using var tracker = new CardTracker(_shared.Cards);
+
+        var seen = Assert.Single(tracker.Track(frame, CameraIntrinsics.Typical(Vga.Width, Vga.Height), 0).Sightings);
+
+        Assert.Equal(card, seen.Name);
+        Assert.True(GeneratedScene.MaxError(seen.Corners, truth) <= 3, $"corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
+    }
+
     [Fact]
     public void A_desk_without_a_card_yields_nothing()
     {
