@@ -148,10 +148,9 @@ public sealed class CardTracker : IDisposable
         // poor optimum or none. An affine map through the same matches extrapolates to the far
         // corners within a few pixels at the tilts a blurred card is seen at, and aligned from a
         // coarse level it reaches the card; the one that correlates better is taken. A clear
-        // alignment does not pay for the second.
+        // alignment does not pay for the second, nor a second that shows no card at the coarse level.
         if (best is not { Correlation: >= CardAligner.ClearCorrelation } &&
-            CardAligner.AffineThrough(card.Plane, card.Image) is { } affine &&
-            aligner.Align(gray, affine, 25, coarseFirst: true) is { } other &&
+            aligner.AlignFromAffine(gray, card.Plane, card.Image, best) is { } other &&
             (best is not { } first || other.Correlation > first.Correlation)) best = other;
         return best is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
     }
