@@ -1,3 +1,4 @@
+using System.Globalization;
 using OpenCvSharp;
 
 namespace Halvoren.Tracking.Tests;
@@ -228,6 +229,24 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
         Assert.NotNull(fast);
         Assert.InRange(fast.Value, 1, CardTracker.DetectEveryWhileTracking + 15);
         Assert.Equal(fast, FoundAt(slow: true));
+    }
+
+    [Theory]
+    // outlines found as "x,y x,y x,y x,y correlation matches; ...", and the indices kept
+    [InlineData("100,100 300,100 300,250 100,250 0.56 15; 102,101 301,102 299,251 101,249 0.93 296", "1")]
+    [InlineData("100,100 300,100 300,250 100,250 0.9 40; 400,100 600,100 600,250 400,250 0.6 12", "0 1")]
+    [InlineData("100,100 300,100 300,250 100,250 0.7 20; 150,150 250,150 250,220 150,220 0.8 20", "1")]
+    [InlineData("100,100 300,100 300,250 100,250 0.8 20; 100,100 300,100 300,250 100,250 0.8 35", "1")]
+    public void Of_cards_found_at_one_place_only_the_best_correlated_is_kept_and_cards_apart_are_all_kept(string found, string kept)
+    {
+        var list = found.Split(';').Select(f =>
+        {
+            var parts = f.Trim().Split(' ');
+            var outline = parts[..4].Select(p => p.Split(',')).Select(xy => new Point2f(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture))).ToArray();
+            return (outline, double.Parse(parts[4], CultureInfo.InvariantCulture), int.Parse(parts[5], CultureInfo.InvariantCulture));
+        }).ToList();
+
+        Assert.Equal(kept, string.Join(" ", CardTracker.OnePerPlace(list).Order()));
     }
 
     [Theory]
