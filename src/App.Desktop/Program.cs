@@ -9,6 +9,7 @@ using Halvoren.Engine.Hosting;
 // Numbers in texts and logs are written the same on every machine (a Spanish locale would write a decimal comma).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+MallocArenas.Limit();
 
 CommandLine options;
 try
