@@ -48,6 +48,47 @@ public sealed class ArEndToEndTests
     }
 
     /// <summary>
+    /// Headless, the simulated camera films on the app clock: a script that only lets app time pass
+    /// sees the card the camera's script puts in view at that moment, and two runs say the same.
+    /// On the machine's clock such a wait ran ahead of the camera and saw nothing.
+    /// </summary>
+    [Fact]
+    public void Headless_the_simulated_camera_films_on_the_app_clock_so_app_time_waits_see_the_card_and_runs_agree()
+    {
+        const string script = """
+            wait-scene AR_Scene 30
+            # The window turns to landscape with the camera's first picture; the tap comes after it.
+            wait 0.5
+            tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
+            wait 2.5
+            expect-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis true
+            wait-log "Tarjeta perdida: Gingivitis" 10
+            quit
+            """;
+        var outputs = new List<string>();
+        for (var run = 0; run < 2; run++)
+        {
+            var dir = Directory.CreateTempSubdirectory("halvoren-ar-clock-").FullName;
+            try
+            {
+                File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "Registrado": 1, "modoDeVisualizador": 1 }""");
+                var file = Path.Combine(dir, "script.txt");
+                File.WriteAllText(file, script);
+                var result = AppProcess.Run(["--headless", "--data-dir", dir, "--script", file, "--start-scene", "AR_Scene"],
+                    TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:1,Gingivitis:3,-:600" });
+                Assert.True(result.ExitCode == 0, result.Errors + result.Output);
+                outputs.Add(string.Join('\n', result.Output.Split('\n').Where(l => l.Contains("Tarjeta", StringComparison.Ordinal) || l.Contains("Seguimiento", StringComparison.Ordinal))));
+            }
+            finally
+            {
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        Assert.Contains("Tarjeta perdida: Gingivitis", outputs[0], StringComparison.Ordinal);
+        Assert.Equal(outputs[0], outputs[1]);
+    }
+
+    /// <summary>
     /// The README's simulated-camera example, its lines run by a shell as written in a fresh folder
     /// of the repository's layout: only "dotnet run --project src/App.Desktop --" stands for the
     /// application built beside the tests, run headless. The example's own script checks the layout
