@@ -51,7 +51,10 @@ internal static class AppModelRun
             Console.WriteLine("camera " + string.Join(' ', place.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
 
             var times = new List<double>();
-            for (var i = 0; i < BenchLength.Count(300, 30); i++)
+            using var self = Process.GetCurrentProcess();
+            var cpuStart = ProcessCpu.Read(self);
+            var count = BenchLength.Count(300, 30);
+            for (var i = 0; i < count; i++)
             {
                 if (motion == "orbiting") viewer.Girar(0.5f, 0);
                 else if (motion == "animating" && viewer.Reproductor is { Playing: false }) viewer.ReproducirPausar();
@@ -59,8 +62,9 @@ internal static class AppModelRun
                 window.RunFrame(host.Runtime);
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+            var cpu = ProcessCpu.Between(cpuStart, ProcessCpu.Read(self)) * 1000 / count;
             times.Sort();
-            Console.WriteLine(FormattableString.Invariant($"frame-ms {RawAnchors.Percentile(times, 0.5):0.00} {RawAnchors.Percentile(times, 0.95):0.00} shadow-maps {models.ShadowMapsDrawn} moving {models.ShadowMapsDrawnMoving}"));
+            Console.WriteLine(FormattableString.Invariant($"frame-ms {RawAnchors.Percentile(times, 0.5):0.00} {RawAnchors.Percentile(times, 0.95):0.00} shadow-maps {models.ShadowMapsDrawn} moving {models.ShadowMapsDrawnMoving} cpu-ms {cpu:0.00}"));
             host.Runtime.Shutdown();
             return 0;
         }

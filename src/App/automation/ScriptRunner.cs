@@ -38,11 +38,16 @@ public sealed class ScriptRunner : Component
 
     public string? Failure { get; private set; }
 
-    /// <summary>
-    /// True during a <c>wait</c> or <c>wait-frames</c>: the script then waits for app time alone,
-    /// and a headless run may step its frames back to back.
-    /// </summary>
+    /// <summary>True during a <c>wait</c> or <c>wait-frames</c>: the script then waits for app time alone.</summary>
     public bool WaitingForAppTime { get; private set; }
+
+    /// <summary>
+    /// Whether what the script waits for now can come only from the app itself, so a headless run
+    /// may step its frames back to back while no work is in flight: during a <c>wait</c> or
+    /// <c>wait-frames</c>, and during any other command while no channel from the outside (the
+    /// notification stream) is open, on which something could arrive at a moment of real time.
+    /// </summary>
+    public bool WaitsOnlyForTheApp => ExitCode is null && (WaitingForAppTime || Runtime.HandOff.Listening == 0);
 
     public void Configure(IReadOnlyList<ScriptCommand> commands, MemoryLog log, IPreferenceStore prefs, IWindowHost window, TextWriter? output = null, TextWriter? errors = null)
     {

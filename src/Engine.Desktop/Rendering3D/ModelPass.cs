@@ -163,8 +163,8 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         var cutBox = Bounds.Empty;
         foreach (var item in _view.Opaque) if (item.Cut) cutBox = cutBox.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
         var capBias = CapBias * (cutBox.IsEmpty ? 1 : cutBox.Radius);
-        _lit!.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMap.Size);
-        _cut?.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMap.Size);
+        _lit!.SetFrame(_view, eye, lightViewProj, viewProj, capBias, _shadowMap.TexelsAcross);
+        _cut?.SetFrame(_view, eye, lightViewProj, viewProj, capBias, _shadowMap.TexelsAcross);
 
         Rlgl.EnableDepthTest();
         WhiteVertexColour();

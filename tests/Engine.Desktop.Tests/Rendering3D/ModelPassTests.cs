@@ -262,9 +262,11 @@ public sealed class ModelPassTests(WindowFixture window)
                 s.Box.Transform.LocalPosition += new Vector3(0.1f, 0, 0);
                 host.RunFrame(s.Runtime);
                 Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
+                host.RunFrame(s.Runtime); // it stopped: drawn whole once more, at full resolution
+                Assert.Equal(drawn + 2, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
                 s.Box.ReceiveShadows = false; // a receiving flag does not change what casts
                 host.RunFrame(s.Runtime);
-                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
+                Assert.Equal(drawn + 2, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
             }
             finally { s.Pass.Dispose(); }
         });
@@ -289,8 +291,9 @@ public sealed class ModelPassTests(WindowFixture window)
                 }
                 Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
                 Assert.Equal(4, s.Pass.ShadowMapsDrawnMoving);
+                // Once it stops, the map drawn at a lower resolution while it moved gives way to a whole one at full resolution.
                 var moved = Shot(host, s, "movido.png");
-                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
+                Assert.Equal(whole + 1, s.Pass.ShadowMapsDrawn);
                 fresh = ShadowStage(host, s.Box.Transform.LocalPosition);
                 Assert.Equal(0, Differing(Shot(host, fresh, "movido-entero.png"), moved));
                 fresh.Pass.Dispose();
@@ -299,9 +302,9 @@ public sealed class ModelPassTests(WindowFixture window)
                 host.Attach(s.Runtime);
                 s.Box.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 2.6f);
                 host.RunFrame(s.Runtime);
-                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
-                var settled = Shot(host, s, "lejos.png");
                 Assert.Equal(whole + 1, s.Pass.ShadowMapsDrawn);
+                var settled = Shot(host, s, "lejos.png");
+                Assert.Equal(whole + 2, s.Pass.ShadowMapsDrawn);
                 fresh = ShadowStage(host, s.Box.Transform.LocalPosition);
                 Assert.Equal(0, Differing(Shot(host, fresh, "lejos-entero.png"), settled));
             }
