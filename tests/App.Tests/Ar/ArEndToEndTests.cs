@@ -19,6 +19,8 @@ public sealed class ArEndToEndTests
             File.WriteAllText(script, $"""
                 wait-scene AR_Scene 30
                 expect-active Canvas/Visor/InstruccionesMarcador true
+                # The window turns to landscape with the camera's first picture; the tap comes after it.
+                wait 0.5
                 tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
                 wait-active {Frame} 5
                 wait-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis 60
@@ -34,9 +36,9 @@ public sealed class ArEndToEndTests
                 expect-active {Frame} true
                 quit
                 """);
-            // Six seconds of bare desk (the instructions are dismissed and the viewer revealed meanwhile,
-            // with room for a slow start), eight of the card, then the desk again. The simulated camera
-            // keeps to its clock as a webcam does; a slow tracker sees fewer of its frames.
+            // Six seconds of bare desk (the instructions are dismissed and the viewer revealed meanwhile),
+            // eight of the card, then the desk again. Headless, the simulated camera films on the app
+            // clock and the tracker looks at every picture, however slow the machine.
             var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
                 TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);
