@@ -10,8 +10,9 @@ namespace Halvoren.Frame.Bench;
 
 /// <summary>
 /// The application's "Modelos3D" scene with the full dentition in a 450x800 window, vsync and the
-/// frame cap off: frames drawn one after the other (<see cref="DesktopHost.RunFrame"/>, which
-/// always draws), at rest, orbiting or with the jaw animating. Prints the camera and the model's
+/// frame cap off: frames drawn one after the other as the window's own loop draws a changed frame
+/// (<see cref="DesktopHost.RunDrawnFrame"/>, which draws even an unchanged one), at rest, orbiting
+/// or with the jaw animating. Prints the camera and the model's
 /// place (for the raw anchor to draw the same picture) and the median and 95th percentile frame.
 /// </summary>
 internal static class AppModelRun
@@ -39,7 +40,7 @@ internal static class AppModelRun
                 viewer.Reproductor!.HoldSeconds = 0;
                 viewer.ReproducirPausar();
             }
-            for (var i = 0; i < 60; i++) window.RunFrame(host.Runtime);
+            for (var i = 0; i < 60; i++) window.RunDrawnFrame(host.Runtime);
 
             var camera = models.LastView.Camera ?? throw new InvalidOperationException("No camera drew the frame.");
             var t = camera.Transform;
@@ -59,7 +60,7 @@ internal static class AppModelRun
                 if (motion == "orbiting") viewer.Girar(0.5f, 0);
                 else if (motion == "animating" && viewer.Reproductor is { Playing: false }) viewer.ReproducirPausar();
                 var start = Stopwatch.GetTimestamp();
-                window.RunFrame(host.Runtime);
+                window.RunDrawnFrame(host.Runtime);
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
             var cpu = ProcessCpu.Between(cpuStart, ProcessCpu.Read(self)) * 1000 / count;

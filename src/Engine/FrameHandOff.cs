@@ -29,6 +29,7 @@ public sealed class FrameHandOff
     // A monitor, not a Lock: the host waits on it for the work to end.
     private readonly object _settledGate = new();
     private readonly List<AppTimer> _timers = [];
+    private readonly ConcurrentDictionary<object, string> _reports = new();
     private int _inFlight;
     private int _listening;
     private long _nowBits;
@@ -48,6 +49,15 @@ public sealed class FrameHandOff
 
     /// <summary>Channels open to the outside (<see cref="Listen"/>): something may arrive on them at any real moment.</summary>
     public int Listening => Volatile.Read(ref _listening);
+
+    /// <summary>What is in flight and what is open now, named as reported (for a log line of a host that waits long).</summary>
+    public string Describe()
+    {
+        var names = _reports.Values.GroupBy(n => n, StringComparer.Ordinal).Select(g => g.Count() > 1 ? $"{g.Key} ({g.Count()})" : g.Key).Order(StringComparer.Ordinal).ToList();
+        var unnamed = InFlight - _reports.Count(r => !((Report)r.Key).Listening);
+        if (unnamed > 0) names.Add(unnamed == 1 ? "a handed-over result" : $"handed-over results ({unnamed})");
+        return names.Count == 0 ? "nothing" : string.Join(", ", names);
+    }
 
     /// <summary>Unscaled app seconds at the latest hand-off: the time a worker's <see cref="At"/> is measured on.</summary>
     public double Now => BitConverter.Int64BitsToDouble(Interlocked.Read(ref _nowBits));
@@ -258,12 +268,16 @@ public sealed class FrameHandOff
             ArgumentNullException.ThrowIfNull(what);
             _owner = owner;
             _listening = listening;
+            owner._reports[this] = listening ? what + " (open)" : what;
             Interlocked.Increment(ref listening ? ref owner._listening : ref owner._inFlight);
         }
+
+        public bool Listening => _listening;
 
         public void Dispose()
         {
             if (Interlocked.Exchange(ref _ended, 1) != 0) return;
+            _owner._reports.TryRemove(this, out _);
             if (_listening)
             {
                 Interlocked.Decrement(ref _owner._listening);

@@ -68,6 +68,7 @@ public sealed class SyntheticFrameSource : IFrameSource
     private readonly CancellationTokenSource _stop = new();
 #pragma warning restore CA2213
     private IDisposable? _frameReport;
+    private Task<IDisposable>? _nextFrame;
     private long _frame;
 
     /// <param name="pictures">Target pictures by name, with their printed width and height in metres.</param>
@@ -78,6 +79,8 @@ public sealed class SyntheticFrameSource : IFrameSource
     {
         _frameClock = paced ? frameClock : null;
         _origin = _frameClock?.Now ?? 0;
+        // The first picture is waited for from the start, so the clock cannot pass its moment before the reader asks.
+        _nextFrame = _frameClock?.At(_origin, _stop.Token);
         if (script.Count == 0 || script.Any(s => s.Frames <= 0)) throw new ArgumentException("A synthetic camera needs shots of at least one frame.", nameof(script));
         foreach (var shot in script)
             if (shot.Target != null && !pictures.ContainsKey(shot.Target)) throw new ArgumentException($"The synthetic camera has no picture of the target '{shot.Target}'.", nameof(script));
@@ -170,11 +173,14 @@ public sealed class SyntheticFrameSource : IFrameSource
     {
         if (_frameClock != null)
         {
-            // The reader is back for the next picture: the last one has been dealt with.
+            // The reader is back for the next picture: the last one has been dealt with. The wait for
+            // the next is made before the last one's report lets the clock go, so it cannot pass unseen.
+            var due = _frame / FramesPerSecond;
+            var next = _nextFrame ?? _frameClock.At(_origin + due, _stop.Token);
+            _nextFrame = null;
             _frameReport?.Dispose();
             _frameReport = null;
-            var due = _frame / FramesPerSecond;
-            try { _frameReport = _frameClock.At(_origin + due, _stop.Token).GetAwaiter().GetResult(); }
+            try { _frameReport = next.GetAwaiter().GetResult(); }
             catch (OperationCanceledException) { return false; }
             FrameTime = due;
         }
@@ -246,6 +252,8 @@ public sealed class SyntheticFrameSource : IFrameSource
     {
         _stop.Cancel();
         _frameReport?.Dispose();
+        // A wait that ended just as the camera closed holds a report nobody takes.
+        _nextFrame?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
         _renderer.Dispose();
         _background.Dispose();
         foreach (var n in _noise) n.Dispose();

@@ -215,7 +215,6 @@ internal sealed class PushConnection : IDisposable
                 problem = e is OperationCanceledException ? "it did not answer in time" : e.GetBaseException().Message;
             }
 
-            Answered();
             var wasConnected = Connected;
             Connected = false;
             if (wasConnected && (got > 0 || DateTime.UtcNow - started >= _options.HealthyAfter)) failures = 0;
@@ -226,8 +225,11 @@ internal sealed class PushConnection : IDisposable
             try
             {
                 // In app time: the next attempt begins at the frame the wait ends on, reported from there.
-                if (_handOff is null) await Task.Delay(wait, ct).ConfigureAwait(false);
-                else _attempt = await _handOff.After(wait, "push service connection", ct).ConfigureAwait(false);
+                // The wait is made before the failed attempt's report lets the clock go, so it starts on that frame.
+                var next = _handOff?.After(wait, "push service connection", ct);
+                Answered();
+                if (next is null) await Task.Delay(wait, ct).ConfigureAwait(false);
+                else _attempt = await next.ConfigureAwait(false);
             }
             catch (OperationCanceledException) { break; }
         }

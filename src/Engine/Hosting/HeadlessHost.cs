@@ -138,17 +138,26 @@ public sealed class HeadlessHost : IWindowHost, IBackEnd
         return _exitCode;
     }
 
+    private bool _holdLapsed;
+
     /// <summary>Whether the clock waits for work in flight now: while there is some, up to <see cref="HoldLimit"/> of real time.</summary>
-    private static bool Holds(FrameHandOff handOff, Stopwatch watch, ref double heldSince)
+    private bool Holds(FrameHandOff handOff, Stopwatch watch, ref double heldSince)
     {
         if (handOff.InFlight == 0)
         {
             heldSince = double.NaN;
+            _holdLapsed = false;
             return false;
         }
         var now = watch.Elapsed.TotalSeconds;
         if (double.IsNaN(heldSince)) heldSince = now;
-        return now - heldSince < HoldLimit.TotalSeconds;
+        if (now - heldSince < HoldLimit.TotalSeconds) return true;
+        if (!_holdLapsed)
+        {
+            _holdLapsed = true;
+            Runtime?.Log.Line(FormattableString.Invariant($"Headless run: the clock waited {HoldLimit.TotalSeconds} s of real time for {handOff.Describe()}; it runs in step with real time until that ends."));
+        }
+        return false;
     }
 
     int IBackEnd.Run(Runtime runtime, Func<bool> ready, Action start) => Run(runtime, ready, start);
