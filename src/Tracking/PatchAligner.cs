@@ -30,6 +30,8 @@ internal sealed class PatchAligner : IDisposable
     private readonly Mat _r = new();
     private readonly Mat[] _columns = Enumerable.Range(0, Parameters).Select(_ => new Mat()).ToArray();
     private readonly Mat _error = new();
+    // The columns and the error as managed rows, for their dot products.
+    private readonly float[][] _columnPixels;
     // Template pixel = scale · normalised + centre: the parameters act on coordinates near 1.
     private readonly double _centreX;
     private readonly double _centreY;
@@ -70,6 +72,7 @@ internal sealed class PatchAligner : IDisposable
             }
         System.Runtime.InteropServices.Marshal.Copy(us, 0, _u.Data, n);
         System.Runtime.InteropServices.Marshal.Copy(vs, 0, _v.Data, n);
+        _columnPixels = Enumerable.Range(0, Parameters + 1).Select(_ => new float[n]).ToArray();
     }
 
     /// <summary>
@@ -127,8 +130,8 @@ internal sealed class PatchAligner : IDisposable
     /// The Gauss-Newton system of one step, JᵀJ and Jᵀe, where each pixel's row of J is the
     /// derivative of its position under the eight parameters weighted by the mean of the
     /// template's and the patch's gradients, and e the patch's difference from the template.
-    /// Built column by column and summed by OpenCV's dot products: the same sums as a loop over
-    /// the pixels at a fraction of its time, which was most of a first sight's alignment.
+    /// Built column by column by OpenCV and summed by SIMD dot products: the same sums as a loop
+    /// over the pixels at a fraction of its time, which was most of a first sight's alignment.
     /// </summary>
     private void NormalEquations(double[,] hessian, double[] b)
     {
@@ -146,11 +149,35 @@ internal sealed class PatchAligner : IDisposable
         Cv2.Multiply(_r, _u, _columns[6], -1);
         Cv2.Multiply(_r, _v, _columns[7], -1);
         Cv2.Subtract(_patch, _templateMat, _error);
+        var n = _size.Width * _size.Height;
+        for (var a = 0; a < Parameters; a++) System.Runtime.InteropServices.Marshal.Copy(_columns[a].Data, _columnPixels[a], 0, n);
+        System.Runtime.InteropServices.Marshal.Copy(_error.Data, _columnPixels[Parameters], 0, n);
         for (var a = 0; a < Parameters; a++)
         {
-            b[a] = _columns[a].Dot(_error);
-            for (var c = 0; c <= a; c++) hessian[a, c] = hessian[c, a] = _columns[a].Dot(_columns[c]);
+            b[a] = Dot(_columnPixels[a], _columnPixels[Parameters], n);
+            for (var c = 0; c <= a; c++) hessian[a, c] = hessian[c, a] = Dot(_columnPixels[a], _columnPixels[c], n);
         }
+    }
+
+    /// <summary>
+    /// The dot product of two float rows, by SIMD vectors whose partial sums go into a double
+    /// every block, so twelve thousand products lose no precision the steps need.
+    /// </summary>
+    private static double Dot(float[] x, float[] y, int n)
+    {
+        var xs = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(x.AsSpan(0, n));
+        var ys = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(y.AsSpan(0, n));
+        double total = 0;
+        const int block = 64;
+        for (var start = 0; start < xs.Length; start += block)
+        {
+            var sum = System.Numerics.Vector<float>.Zero;
+            var end = Math.Min(xs.Length, start + block);
+            for (var i = start; i < end; i++) sum += xs[i] * ys[i];
+            total += System.Numerics.Vector.Sum(sum);
+        }
+        for (var i = xs.Length * System.Numerics.Vector<float>.Count; i < n; i++) total += x[i] * y[i];
+        return total;
     }
 
     /// <summary>The picture under the warp into the patch, normalised; its correlation with the template.</summary>
