@@ -83,6 +83,8 @@ internal static class Measurements
     {
         Console.WriteLine("== Modelos3D frame, 450x800, vsync and frame cap off (median / 95th percentile, ms)");
         var results = new Dictionary<string, (double Median, double P95)>();
+        // CPU time a frame, all threads (the rasteriser's too): steadier than the wall clock on a loaded machine.
+        var cpu = new Dictionary<string, double>();
         string[]? camera = null;
         foreach (var motion in new[] { "rest", "orbiting", "animating" })
         {
@@ -91,7 +93,8 @@ internal static class Measurements
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The {motion} run printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
             results[motion] = (Num(f[1]), Num(f[2]));
-            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 6 ? $" (shadow map drawn whole {f[4]} times, only its moving casters {f[6]} times)" : "")}");
+            cpu[motion] = Num(f[8]);
+            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms, CPU {f[8]} ms a frame (shadow map drawn whole {f[4]} times, only its moving casters {f[6]} times)");
         }
         if (camera is null) throw new InvalidOperationException("The application's run printed no camera.");
         var glb = Path.Combine(AppContext.BaseDirectory, "packed", "models", "denticion.glb");
@@ -104,12 +107,14 @@ internal static class Measurements
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The anchor printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
             var (median, p95) = (Num(f[1]), Num(f[2]));
-            Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs, {motion}: {median:0.00} / {p95:0.00} ms"));
+            cpu["anchor-" + motion] = Num(f[4]);
+            Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs, {motion}: {median:0.00} / {p95:0.00} ms, CPU {f[4]} ms a frame"));
             results["anchor-" + motion] = (median, p95);
         }
         Ratio("at rest", results["rest"].Median, results["anchor-rest"].Median, 1.1);
         Ratio("orbiting", results["orbiting"].Median, results["anchor-orbiting"].Median, 1.2);
         Ratio("animating (anchor: raw Raylib-cs at rest, it has no animation)", results["animating"].Median, results["anchor-rest"].Median, 1.3);
+        Console.WriteLine(FormattableString.Invariant($"CPU a frame to the anchor's: at rest {cpu["rest"] / cpu["anchor-rest"]:0.00}, orbiting {cpu["orbiting"] / cpu["anchor-orbiting"]:0.00}, animating {cpu["animating"] / cpu["anchor-rest"]:0.00}"));
     }
 
     /// <summary>Managed bytes per frame on the frame thread in the real scenes, run by the window's own loop.</summary>
