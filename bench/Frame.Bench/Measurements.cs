@@ -16,10 +16,25 @@ internal static class Measurements
     private static readonly int Starts = BenchLength.Count(5, 1);
     private const string FirstFrameLine = "First frame drawn ";
 
+    /// <summary>The program of a package (self-contained, trimmed, compiled ahead), or null for the build beside the benchmark.</summary>
+    private static string? _program;
+
+    /// <summary>Runs <paramref name="program"/> in the start-up and idle measurements.</summary>
+    public static void UseProgram(string program)
+    {
+        if (!File.Exists(program)) throw new FileNotFoundException($"No program at {program}.", program);
+        _program = program;
+    }
+
+    /// <summary>Which build of the application the start-up and idle measurements run, printed with their figures.</summary>
+    private static string Build => _program is null
+        ? "the build beside the benchmark (on the shared .NET, compiled at first use; the packages are compiled ahead, see --app)"
+        : $"the package's program {_program}";
+
     /// <summary>CPU seconds per wall second over ten seconds on each static screen, against the raw text window.</summary>
     public static void Idle()
     {
-        Console.WriteLine($"== Idle: CPU seconds per wall second over {IdleSeconds} s, after the first frame and {SettleSeconds} s more");
+        Console.WriteLine($"== Idle: CPU seconds per wall second over {IdleSeconds} s, after the first frame and {SettleSeconds} s more; the application: {Build}");
         var (anchor, anchorPeak) = MeasureIdle(Self("anchor-text", "120"));
         // Read per thread to the nanosecond: the tick-based process total would show a window that
         // only waits for events as 0 (no ratio at all) or as a whole tick.
@@ -139,7 +154,7 @@ internal static class Measurements
     /// <summary>Process start to the first drawn frame, five times each, against the raw text window.</summary>
     public static void Startup()
     {
-        Console.WriteLine($"== Start-up: process start to the first drawn frame (wall clock, median of {Starts})");
+        Console.WriteLine($"== Start-up: process start to the first drawn frame (wall clock, median of {Starts}); the application: {Build}");
         var data = Directory.CreateTempSubdirectory("halvoren-startup-bench-").FullName;
         try
         {
@@ -178,8 +193,8 @@ internal static class Measurements
 
     private static ProcessStartInfo App(string data, string? scene, bool permissionsAnswered)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll"));
+        var info = new ProcessStartInfo(_program ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (_program is null) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(data);
         if (scene != null)

@@ -37,6 +37,17 @@ public sealed record DesktopHostOptions
     public double IdleHeartbeat { get; init; } = 0.25;
     /// <summary>How long after the last change frames keep coming at the full rate, in seconds.</summary>
     public double BusyLinger { get; init; } = 0.25;
+    /// <summary>
+    /// What a start does when raylib reports that it could not open the window (GLFW found no X
+    /// server of its own, no GLX, no monitor or no OpenGL 3.3): raylib cannot return from that
+    /// failure, so the process ends with the exit code this returns, once it has said why. Called on
+    /// the window's thread, from within raylib. Default: the reason on standard error, exit code 1.
+    /// </summary>
+    public Func<WindowUnavailableException, int> OpeningFailed { get; init; } = static e =>
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    };
 }
 
 /// <summary>
@@ -106,7 +117,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             // Held until the window is open: the X server cannot reset under the window library's own connection.
             x11 = X11Connection.Open(TimeSpan.FromSeconds(5));
             NativeMessages.Install();
-            Raylib.SetTraceLogLevel(_options.NativeLogLevel);
+            // The opening's failures come as warnings, which the watch below must see whatever the log keeps.
+            Raylib.SetTraceLogLevel(_options.NativeLogLevel < TraceLogLevel.Warning ? _options.NativeLogLevel : TraceLogLevel.Warning);
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
@@ -114,7 +126,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            using (WindowOpeningWatch.Start(_options.OpeningFailed))
+                Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            Raylib.SetTraceLogLevel(_options.NativeLogLevel);
             x11?.Dispose();
             if (!Raylib.IsWindowReady())
                 throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run under xvfb-run).");
