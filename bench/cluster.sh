@@ -55,11 +55,13 @@ stop() {
 trap stop EXIT
 
 "${as_pg[@]}" "$bin/initdb" -D "$root/datos" -U postgres -A trust -E UTF8 --locale=C >/dev/null
-# PostgreSQL is not pinned; fsync stays on (the kill run checks durability). A free port found here
-# can be taken by another program before PostgreSQL binds it: then the next one.
+# PostgreSQL runs on the load generator's cores, as if on a machine of its own: left to roam, its
+# backends (some 3 ms of CPU a login) take turns with the servers' hashes on their cores, which the
+# hash ceiling never has to share. fsync stays on (the kill run checks durability). A free port
+# found here can be taken by another program before PostgreSQL binds it: then the next one.
 for attempt in 1 2 3; do
   port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
-  "${as_pg[@]}" "$bin/pg_ctl" -D "$root/datos" -l "$root/postgres.log" -w -o \
+  "${as_pg[@]}" taskset -c "$load" "$bin/pg_ctl" -D "$root/datos" -l "$root/postgres.log" -w -o \
     "-p $port -c listen_addresses=127.0.0.1 -k $root -c max_connections=500 -c shared_buffers=256MB" start >/dev/null && break
   [ "$attempt" -lt 3 ] || { cat "$root/postgres.log"; exit 1; }
 done

@@ -129,24 +129,26 @@ internal static class Accounts
     };
 
     /// <summary>
-    /// Logins of distinct seeded accounts from <paramref name="clients"/> concurrent clients for
-    /// <paramref name="duration"/>, each sent to the server with the fewest logins under way (as
-    /// nginx's least_conn does; plain rotation would tie every client to the slowest instance of a
-    /// shared machine, since a closed loop of clients piles up wherever answers come last); logins per second answered "true"
-    /// inside the window, and the errors; with <paramref name="cpu"/> (the servers' CPU so far), also the
-    /// servers' CPU per login inside the window, on their hash threads and on everything else.
+    /// Logins of distinct seeded accounts from <paramref name="clients"/> concurrent clients, each sent
+    /// to the server with the fewest logins under way (as nginx's least_conn does; plain rotation would
+    /// tie every client to the slowest instance of a shared machine, since a closed loop of clients
+    /// piles up wherever answers come last). Counted over <paramref name="duration"/> of steady load:
+    /// the window opens once every hash thread is busy and closes while all still are, so neither the
+    /// start (queues filling) nor the end (hashes cut off half done) enters it. Logins per second
+    /// answered "true" inside the window, the errors, a login's median time outside its hash and the
+    /// hash's queue, and what the servers did with their cores (<see cref="ServerUsage"/>).
     /// </summary>
-    public static async Task<(double PerSecond, int Errors, double HashCpuMs, double OtherCpuMs, double OutsideHashMs)> LoginThroughputAsync(
-        Uri[] servers, int clients, TimeSpan duration, int firstAccount, Func<(double Hash, double Other)>? cpu = null)
+    public static async Task<(double PerSecond, int Errors, double OutsideHashMs, ServerUsage.Report Usage)> LoginThroughputAsync(
+        ServerUsage usage, Uri[] servers, int clients, TimeSpan duration, int firstAccount)
     {
         var http = Enumerable.Range(0, clients).Select(c => Client(c)).ToArray();
         var next = firstAccount;
 
-        // Warm-up outside the window: connections opened, code compiled, on every server.
+        // Warm-up: connections opened, code compiled, on every server.
         await Task.WhenAll(Enumerable.Range(0, clients).Select(c =>
             PostAsync(http[c], servers[c % servers.Length], "action_login.php", new { email = SeededEmail(Interlocked.Increment(ref next)), password = Password }, CancellationToken.None)));
 
-        var ok = 0;
+        var answered = new ConcurrentBag<long>();
         var errors = 0;
         var outside = new ConcurrentBag<double>();
         var underWay = new int[servers.Length];
@@ -167,10 +169,8 @@ internal static class Accounts
             return best;
         }
 
-        var before = cpu?.Invoke() ?? default;
-        using var stop = new CancellationTokenSource(duration);
-        var watch = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+        using var stop = new CancellationTokenSource();
+        var load = Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
         {
             while (!stop.IsCancellationRequested)
             {
@@ -181,7 +181,15 @@ internal static class Accounts
                 {
                     var sent = Stopwatch.GetTimestamp();
                     var answer = await PostAsync(http[c], servers[server], "action_login.php", new { email = SeededEmail(i), password = Password }, stop.Token);
-                    Interlocked.Increment(ref answer.Ok ? ref ok : ref errors);
+                    if (answer.Ok)
+                    {
+                        answered.Add(Stopwatch.GetTimestamp());
+                    }
+                    else
+                    {
+                        Interlocked.Increment(ref errors);
+                    }
+
                     outside.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds - answer.HashMs);
                 }
                 catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -198,35 +206,58 @@ internal static class Accounts
                 }
             }
         })));
-        var rate = ok / watch.Elapsed.TotalSeconds;
-        var after = cpu?.Invoke() ?? default;
+
+        // Two hashes' time is enough for every hash thread to have a queue behind it.
+        await Task.Delay(TimeSpan.FromSeconds(Math.Min(1, duration.TotalSeconds / 4)));
+        var opened = await usage.TakeAsync();
+        await Task.Delay(duration);
+        var closed = await usage.TakeAsync();
+        await stop.CancelAsync();
+        await load;
         foreach (var client in http)
         {
             client.Dispose();
         }
 
-        var logins = Math.Max(1, ok);
-        return (rate, errors, (after.Hash - before.Hash) * 1000 / logins, (after.Other - before.Other) * 1000 / logins, Figures.Percentile(outside.ToList(), 50));
+        var ok = answered.Count(at => at >= opened.At && at <= closed.At);
+        var rate = ok / Stopwatch.GetElapsedTime(opened.At, closed.At).TotalSeconds;
+        return (rate, errors, Figures.Percentile(outside.ToList(), 50), ServerUsage.Compare(opened, closed, ok));
     }
 
-    /// <summary>PBKDF2-HMAC-SHA512 at the server's cost on <paramref name="threads"/> threads and nothing else: hashes per second.</summary>
-    public static double HashCeiling(int threads, TimeSpan duration)
+    /// <summary>
+    /// PBKDF2-HMAC-SHA512 at the server's cost on <paramref name="threads"/> threads and nothing else:
+    /// hashes per second (each thread's hashes over its own time, so that threads started a moment
+    /// apart or ending on a last hash do not count as idle cores), the CPU time one hash took on those
+    /// threads (the servers' figure of <see cref="ServerUsage"/>, to compare without the machine's
+    /// other load), and the shares of this process's cores that other programs took and that stood
+    /// idle meanwhile.
+    /// </summary>
+    public static (double PerSecond, double CpuMsPerHash, double OthersShare, double IdleShare) HashCeiling(int threads, TimeSpan duration)
     {
+        var cores = CoreTimes.Allowed();
         var salt = RandomNumberGenerator.GetBytes(16);
         var password = Encoding.UTF8.GetBytes(Password);
-        var done = 0;
+        var done = new int[threads];
+        var rate = new double[threads];
+        var cpu = new double[threads];
         var until = Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency);
-        var watch = Stopwatch.StartNew();
-        var workers = Enumerable.Range(0, threads).Select(_ => new Thread(() =>
+        var coresBefore = CoreTimes.Read(cores);
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
+            var (started, startedCpu) = (Stopwatch.GetTimestamp(), ProcCpu.ThisThread());
             while (Stopwatch.GetTimestamp() < until)
             {
                 Rfc2898DeriveBytes.Pbkdf2(password, salt, 210_000, HashAlgorithmName.SHA512, 64);
-                Interlocked.Increment(ref done);
+                done[t]++;
             }
+
+            rate[t] = done[t] / Stopwatch.GetElapsedTime(started).TotalSeconds;
+            cpu[t] = ProcCpu.ThisThread() - startedCpu;
         })).ToList();
         workers.ForEach(t => t.Start());
         workers.ForEach(t => t.Join());
-        return done / watch.Elapsed.TotalSeconds;
+        var window = CoreTimes.Read(cores) - coresBefore;
+        return (rate.Sum(), cpu.Sum() * 1000 / Math.Max(1, done.Sum()),
+            Math.Max(0, window.Busy - cpu.Sum()) / window.Total, window.Idle / window.Total);
     }
 }

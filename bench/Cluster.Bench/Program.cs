@@ -19,8 +19,8 @@ using Npgsql;
 
 if (args.Length == 3 && args[0] == "ceiling")
 {
-    var rate = Accounts.HashCeiling(int.Parse(args[1], CultureInfo.InvariantCulture), TimeSpan.FromSeconds(double.Parse(args[2], CultureInfo.InvariantCulture)));
-    Console.WriteLine(rate.ToString("R", CultureInfo.InvariantCulture));
+    var (rate, cpuMs, others, idle) = Accounts.HashCeiling(int.Parse(args[1], CultureInfo.InvariantCulture), TimeSpan.FromSeconds(double.Parse(args[2], CultureInfo.InvariantCulture)));
+    Console.WriteLine(string.Join(' ', new[] { rate, cpuMs, others, idle }.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
     return 0;
 }
 
@@ -32,7 +32,7 @@ var instances = new List<ServerInstance>();
 var cores = options.Servers;
 // The hash ceilings: of the first server's cores, and of all three servers' cores together.
 var (oneSet, allSets) = (cores[0], string.Join(',', cores));
-var (oneCores, allCores) = (Options.CoreCount(oneSet), Options.CoreCount(allSets));
+var (oneCores, allCores) = (CoreTimes.Parse(oneSet).Count, CoreTimes.Parse(allSets).Count);
 Console.WriteLine($"Cluster bench: the load on {Environment.ProcessorCount} of this machine's processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, {options.Seconds} s per round");
 
 try
@@ -55,7 +55,10 @@ try
 
     // ---------------------------------------------------------------- login: one instance, then three, in turns
     // Both sides in the same run, alternating, each next to the hash ceiling of its cores, so that a
-    // change in the machine's load between them shows in every pair instead of in the ratio.
+    // change in the machine's load between them shows in every pair instead of in the ratio. What
+    // one hash costs on these cores drifts from one moment to the next (by a fifth within a minute on
+    // a shared machine), so each login window is held against the mean of a ceiling just before and
+    // one just after it, each half its length.
     var ceilingOne = new List<double>();
     var login1 = new List<double>();
     var ceilingAll = new List<double>();
@@ -63,23 +66,52 @@ try
     var loginErrors = 0;
     var hashCpu = new List<double>();
     var otherCpu = new List<double>();
-    (double Hash, double Other) Cpu(IEnumerable<ServerInstance> of) =>
-        of.Select(i => i.CpuSeconds()).Aggregate((0.0, 0.0), (a, b) => (a.Item1 + b.Hash, a.Item2 + b.Other));
+    var (usageOne, usageAll) = (new ServerUsage([three[0]]), new ServerUsage(three));
     var account = 0;
+    async Task<(CeilingRun Ceiling, double PerSecond, int Errors, double OutsideHashMs, ServerUsage.Report Usage)> BetweenCeilingsAsync(
+        string set, int threads, ServerUsage usage, Uri[] servers)
+    {
+        var before = Ceiling(set, threads, seconds / 2);
+        var (rate, errors, outside, used) = await Accounts.LoginThroughputAsync(usage, servers, 2 * threads, seconds, account);
+        account += Options.AccountsPerWindow;
+        return (CeilingRun.Mean(before, Ceiling(set, threads, seconds / 2)), rate, errors, outside, used);
+    }
+
     for (var round = 0; round < options.Rounds; round++)
     {
-        ceilingOne.Add(Ceiling(oneSet, oneCores, seconds));
-        var (one, e1, _, _, outsideOne) = await Accounts.LoginThroughputAsync([urls[0]], 2 * oneCores, seconds, account);
-        account += Options.AccountsPerWindow;
-        ceilingAll.Add(Ceiling(allSets, allCores, seconds));
-        var (all, e3, hashMs, otherMs, outsideAll) = await Accounts.LoginThroughputAsync(urls, 2 * allCores, seconds, account, () => Cpu(three));
-        hashCpu.Add(hashMs);
-        otherCpu.Add(otherMs);
-        account += Options.AccountsPerWindow;
+        var (c1, one, e1, outsideOne, u1) = await BetweenCeilingsAsync(oneSet, oneCores, usageOne, [urls[0]]);
+        var (c3, all, e3, outsideAll, u3) = await BetweenCeilingsAsync(allSets, allCores, usageAll, urls);
+        ceilingOne.Add(c1.PerSecond);
+        ceilingAll.Add(c3.PerSecond);
         login1.Add(one);
         login3.Add(all);
         loginErrors += e1 + e3;
-        Console.WriteLine($"  round {round + 1}: ceiling {oneCores} cores {Figures.N(ceilingOne[^1])}/s, one instance {Figures.N(one)}/s; ceiling {allCores} cores {Figures.N(ceilingAll[^1])}/s, three {Figures.N(all)}/s, their CPU per login {Figures.Ms(hashMs)} hashing and {Figures.Ms(otherMs)} besides; a login's median time outside the hash queue and hash {Figures.Ms(outsideOne)} (one) / {Figures.Ms(outsideAll)} (three)");
+        hashCpu.Add(u3.HashMsPerHash);
+        otherCpu.Add(u3.OtherMsPerLogin);
+        Console.WriteLine($"  round {round + 1}: ceiling {oneCores} cores {Figures.N(c1.PerSecond)}/s, one instance {Figures.N(one)}/s; ceiling {allCores} cores {Figures.N(c3.PerSecond)}/s, three {Figures.N(all)}/s; a login's median time outside the hash queue and hash {Figures.Ms(outsideOne)} (one) / {Figures.Ms(outsideAll)} (three)");
+        Console.WriteLine($"    CPU of a hash: ceiling {Figures.Ms(c1.CpuMsPerHash)}, one instance {Figures.Ms(u1.HashMsPerHash)}; ceiling {Figures.Ms(c3.CpuMsPerHash)}, three {Figures.Ms(u3.HashMsPerHash)}; CPU a login besides its hash: one {Figures.Ms(u1.OtherMsPerLogin)}, three {Figures.Ms(u3.OtherMsPerLogin)}");
+        Console.WriteLine($"    the cores' time, hash / servers' other threads / other programs / idle: ceiling {Shares(c1.HashShare, 0, c1.OthersShare, c1.IdleShare)}, one instance {UsageShares(u1)}; ceiling {Shares(c3.HashShare, 0, c3.OthersShare, c3.IdleShare)}, three {UsageShares(u3)}");
+    }
+
+    // ---------------------------------------------------------------- a hash in a server and in a bare process at once
+    // Logins on the first instance while the ceiling runs on the second one's cores, then the other
+    // way round: both sides see the machine at the same moment, and the product of the two ratios
+    // leaves out what differs between the two sets of cores. Its square root is how much more CPU a
+    // hash takes inside a server than alone.
+    var inServer = new List<double>();
+    for (var round = 0; round < options.Rounds; round++)
+    {
+        var ratio = 1.0;
+        foreach (var (server, bare) in new[] { (0, 1), (1, 0) })
+        {
+            var ceiling = Task.Run(() => Ceiling(cores[bare], oneCores, seconds / 2));
+            var (_, _, _, used) = await Accounts.LoginThroughputAsync(new ServerUsage([three[server]]), [urls[server]], 2 * oneCores, seconds / 2, account);
+            account += Options.AccountsPerWindow / 2;
+            ratio *= used.HashMsPerHash / (await ceiling).CpuMsPerHash;
+        }
+
+        inServer.Add(Math.Sqrt(ratio));
+        Console.WriteLine($"  at once, round {round + 1}: CPU of a hash in a server ÷ alone {Figures.N(inServer[^1], "0.000")}");
     }
 
     // ---------------------------------------------------------------- registrations over 100,000 accounts
@@ -116,9 +148,11 @@ try
     Figures.Line($"login, one instance on {oneCores} cores, {2 * oneCores} clients", $"{Figures.N(l1)} logins/s");
     Figures.Line($"hash ceiling, {allCores} cores ({allSets})", $"{Figures.N(cAll)} hashes/s");
     Figures.Line($"login, three instances ({string.Join(" / ", cores)}), {2 * allCores} clients", $"{Figures.N(l3)} logins/s ({loginErrors} errors in all rounds)");
+    Figures.Line($"hash ceiling, {allCores} cores ÷ {oneCores} cores (what the machine gives the next ratio)", Figures.N(Figures.Percentile(ceilingAll.Zip(ceilingOne, (a, b) => a / b).ToList(), 50), "0.00") + "×");
     Figures.Line("three instances ÷ one (median of the rounds' ratios)", Figures.N(Figures.Percentile(login3.Zip(login1, (a, b) => a / b).ToList(), 50), "0.00") + "×", "≥ 2.7×");
     Figures.Line("instances' CPU per login: hash threads / everything else",
         $"{Figures.Ms(Figures.Percentile(hashCpu, 50))} / {Figures.Ms(Figures.Percentile(otherCpu, 50))} ({Figures.N(100 * Figures.Percentile(otherCpu.Zip(hashCpu, (o, h) => o / h).ToList(), 50))} % of the hash's)");
+    Figures.Line($"CPU of a hash in a server ÷ alone on like cores at once, median of {options.Rounds}", Figures.N(Figures.Percentile(inServer, 50), "0.00"));
     Figures.Line($"three instances ÷ hash ceiling of their {allCores} cores", Figures.N(Figures.Percentile(login3.Zip(ceilingAll, (a, b) => a / b).ToList(), 50), "0.00"), "≥ 0.9");
     Figures.Line($"registration with {options.Accounts:N0} accounts, p50 / p99 end to end",
         $"{Figures.Ms(Figures.Percentile(registration.Latencies, 50))} / {Figures.Ms(Figures.Percentile(registration.Latencies, 99))}");
@@ -144,7 +178,7 @@ finally
     Directory.Delete(root, recursive: true);
 }
 
-double Ceiling(string cpus, int threads, TimeSpan duration)
+CeilingRun Ceiling(string cpus, int threads, TimeSpan duration)
 {
     var start = new ProcessStartInfo { FileName = "taskset", RedirectStandardOutput = true, UseShellExecute = false };
     foreach (var a in new[] { "-c", cpus, ServerInstance.Dotnet(), Path.Combine(AppContext.BaseDirectory, "Cluster.Bench.dll"), "ceiling",
@@ -154,10 +188,16 @@ double Ceiling(string cpus, int threads, TimeSpan duration)
     }
 
     using var process = Process.Start(start)!;
-    var text = process.StandardOutput.ReadToEnd();
+    var figures = process.StandardOutput.ReadToEnd().Split(' ', StringSplitOptions.TrimEntries).Select(f => double.Parse(f, CultureInfo.InvariantCulture)).ToArray();
     process.WaitForExit();
-    return double.Parse(text.Trim(), CultureInfo.InvariantCulture);
+    var (perSecond, cpuMs, others, idle) = (figures[0], figures[1], figures[2], figures[3]);
+    return new CeilingRun(perSecond, cpuMs, 1 - others - idle, others, idle);
 }
+
+static string Shares(double hash, double serversOther, double others, double idle) =>
+    string.Join(" / ", new[] { hash, serversOther, others, idle }.Select(v => Figures.N(100 * v, "0") + " %"));
+
+static string UsageShares(ServerUsage.Report u) => Shares(u.HashShare, u.ServersOtherShare, u.OthersShare, u.IdleShare);
 
 async Task<(List<double> Latencies, List<double> WithoutHash, ConcurrentBag<string> Confirmed)> RegistrationsAsync(Uri[] servers, int clients, TimeSpan duration, string prefix)
 {
@@ -302,18 +342,26 @@ internal sealed record Options(string Connection, string[] Servers, int Seconds,
             throw new ArgumentException("--servers takes the three servers' core sets, as 0-3/4-7/8-11");
         }
 
+        // Every login window logs in accounts of its own (the rounds' two, and the two half ones of the
+        // comparison at once), and the last one is kept for the guesses.
+        var needed = ((3 * rounds) + 1) * AccountsPerWindow;
+        if (!BenchLength.IsShort && accounts < needed)
+        {
+            throw new ArgumentException($"{rounds} rounds need at least {needed} accounts");
+        }
+
         // BENCH_SHORT=1: one round of a second on a few thousand accounts and a few hundred subscribers.
         return new Options(connection ?? throw new ArgumentException("--connection is required"), servers,
             (int)BenchLength.Seconds(seconds, 1), BenchLength.Count(rounds, 1),
-            BenchLength.Count(accounts, 3 * AccountsPerWindow), BenchLength.Count(subscribers, 300));
+            BenchLength.Count(accounts, 4 * AccountsPerWindow), BenchLength.Count(subscribers, 300));
     }
-
-    /// <summary>The processors in a taskset list such as 0-3,8,10-11 (each once).</summary>
-    public static int CoreCount(string list) => list.Split(',')
-        .SelectMany(span =>
-        {
-            var ends = span.Split('-').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray();
-            return Enumerable.Range(ends[0], ends[^1] - ends[0] + 1);
-        })
-        .Distinct().Count();
 }
+
+/// <summary>A run of the hash ceiling: hashes per second, CPU of one hash (ms), shares of its cores' time.</summary>
+internal readonly record struct CeilingRun(double PerSecond, double CpuMsPerHash, double HashShare, double OthersShare, double IdleShare)
+{
+    public static CeilingRun Mean(CeilingRun a, CeilingRun b) => new(
+        (a.PerSecond + b.PerSecond) / 2, (a.CpuMsPerHash + b.CpuMsPerHash) / 2, (a.HashShare + b.HashShare) / 2,
+        (a.OthersShare + b.OthersShare) / 2, (a.IdleShare + b.IdleShare) / 2);
+}
+

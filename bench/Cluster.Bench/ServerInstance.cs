@@ -12,6 +12,7 @@ namespace Halvoren.Cluster.Bench;
 internal sealed class ServerInstance : IDisposable
 {
     private readonly Process process;
+    private readonly HttpClient metrics = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     private ServerInstance(Process process, Uri baseUrl, string cores)
     {
@@ -104,7 +105,6 @@ internal sealed class ServerInstance : IDisposable
     /// </summary>
     public (double Hash, double Other) CpuSeconds()
     {
-        const double Tick = 100.0; // USER_HZ, 100 on Linux
         var folder = "/proc/" + process.Id.ToString(CultureInfo.InvariantCulture);
         var hash = 0.0;
         foreach (var task in Directory.EnumerateDirectories(Path.Combine(folder, "task")))
@@ -113,7 +113,7 @@ internal sealed class ServerInstance : IDisposable
             {
                 if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("password-hash", StringComparison.Ordinal))
                 {
-                    hash += Ticks(File.ReadAllText(Path.Combine(task, "stat"))) / Tick;
+                    hash += ProcCpu.Seconds(Path.Combine(task, "stat"));
                 }
             }
             catch (IOException)
@@ -123,13 +123,15 @@ internal sealed class ServerInstance : IDisposable
         }
 
         // The process's own figure keeps the time of threads that have ended (the pool retires some).
-        return (hash, (Ticks(File.ReadAllText(Path.Combine(folder, "stat"))) / Tick) - hash);
+        return (hash, ProcCpu.Seconds(Path.Combine(folder, "stat")) - hash);
     }
 
-    private static long Ticks(string stat)
+    /// <summary>The password hashes the server has computed so far, from its Prometheus endpoint.</summary>
+    public async Task<long> HashesAsync()
     {
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        var text = await metrics.GetStringAsync(new Uri(BaseUrl, "/metrics"));
+        var line = text.Split('\n').First(l => l.StartsWith("halvoren_password_hashes_total", StringComparison.Ordinal));
+        return (long)double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
     }
 
     /// <summary>SIGKILL: no shutdown code runs, connections drop as in a crash.</summary>
@@ -146,6 +148,7 @@ internal sealed class ServerInstance : IDisposable
     {
         Kill();
         process.Dispose();
+        metrics.Dispose();
     }
 
     public static string Dotnet()

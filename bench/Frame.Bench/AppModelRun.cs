@@ -10,8 +10,9 @@ namespace Halvoren.Frame.Bench;
 
 /// <summary>
 /// The application's "Modelos3D" scene with the full dentition in a 450x800 window, vsync and the
-/// frame cap off: frames drawn one after the other (<see cref="DesktopHost.RunFrame"/>, which
-/// always draws), at rest, orbiting or with the jaw animating. Prints the camera and the model's
+/// frame cap off: frames drawn one after the other as the window's own loop draws a changed frame
+/// (<see cref="DesktopHost.RunDrawnFrame"/>, which draws even an unchanged one), at rest, orbiting
+/// or with the jaw animating. Prints the camera and the model's
 /// place (for the raw anchor to draw the same picture) and the median and 95th percentile frame.
 /// </summary>
 internal static class AppModelRun
@@ -39,7 +40,7 @@ internal static class AppModelRun
                 viewer.Reproductor!.HoldSeconds = 0;
                 viewer.ReproducirPausar();
             }
-            for (var i = 0; i < 60; i++) window.RunFrame(host.Runtime);
+            for (var i = 0; i < 60; i++) window.RunDrawnFrame(host.Runtime);
 
             var camera = models.LastView.Camera ?? throw new InvalidOperationException("No camera drew the frame.");
             var t = camera.Transform;
@@ -51,16 +52,20 @@ internal static class AppModelRun
             Console.WriteLine("camera " + string.Join(' ', place.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
 
             var times = new List<double>();
-            for (var i = 0; i < BenchLength.Count(300, 30); i++)
+            using var self = Process.GetCurrentProcess();
+            var cpuStart = ProcessCpu.Read(self);
+            var count = BenchLength.Count(300, 30);
+            for (var i = 0; i < count; i++)
             {
                 if (motion == "orbiting") viewer.Girar(0.5f, 0);
                 else if (motion == "animating" && viewer.Reproductor is { Playing: false }) viewer.ReproducirPausar();
                 var start = Stopwatch.GetTimestamp();
-                window.RunFrame(host.Runtime);
+                window.RunDrawnFrame(host.Runtime);
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+            var cpu = ProcessCpu.Between(cpuStart, ProcessCpu.Read(self)) * 1000 / count;
             times.Sort();
-            Console.WriteLine(FormattableString.Invariant($"frame-ms {RawAnchors.Percentile(times, 0.5):0.00} {RawAnchors.Percentile(times, 0.95):0.00} shadow-maps {models.ShadowMapsDrawn} moving {models.ShadowMapsDrawnMoving}"));
+            Console.WriteLine(FormattableString.Invariant($"frame-ms {RawAnchors.Percentile(times, 0.5):0.00} {RawAnchors.Percentile(times, 0.95):0.00} shadow-maps {models.ShadowMapsDrawn} moving {models.ShadowMapsDrawnMoving} cpu-ms {cpu:0.00}"));
             host.Runtime.Shutdown();
             return 0;
         }

@@ -16,10 +16,25 @@ internal static class Measurements
     private static readonly int Starts = BenchLength.Count(5, 1);
     private const string FirstFrameLine = "First frame drawn ";
 
+    /// <summary>The program of a package (self-contained, trimmed, compiled ahead), or null for the build beside the benchmark.</summary>
+    private static string? _program;
+
+    /// <summary>Runs <paramref name="program"/> in the start-up and idle measurements.</summary>
+    public static void UseProgram(string program)
+    {
+        if (!File.Exists(program)) throw new FileNotFoundException($"No program at {program}.", program);
+        _program = program;
+    }
+
+    /// <summary>Which build of the application the start-up and idle measurements run, printed with their figures.</summary>
+    private static string Build => _program is null
+        ? "the build beside the benchmark (on the shared .NET, compiled at first use; the packages are compiled ahead, see --app)"
+        : $"the package's program {_program}";
+
     /// <summary>CPU seconds per wall second over ten seconds on each static screen, against the raw text window.</summary>
     public static void Idle()
     {
-        Console.WriteLine($"== Idle: CPU seconds per wall second over {IdleSeconds} s, after the first frame and {SettleSeconds} s more");
+        Console.WriteLine($"== Idle: CPU seconds per wall second over {IdleSeconds} s, after the first frame and {SettleSeconds} s more; the application: {Build}");
         var (anchor, anchorPeak) = MeasureIdle(Self("anchor-text", "120"));
         // Read per thread to the nanosecond: the tick-based process total would show a window that
         // only waits for events as 0 (no ratio at all) or as a whole tick.
@@ -68,6 +83,8 @@ internal static class Measurements
     {
         Console.WriteLine("== Modelos3D frame, 450x800, vsync and frame cap off (median / 95th percentile, ms)");
         var results = new Dictionary<string, (double Median, double P95)>();
+        // CPU time a frame, all threads (the rasteriser's too): steadier than the wall clock on a loaded machine.
+        var cpu = new Dictionary<string, double>();
         string[]? camera = null;
         foreach (var motion in new[] { "rest", "orbiting", "animating" })
         {
@@ -76,7 +93,8 @@ internal static class Measurements
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The {motion} run printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
             results[motion] = (Num(f[1]), Num(f[2]));
-            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms{(f.Length > 6 ? $" (shadow map drawn whole {f[4]} times, only its moving casters {f[6]} times)" : "")}");
+            cpu[motion] = Num(f[8]);
+            Console.WriteLine($"application, {motion}: {f[1]} / {f[2]} ms, CPU {f[8]} ms a frame (shadow map drawn whole {f[4]} times, only its moving casters {f[6]} times)");
         }
         if (camera is null) throw new InvalidOperationException("The application's run printed no camera.");
         var glb = Path.Combine(AppContext.BaseDirectory, "packed", "models", "denticion.glb");
@@ -89,12 +107,14 @@ internal static class Measurements
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The anchor printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
             var (median, p95) = (Num(f[1]), Num(f[2]));
-            Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs, {motion}: {median:0.00} / {p95:0.00} ms"));
+            cpu["anchor-" + motion] = Num(f[4]);
+            Console.WriteLine(FormattableString.Invariant($"raw Raylib-cs, {motion}: {median:0.00} / {p95:0.00} ms, CPU {f[4]} ms a frame"));
             results["anchor-" + motion] = (median, p95);
         }
         Ratio("at rest", results["rest"].Median, results["anchor-rest"].Median, 1.1);
         Ratio("orbiting", results["orbiting"].Median, results["anchor-orbiting"].Median, 1.2);
         Ratio("animating (anchor: raw Raylib-cs at rest, it has no animation)", results["animating"].Median, results["anchor-rest"].Median, 1.3);
+        Console.WriteLine(FormattableString.Invariant($"CPU a frame to the anchor's: at rest {cpu["rest"] / cpu["anchor-rest"]:0.00}, orbiting {cpu["orbiting"] / cpu["anchor-orbiting"]:0.00}, animating {cpu["animating"] / cpu["anchor-rest"]:0.00}"));
     }
 
     /// <summary>Managed bytes per frame on the frame thread in the real scenes, run by the window's own loop.</summary>
@@ -134,7 +154,7 @@ internal static class Measurements
     /// <summary>Process start to the first drawn frame, five times each, against the raw text window.</summary>
     public static void Startup()
     {
-        Console.WriteLine($"== Start-up: process start to the first drawn frame (wall clock, median of {Starts})");
+        Console.WriteLine($"== Start-up: process start to the first drawn frame (wall clock, median of {Starts}); the application: {Build}");
         var data = Directory.CreateTempSubdirectory("halvoren-startup-bench-").FullName;
         try
         {
@@ -173,8 +193,8 @@ internal static class Measurements
 
     private static ProcessStartInfo App(string data, string? scene, bool permissionsAnswered)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll"));
+        var info = new ProcessStartInfo(_program ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (_program is null) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HalvorenOdontologia.dll"));
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(data);
         if (scene != null)

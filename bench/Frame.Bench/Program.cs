@@ -7,6 +7,19 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var mode = args.Length > 0 ? args[0] : "all";
 var rest = args.Skip(1).ToArray();
+// --app PROGRAM: the start-up and idle measurements run that program (a package's, unpacked) in
+// place of the build beside the benchmark.
+var app = Array.IndexOf(rest, "--app");
+if (app >= 0)
+{
+    if (app + 1 >= rest.Length)
+    {
+        Console.Error.WriteLine("--app needs the program to run (HalvorenOdontologia of an unpacked package)");
+        return 2;
+    }
+    Measurements.UseProgram(Path.GetFullPath(rest[app + 1]));
+    rest = [.. rest[..app], .. rest[(app + 2)..]];
+}
 switch (mode)
 {
     // Children: one window each.
@@ -26,6 +39,6 @@ switch (mode)
         Measurements.Allocation();
         return 0;
     default:
-        Console.Error.WriteLine("usage: Frame.Bench [all|idle|models|startup|alloc]");
+        Console.Error.WriteLine("usage: Frame.Bench [all|idle|models|startup|alloc] [--app PROGRAM]");
         return 2;
 }

@@ -62,8 +62,12 @@ internal static class RawAnchors
         var target = new Vector3(f[3], f[4], f[5]);
         var camera = new Camera3D(eye, target, new Vector3(f[6], f[7], f[8]), f[9], CameraProjection.Perspective);
         var times = new List<double>();
-        for (var i = 0; i < BenchLength.Count(360, 30) && !Raylib.WindowShouldClose(); i++)
+        using var self = Process.GetCurrentProcess();
+        var cpuStart = default(ProcessCpu);
+        var count = BenchLength.Count(360, 30);
+        for (var i = 0; i < count && !Raylib.WindowShouldClose(); i++)
         {
+            if (i == 60) cpuStart = ProcessCpu.Read(self);
             if (orbit)
             {
                 var offset = camera.Position - target;
@@ -80,10 +84,11 @@ internal static class RawAnchors
             // To look at what the anchor draws: FRAME_BENCH_PICTURE=file.png.
             if (i == 100 && Environment.GetEnvironmentVariable("FRAME_BENCH_PICTURE") is { Length: > 0 } picture) Raylib.TakeScreenshot(picture);
         }
+        var cpu = ProcessCpu.Between(cpuStart, ProcessCpu.Read(self)) * 1000 / Math.Max(1, times.Count);
         Raylib.UnloadModel(model);
         Raylib.CloseWindow();
         times.Sort();
-        Console.WriteLine(FormattableString.Invariant($"frame-ms {Percentile(times, 0.5):0.00} {Percentile(times, 0.95):0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"frame-ms {Percentile(times, 0.5):0.00} {Percentile(times, 0.95):0.00} cpu-ms {cpu:0.00}"));
         return 0;
     }
 

@@ -59,6 +59,7 @@ public sealed class EmbeddedAccountServer : IAsyncDisposable
             ModeSwitchPage = options.ModeSwitchPage,
             DocumentsFolder = options.DocumentsFolder,
             ServeMetrics = false,
+            PrepareStaffSecretsAtStart = false,
         };
         if (options.ConsolePushAppId is { } appId)
         {

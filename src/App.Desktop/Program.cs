@@ -9,6 +9,7 @@ using Halvoren.Engine.Hosting;
 // Numbers in texts and logs are written the same on every machine (a Spanish locale would write a decimal comma).
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+MallocArenas.Limit();
 
 CommandLine options;
 try
@@ -45,7 +46,7 @@ try
 {
     // The embedded server starts, and the first pictures are painted, while the window opens.
     var start = AppStart.Begin(options);
-    using IBackEnd backEnd = options.Headless ? new HeadlessHost(options.WindowSize.Width, options.WindowSize.Height) : new DesktopBackEnd(Palette.Background, new DesktopHostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height });
+    using IBackEnd backEnd = options.Headless ? new HeadlessHost(options.WindowSize.Width, options.WindowSize.Height) : new DesktopBackEnd(Palette.Background, new DesktopHostOptions { Width = options.WindowSize.Width, Height = options.WindowSize.Height, OpeningFailed = WindowRefused });
     signals.OnQuit(() => backEnd.Window.RequestQuit(0));
     using var host = AppHost.Create(start, options, backEnd);
     return host.Run(options.StartScene);
@@ -61,6 +62,11 @@ catch (ScriptException e)
     return 1;
 }
 catch (WindowUnavailableException e)
+{
+    return WindowRefused(e);
+}
+
+static int WindowRefused(WindowUnavailableException e)
 {
     Console.Error.WriteLine($"Halvoren Odontología cannot open its window. {e.Message}");
     return 4;

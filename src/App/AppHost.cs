@@ -65,7 +65,11 @@ public sealed class AppHost : IDisposable
             Camera = new DesktopCameraPermission(settings.CameraPermission, Path.Combine(folders.Data, "camera-permission"), log),
             Window = backEnd.Window,
             Clipboard = backEnd.Clipboard,
-            CameraDevice = new Ar.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log),
+            // Without a window the simulated camera films on the run's app clock.
+            CameraDevice = new Ar.Tracking.DesktopCameraDevice(settings.CameraSource, folders.Packed, log)
+            {
+                FrameClock = backEnd.Window.IsHeadless ? new Ar.Tracking.AppFrameClock(handOff) : null,
+            },
         };
 
         var runtime = Compose(services, backEnd.Clock(options.TimeScale), backEnd.Renderer, handOff);
@@ -84,8 +88,8 @@ public sealed class AppHost : IDisposable
             script.Configure(commands, log, services.Preferences, backEnd.Window, start.Output);
         }
 
-        // A headless run steps its manual clock back to back while the script waits for app time only.
-        if (script != null && backEnd is HeadlessHost headless) headless.MayHurry = () => script.WaitingForAppTime;
+        // A headless run steps its manual clock back to back while the script waits for the app alone.
+        if (script != null && backEnd is HeadlessHost headless) headless.MayHurry = () => script.WaitsOnlyForTheApp;
         var host = new AppHost(runtime, services, script, backEnd);
         host._owned.Insert(0, DesktopPushClient.Install(runtime, services, folders.Data, log));
         host._owned.Add(web);

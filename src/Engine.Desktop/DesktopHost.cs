@@ -37,6 +37,17 @@ public sealed record DesktopHostOptions
     public double IdleHeartbeat { get; init; } = 0.25;
     /// <summary>How long after the last change frames keep coming at the full rate, in seconds.</summary>
     public double BusyLinger { get; init; } = 0.25;
+    /// <summary>
+    /// What a start does when raylib reports that it could not open the window (GLFW found no X
+    /// server of its own, no GLX, no monitor or no OpenGL 3.3): raylib cannot return from that
+    /// failure, so the process ends with the exit code this returns, once it has said why. Called on
+    /// the window's thread, from within raylib. Default: the reason on standard error, exit code 1.
+    /// </summary>
+    public Func<WindowUnavailableException, int> OpeningFailed { get; init; } = static e =>
+    {
+        Console.Error.WriteLine(e.Message);
+        return 1;
+    };
 }
 
 /// <summary>
@@ -88,6 +99,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private RectF? _deferredDamage;
     private bool _keptCurrent;
     private readonly bool _multisampled;
+    private readonly InterfaceLayer _layer = new();
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -105,7 +117,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             // Held until the window is open: the X server cannot reset under the window library's own connection.
             x11 = X11Connection.Open(TimeSpan.FromSeconds(5));
             NativeMessages.Install();
-            Raylib.SetTraceLogLevel(_options.NativeLogLevel);
+            // The opening's failures come as warnings, which the watch below must see whatever the log keeps.
+            Raylib.SetTraceLogLevel(_options.NativeLogLevel < TraceLogLevel.Warning ? _options.NativeLogLevel : TraceLogLevel.Warning);
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
@@ -113,7 +126,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            using (WindowOpeningWatch.Start(_options.OpeningFailed))
+                Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            Raylib.SetTraceLogLevel(_options.NativeLogLevel);
             x11?.Dispose();
             if (!Raylib.IsWindowReady())
                 throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL 3.3 driver (set DISPLAY, or run under xvfb-run).");
@@ -145,7 +160,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Frames of <see cref="Run"/> in which only the part that changed was drawn again.</summary>
+    /// <summary>Frames of <see cref="Run"/> in which only the part that changed was drawn again (of the interface over a 3D scene, too).</summary>
     public long PartsDrawn { get; private set; }
 
     /// <summary>
@@ -232,22 +247,26 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     /// </summary>
     public bool RunIdleFrame(Halvoren.Engine.Rendering.Color background)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!IsClosed && Raylib.WindowShouldClose()) IsClosed = true;
-        if (_quitRequested || IsClosed) return false;
+        if (!CanStep()) return false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(background.R, background.G, background.B, background.A));
         Raylib.EndDrawing();
         return true;
     }
 
-    /// <summary>Runs one frame. False once the window was closed or a quit was asked for (no frame is run then).</summary>
-    public bool RunFrame(Runtime runtime)
+    /// <summary>False once the window was closed or a quit was asked for.</summary>
+    private bool CanStep()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         // raylib reports the close button for one poll only; keep it.
         if (!IsClosed && Raylib.WindowShouldClose()) IsClosed = true;
-        if (_quitRequested || IsClosed) return false;
+        return !_quitRequested && !IsClosed;
+    }
+
+    /// <summary>Runs one frame. False once the window was closed or a quit was asked for (no frame is run then).</summary>
+    public bool RunFrame(Runtime runtime)
+    {
+        if (!CanStep()) return false;
         var start = Stopwatch.GetTimestamp();
 
         ApplyOrientation();
@@ -272,14 +291,32 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     }
 
     /// <summary>
+    /// One frame as <see cref="Run"/> draws a changed one (recorded, then drawn, the interface
+    /// over a 3D scene laid over it from its kept layer), drawn whether or not anything changed:
+    /// what a frame costs while something on screen moves. False once the window was closed or a
+    /// quit was asked for.
+    /// </summary>
+    public bool RunDrawnFrame(Runtime runtime)
+    {
+        if (!CanStep()) return false;
+        _frameStart = Stopwatch.GetTimestamp();
+        ApplyOrientation();
+        runtime.ScreenSize = DisplayScale.LogicalSize(FollowDisplayScale());
+        _input.Poll(runtime.Input);
+        _mustDraw = true;
+        _stepping = runtime;
+        runtime.Step(_recorder, _present);
+        FramesStepped++;
+        return !_quitRequested;
+    }
+
+    /// <summary>
     /// One frame of <see cref="Run"/>: the runtime steps with its drawing recorded, the recording is
     /// drawn when it changed, then the host waits as long as the frames ahead allow.
     /// </summary>
     private bool RunChangedFrame(Runtime runtime)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!IsClosed && Raylib.WindowShouldClose()) IsClosed = true;
-        if (_quitRequested || IsClosed) return false;
+        if (!CanStep()) return false;
         _frameStart = Stopwatch.GetTimestamp();
 
         ApplyOrientation();
@@ -321,6 +358,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         var signature = frame.Signature.Value;
         if (!_mustDraw && signature == _shownSignature) return;
         var kept = KeepsPicture(frame);
+        var layered = !kept && KeepPicture && InterfaceLayer.Serves(frame, Renderer);
+        if (!layered) _layer.Forget();
         var damage = _mustDraw || !kept ? null : frame.Damage();
         if (damage != null && !frame.NewPicture && Ambient() && Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds < 1.0 / AmbientFps)
         {
@@ -338,6 +377,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         FramesDrawn++;
         if (kept) DrawChangedPart(frame, damage);
         else ReleaseKeptPicture();
+        if (layered && _layer.Update(frame, Renderer, _stepping!)) PartsDrawn++;
         Raylib.BeginDrawing();
         FramebufferScale.Apply();
         try
@@ -360,6 +400,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
                     Rlgl.DrawRenderBatchActive();
                     Rendering3D.NativeGl.Multisample(true);
                 }
+            }
+            else if (layered)
+            {
+                frame.Replay(Renderer, _stepping!, 0, frame.OverlayStart);
+                _layer.Composite(WindowSize, copy: !_multisampled);
             }
             else frame.Replay(Renderer, _stepping!);
             SaveScreenshots();
@@ -597,6 +642,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
         _waker?.Dispose();
         ReleaseKeptPicture();
+        _layer.Dispose();
         Renderer.Dispose();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref _windowsOpen, 0);

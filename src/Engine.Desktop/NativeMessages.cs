@@ -17,6 +17,7 @@ public static unsafe class NativeMessages
     private static readonly object Gate = new();
     private static readonly List<string> Early = [];
     private static Action<string>? _sink;
+    private static Action<TraceLogLevel, string>? _watch;
     private static bool _installed;
 
     /// <summary>Points raylib's and ALSA's messages here. Safe to call more than once.</summary>
@@ -52,6 +53,22 @@ public static unsafe class NativeMessages
         lock (Gate) _sink = static _ => { };
     }
 
+    /// <summary>
+    /// Also hands each raylib line (level and text) to <paramref name="watch"/>, at once and on the
+    /// thread raylib logs it on, until the result is disposed: raylib reports some failures only in
+    /// its lines, and the caller must act before raylib goes on.
+    /// </summary>
+    internal static IDisposable Watch(Action<TraceLogLevel, string> watch)
+    {
+        Volatile.Write(ref _watch, watch);
+        return new Unwatch(watch);
+    }
+
+    private sealed class Unwatch(Action<TraceLogLevel, string> watch) : IDisposable
+    {
+        public void Dispose() => Interlocked.CompareExchange(ref _watch, null, watch);
+    }
+
     private static void Write(string line)
     {
         lock (Gate)
@@ -64,20 +81,25 @@ public static unsafe class NativeMessages
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnRaylibLine(int level, sbyte* text, sbyte* args)
     {
+        string message;
         try
         {
-            Write($"raylib {(TraceLogLevel)level switch
-            {
-                TraceLogLevel.Warning => "warning",
-                TraceLogLevel.Error or TraceLogLevel.Fatal => "error",
-                TraceLogLevel.Debug or TraceLogLevel.Trace => "debug",
-                _ => "info",
-            }}: {Logging.GetLogMessage((nint)text, (nint)args)}");
+            message = Logging.GetLogMessage((nint)text, (nint)args);
         }
         catch (Exception e) when (e is ArgumentException or DecoderFallbackException)
         {
             // A line that cannot be formatted is not worth ending the process for.
+            return;
         }
+        var traceLevel = (TraceLogLevel)level;
+        Write($"raylib {traceLevel switch
+        {
+            TraceLogLevel.Warning => "warning",
+            TraceLogLevel.Error or TraceLogLevel.Fatal => "error",
+            TraceLogLevel.Debug or TraceLogLevel.Trace => "debug",
+            _ => "info",
+        }}: {message}");
+        Volatile.Read(ref _watch)?.Invoke(traceLevel, message);
     }
 
     // ALSA's handler is variadic (file, line, function, err, fmt, ...); the named arguments arrive

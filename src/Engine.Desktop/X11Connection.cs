@@ -7,10 +7,10 @@ namespace Halvoren.Engine.Desktop;
 /// A connection of this process to the X server, held while the window opens. An X server whose
 /// last client leaves resets itself and turns connections away until it is done (a virtual display
 /// such as Xvfb does so by default): a connection closed by this process or another program just
-/// before the window library opens its own can leave that library without a display, and raylib
-/// then goes on into OpenGL calls that were never loaded and crashes the process. Held across the
-/// window's opening, this connection keeps the server from resetting; opening it waits out a reset
-/// already under way, and where no server answers in that time the window is refused with the reason.
+/// before the window library opens its own can leave that library without a display, and the
+/// start without a window (<see cref="WindowOpeningWatch"/>). Held across the window's opening,
+/// this connection keeps the server from resetting; opening it waits out a reset already under
+/// way, and where no server answers in that time the window is refused with the reason.
 /// </summary>
 internal sealed partial class X11Connection : IDisposable
 {

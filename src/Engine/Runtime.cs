@@ -22,9 +22,10 @@ namespace Halvoren.Engine;
 /// Order of one frame:
 /// <list type="number">
 /// <item>Time: the clock is read; the frame's scaled and unscaled durations are set.</item>
-/// <item>Hand-off: the actions other threads posted to <see cref="HandOff"/> (finished web requests,
-/// received notifications, loaded models, awaited tasks of routines) run, in the order posted. This
-/// is the only point at which work from other threads enters the frame.</item>
+/// <item>Hand-off: the workers' waits in app time that this frame reaches end, then the actions other
+/// threads posted to <see cref="HandOff"/> (finished web requests, received notifications, loaded
+/// models, awaited tasks of routines) run, in the order posted. This is the only point at which
+/// work from other threads enters the frame.</item>
 /// <item>Input: the frame's pointer, key and text events are handed to the interface (focus,
 /// typing, buttons, scrolling); presses the interface does not take become taps on colliders
 /// (tap pressed now, tap released to the pressed object wherever the pointer is lifted); then the
@@ -181,6 +182,9 @@ public sealed class Runtime
         var scaledRate = Time.TimeScale * rate;
         if (nextDue < double.PositiveInfinity && scaledRate > 0) wait = (nextDue - Time.Elapsed) / scaledRate;
         if (_frameWantedBy < double.PositiveInfinity && rate > 0) wait = Math.Min(wait, (_frameWantedBy - Time.UnscaledElapsed) / rate);
+        // A worker's wait in app time ends at a frame's hand-off, so that frame must come.
+        var due = HandOff.NextDue;
+        if (due < double.PositiveInfinity && rate > 0) wait = Math.Min(wait, (due - Time.UnscaledElapsed) / rate);
         return new FrameOutlook(false, Math.Max(0, wait));
     }
 
@@ -189,7 +193,7 @@ public sealed class Runtime
         if (!_started) throw new InvalidOperationException("Start the runtime before stepping it.");
         _frameWantedBy = double.PositiveInfinity;
         AdvanceTime();
-        HandOff.RunPosted();
+        HandOff.RunPosted(Time.UnscaledElapsed);
 
         Input.BeginFrame();
         Interface.ProcessInput(Input);
@@ -360,6 +364,7 @@ public sealed class Runtime
         Scenes.DropBackgroundLoad();
         foreach (var root in Survivors.RootList.ToArray()) DestroyNow(root);
         Content.Dispose();
+        HandOff.Close();
     }
 
     private bool _shutDown;

@@ -13,6 +13,21 @@ internal sealed class CardAligner : IDisposable
     /// <summary>Below this correlation the frame's patch is not the card (or no longer is): a drifted track or a false match.</summary>
     public const double MinimumCorrelation = 0.55;
 
+    /// <summary>
+    /// An alignment correlating this well is the card: a start from elsewhere is not tried. A
+    /// wrong optimum next to the card (a corner or two off) correlates at 0.6 to 0.75, the card
+    /// itself under a 9 px blur at 0.75 to 0.95.
+    /// </summary>
+    public const double ClearCorrelation = 0.8;
+
+    // The card aligned at the coarsest level (about 40 px wide), where a 9 px blur is 2 px,
+    // correlates at 0.84 to 0.98; chance detections and another card's outline at most 0.73.
+    private const double ClearCoarseCorrelation = 0.8;
+
+    // A coarse alignment puts the corners within 2 to 4 frame pixels of a card 150 to 300 px
+    // wide; the wrong optima next to the card sit 10 to 110 px off.
+    private const double SamePlaceShare = 0.03;
+
     // The reference at decreasing widths; a card is aligned at the one nearest its size on screen.
     private readonly List<Mat> _levels = [];
     private readonly List<Size> _sizes = [];
@@ -64,6 +79,34 @@ internal sealed class CardAligner : IDisposable
         // a few pixels of error are a fraction of one.
         if (coarseFirst && AlignAt(gray, h, 10, _sizes.Count - 1) is { } coarse) h = coarse.Homography;
         return AlignAt(gray, h, iterations, null);
+    }
+
+    /// <summary>
+    /// Aligns the card from an affine map through its matches (<see cref="AffineThrough"/>) when
+    /// the alignment from their homography, <paramref name="first"/>, was not clear: null when
+    /// the matches give no such map, when the card does not show clearly at the coarsest level
+    /// (a chance detection, or another card of the same layout, stops there for a millisecond),
+    /// or when it lands where <paramref name="first"/> did, which the full alignment would only
+    /// repeat (a sharp card correlates below <see cref="ClearCorrelation"/> under blur alone).
+    /// </summary>
+    public (double[,] Homography, double Correlation)? AlignFromAffine(Mat gray, Point2f[] plane, Point2f[] image, (double[,] Homography, double Correlation)? first)
+    {
+        if (AffineThrough(plane, image) is not { } affine) return null;
+        if (AlignAt(gray, affine, 10, _sizes.Count - 1) is not { Correlation: >= ClearCoarseCorrelation } coarse) return null;
+        var there = Project(coarse.Homography);
+        if (first is { } f)
+        {
+            var before = Project(f.Homography);
+            var apart = 0.0;
+            double longest = 0;
+            for (var i = 0; i < 4; i++)
+            {
+                apart = Math.Max(apart, Distance(there[i], before[i]));
+                longest = Math.Max(longest, Distance(there[i], there[(i + 1) % 4]));
+            }
+            if (apart < SamePlaceShare * longest) return null;
+        }
+        return AlignAt(gray, coarse.Homography, 15, null);
     }
 
     private (double[,] Homography, double Correlation)? AlignAt(Mat gray, double[,] h, int iterations, int? atLevel)
@@ -124,6 +167,21 @@ internal sealed class CardAligner : IDisposable
         for (var i = 0; i < 4; i++)
             if (!(Distance(moved[i], corners[i]) < 0.15 * longest + 3)) return null;
         return (result, rho);
+    }
+
+    /// <summary>
+    /// The affine map (a homography without perspective) from card plane points to the frame that
+    /// best fits the given matches, or null when they do not determine one.
+    /// </summary>
+    public static double[,]? AffineThrough(Point2f[] plane, Point2f[] image)
+    {
+        if (plane.Length < 3) return null;
+        using var from = InputArray.Create(plane);
+        using var to = InputArray.Create(image);
+        using var m = Cv2.EstimateAffine2D(from, to);
+        if (m is null || m.Empty()) return null;
+        var a = new double[,] { { m.At<double>(0, 0), m.At<double>(0, 1), m.At<double>(0, 2) }, { m.At<double>(1, 0), m.At<double>(1, 1), m.At<double>(1, 2) }, { 0, 0, 1 } };
+        return a.Cast<double>().All(double.IsFinite) ? a : null;
     }
 
     public Point2f[] Project(double[,] h) =>

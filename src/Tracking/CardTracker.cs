@@ -51,7 +51,7 @@ public sealed class CardTracker : IDisposable
             _follower?.Dispose();
             throw;
         }
-        _search = new OtherCardSearch(_detector, Verify);
+        _search = new OtherCardSearch(_detector, VerifyAll);
         _tracks = new CardTrack?[_targets.Count];
     }
 
@@ -129,38 +129,79 @@ public sealed class CardTracker : IDisposable
     }
 
     /// <summary>
+    /// The detections that pass <see cref="Verify"/>, each with its aligned homography, one card
+    /// to a place: the cards share their layout (border, lettering, mosaic), so another card's
+    /// picture can align onto a card that is there and correlate just enough; two cards cannot
+    /// lie in one place, and the one whose picture correlates better is the card.
+    /// </summary>
+    private List<(DetectedCard Card, double[,] Homography)> VerifyAll(Mat gray, IEnumerable<DetectedCard> cards)
+    {
+        var passed = new List<(DetectedCard Card, double[,] Homography, double Correlation)>();
+        foreach (var card in cards)
+            if (Verify(gray, card) is { } aligned) passed.Add((card, aligned.Homography, aligned.Correlation));
+        var kept = OnePerPlace(passed.Select(p => (_aligners[p.Card.Target].Project(p.Homography), p.Correlation, p.Card.Plane.Length)).ToList());
+        return kept.Select(i => (passed[i].Card, passed[i].Homography)).ToList();
+    }
+
+    /// <summary>
+    /// Of outlines found in one frame, those to keep (their indices): the best correlated first
+    /// (then the one with more matches), and any other whose outline overlaps one kept is dropped.
+    /// </summary>
+    internal static List<int> OnePerPlace(IReadOnlyList<(Point2f[] Outline, double Correlation, int Matches)> found)
+    {
+        var kept = new List<int>();
+        foreach (var i in Enumerable.Range(0, found.Count).OrderByDescending(i => found[i].Correlation).ThenByDescending(i => found[i].Matches))
+            if (!kept.Any(k => Overlap(found[i].Outline, found[k].Outline))) kept.Add(i);
+        return kept;
+    }
+
+    /// <summary>Whether either outline's centre lies inside the other.</summary>
+    private static bool Overlap(Point2f[] a, Point2f[] b) =>
+        Cv2.PointPolygonTest(b, Centre(a), false) >= 0 || Cv2.PointPolygonTest(a, Centre(b), false) >= 0;
+
+    private static Point2f Centre(Point2f[] q) => new(q.Average(p => p.X), q.Average(p => p.Y));
+
+    /// <summary>
     /// The check a detection must pass before it is followed: its alignment to the card's own
     /// picture must correlate (better when it rests on few matches, so a few chance matches of
-    /// the wrong orientation do not hide the right one). The aligned homography, or null.
+    /// the wrong orientation do not hide the right one). The aligned homography and its
+    /// correlation, or null.
     /// </summary>
-    private double[,]? Verify(Mat gray, DetectedCard card)
+    private (double[,] Homography, double Correlation)? Verify(Mat gray, DetectedCard card)
     {
         var needed = card.Plane.Length < TargetDetector.FewInliers ? CardAligner.MinimumCorrelation + 0.15 : CardAligner.MinimumCorrelation;
         // A homography fitted to many matches is within a pixel or so: steps at the card's own
         // scale take it to a fraction of one (a blurred card takes up to fifteen). One from few
         // matches converges from a coarse level first.
         var sure = card.Plane.Length >= TargetDetector.SureInliers;
-        return _aligners[card.Target].Align(gray, card.Homography, sure ? 15 : 25, coarseFirst: !sure) is { } aligned && aligned.Correlation >= needed ? aligned.Homography : null;
+        var aligner = _aligners[card.Target];
+        var best = aligner.Align(gray, card.Homography, sure ? 15 : 25, coarseFirst: !sure);
+        // Under a strong motion blur the matches that agree often all lie in one part of the card
+        // (its coarse mosaic), and the homography's perspective, fitted to them, throws the far
+        // corners tens of pixels off, beyond what the alignment brings back: it then settles on a
+        // poor optimum or none. An affine map through the same matches extrapolates to the far
+        // corners within a few pixels at the tilts a blurred card is seen at, and aligned from a
+        // coarse level it reaches the card; the one that correlates better is taken. A clear
+        // alignment does not pay for the second, nor a second that shows no card at the coarse level.
+        if (best is not { Correlation: >= CardAligner.ClearCorrelation } &&
+            aligner.AlignFromAffine(gray, card.Plane, card.Image, best) is { } other &&
+            (best is not { } first || other.Correlation > first.Correlation)) best = other;
+        return best is { } aligned && aligned.Correlation >= needed ? aligned : null;
     }
 
     /// <summary>
     /// Looks for the cards not followed, first the way round the camera last delivered them, then
     /// (when the detector knows both) the other way if that found none: a card is only taken once
-    /// it passes <see cref="Verify"/>.
+    /// it passes <see cref="VerifyAll"/>.
     /// </summary>
     private void Detect(Mat gray)
     {
         using var features = _detector.Extract(gray);
         foreach (var mirrored in _detector.Orientations.OrderBy(m => m != _mirroredLast))
         {
-            var taken = false;
-            foreach (var card in _detector.Detect(features, mirrored, i => _tracks[i] != null))
-            {
-                if (Verify(gray, card) is not { } aligned) continue;
-                _tracks[card.Target] = new CardTrack(aligned, card.Mirrored, card.Plane);
-                taken = true;
-            }
-            if (taken)
+            var taken = VerifyAll(gray, _detector.Detect(features, mirrored, i => _tracks[i] != null));
+            foreach (var (card, aligned) in taken) _tracks[card.Target] = new CardTrack(aligned, card.Mirrored, card.Plane);
+            if (taken.Count > 0)
             {
                 _mirroredLast = mirrored;
                 return;

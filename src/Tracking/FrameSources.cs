@@ -14,6 +14,31 @@ public interface IFrameSource : IDisposable
     bool Read(Mat frame);
 
     CameraIntrinsics Intrinsics(int width, int height);
+
+    /// <summary>
+    /// Seconds of the frame last read on the clock the source films on, when that is not the
+    /// machine's (a simulated camera on a run's app clock); null when the frames come in real time.
+    /// </summary>
+    double? FrameTime => null;
+}
+
+/// <summary>
+/// A clock a simulated camera films on other than the machine's: a headless run's app clock, which
+/// moves only as the run's frames do, so the camera's pictures come at the same app moments however
+/// fast the run goes.
+/// </summary>
+public interface IFrameClock
+{
+    /// <summary>Seconds now on the clock.</summary>
+    double Now { get; }
+
+    /// <summary>
+    /// A wait until the clock reaches <paramref name="seconds"/>. It ends with the report of the
+    /// frame's work, which the source disposes once that frame has been dealt with (the tracker has
+    /// come back for the next one), so the clock does not run past a picture still being looked at.
+    /// Cancelled when the clock stops.
+    /// </summary>
+    Task<IDisposable> At(double seconds, CancellationToken cancel);
 }
 
 /// <summary>One stretch of a synthetic camera's script: which target (or none) is in view, for how many frames.</summary>
@@ -36,12 +61,26 @@ public sealed class SyntheticFrameSource : IFrameSource
     private readonly Mat _background;
     private readonly bool _paced;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly IFrameClock? _frameClock;
+    private readonly double _origin;
+    // Cancelled, not disposed, on Dispose: a reader still waiting for the clock reads its token as it wakes.
+#pragma warning disable CA2213
+    private readonly CancellationTokenSource _stop = new();
+#pragma warning restore CA2213
+    private IDisposable? _frameReport;
+    private Task<IDisposable>? _nextFrame;
     private long _frame;
 
     /// <param name="pictures">Target pictures by name, with their printed width and height in metres.</param>
     /// <param name="paced">Deliver frames at the rate and on the clock of a camera; off for measurements.</param>
-    public SyntheticFrameSource(IReadOnlyDictionary<string, (Mat Picture, float Width, float Height)> pictures, IReadOnlyList<SyntheticShot> script, bool paced = true)
+    /// <param name="frameClock">The clock a paced camera films on; the machine's when null.</param>
+    public SyntheticFrameSource(IReadOnlyDictionary<string, (Mat Picture, float Width, float Height)> pictures, IReadOnlyList<SyntheticShot> script, bool paced = true,
+        IFrameClock? frameClock = null)
     {
+        _frameClock = paced ? frameClock : null;
+        _origin = _frameClock?.Now ?? 0;
+        // The first picture is waited for from the start, so the clock cannot pass its moment before the reader asks.
+        _nextFrame = _frameClock?.At(_origin, _stop.Token);
         if (script.Count == 0 || script.Any(s => s.Frames <= 0)) throw new ArgumentException("A synthetic camera needs shots of at least one frame.", nameof(script));
         foreach (var shot in script)
             if (shot.Target != null && !pictures.ContainsKey(shot.Target)) throw new ArgumentException($"The synthetic camera has no picture of the target '{shot.Target}'.", nameof(script));
@@ -128,9 +167,24 @@ public sealed class SyntheticFrameSource : IFrameSource
         return (r, [0.01 * Math.Sin(t * 0.7), 0.008 * Math.Cos(t * 0.5), 0.26 + 0.02 * Math.Sin(t * 0.3)]);
     }
 
+    public double? FrameTime { get; private set; }
+
     public bool Read(Mat frame)
     {
-        if (_paced)
+        if (_frameClock != null)
+        {
+            // The reader is back for the next picture: the last one has been dealt with. The wait for
+            // the next is made before the last one's report lets the clock go, so it cannot pass unseen.
+            var due = _frame / FramesPerSecond;
+            var next = _nextFrame ?? _frameClock.At(_origin + due, _stop.Token);
+            _nextFrame = null;
+            _frameReport?.Dispose();
+            _frameReport = null;
+            try { _frameReport = next.GetAwaiter().GetResult(); }
+            catch (OperationCanceledException) { return false; }
+            FrameTime = due;
+        }
+        else if (_paced)
         {
             var due = TimeSpan.FromSeconds(_frame / FramesPerSecond);
             var wait = due - _clock.Elapsed;
@@ -196,6 +250,10 @@ public sealed class SyntheticFrameSource : IFrameSource
 
     public void Dispose()
     {
+        _stop.Cancel();
+        _frameReport?.Dispose();
+        // A wait that ended just as the camera closed holds a report nobody takes.
+        _nextFrame?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
         _renderer.Dispose();
         _background.Dispose();
         foreach (var n in _noise) n.Dispose();

@@ -18,13 +18,13 @@ internal sealed class OtherCardSearch : IDisposable
     public const int FramesToAnswer = 10;
 
     private readonly TargetDetector _detector;
-    private readonly Func<Mat, DetectedCard, double[,]?> _verify;
+    private readonly Func<Mat, IEnumerable<DetectedCard>, List<(DetectedCard Card, double[,] Homography)>> _verify;
     private readonly Mat _frame = new();
     private Task<List<(DetectedCard Card, double[,] Homography)>>? _running;
     private int _age;
 
-    /// <param name="verify">The check a detection must pass (on the frame it came from): its aligned homography, or null.</param>
-    public OtherCardSearch(TargetDetector detector, Func<Mat, DetectedCard, double[,]?> verify)
+    /// <param name="verify">The check the detections must pass (on the frame they came from): those taken, each with its aligned homography.</param>
+    public OtherCardSearch(TargetDetector detector, Func<Mat, IEnumerable<DetectedCard>, List<(DetectedCard Card, double[,] Homography)>> verify)
     {
         _detector = detector;
         _verify = verify;
@@ -51,10 +51,7 @@ internal sealed class OtherCardSearch : IDisposable
             foreach (var q in outlines) Cv2.FillConvexPoly(painted, q.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))), grey, LineTypes.Link8);
             using var all = _detector.Extract(painted);
             using var off = OffTheCards(all, outlines);
-            var found = new List<(DetectedCard, double[,])>();
-            foreach (var card in _detector.Detect(off, mirrored, skip.Contains))
-                if (_verify(_frame, card) is { } h) found.Add((card, h));
-            return found;
+            return _verify(_frame, _detector.Detect(off, mirrored, skip.Contains));
         });
     }
 

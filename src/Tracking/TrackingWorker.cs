@@ -99,7 +99,8 @@ public sealed class TrackingWorker : IDisposable
                 }
                 if (_stopping) return;
                 var index = Interlocked.Increment(ref _frames);
-                var result = _tracker.Track(frame, _source.Intrinsics(frame.Width, frame.Height), clock.Elapsed.TotalSeconds, index);
+                // A camera on a clock of its own says when its picture was taken: the smoothing follows that clock.
+                var result = _tracker.Track(frame, _source.Intrinsics(frame.Width, frame.Height), _source.FrameTime ?? clock.Elapsed.TotalSeconds, index);
                 var pixels = Buffer(frame.Width * frame.Height * 4);
                 ToRgba(frame, pixels);
                 lock (_gate)

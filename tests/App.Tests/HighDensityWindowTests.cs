@@ -20,7 +20,7 @@ public sealed class HighDensityWindowTests
     private const string CrearCuenta = "Canvas/Formularios/PanelLogin/CrearCuenta";
 
     /// <summary>The application on the scaled display, in a 450x800 window, running <paramref name="script"/> from <paramref name="scene"/>.</summary>
-    private static LiveApp Start(ScaledDisplay display, TemporaryFolder dir, string scene, string script, bool registered = false)
+    private static LiveApp Start(VirtualDisplay display, TemporaryFolder dir, string scene, string script, bool registered = false)
     {
         var data = Path.Combine(dir.Path, "data");
         Directory.CreateDirectory(data);

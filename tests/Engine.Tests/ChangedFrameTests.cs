@@ -73,6 +73,62 @@ public sealed class ChangedFrameTests
     }
 
     [Fact]
+    public void TheInterfaceOverANativePassIsToldApartFromThePassItIsDrawnOver()
+    {
+        var recorder = new FrameRecorder(new NullRenderer());
+        var runtime = new Rig().Runtime;
+        var scene = new MovingPass();
+        void Frame(IRenderer r, float knob, bool withScene = true)
+        {
+            if (withScene) ((FrameRecorder)r).NativePass(scene, runtime);
+            r.FillRect(new RectF(0, 0, 450, 60), new Color(0, 100, 120));
+            r.FillRect(new RectF(40, 300, 200, 80), new Color(255, 255, 255, 140), 12);
+            r.FillCircle(new Vector2(knob, 700), 14, Color.Black);
+        }
+        Record(recorder, r => Frame(r, 100));
+        var start = recorder.OverlayStart;
+        var overlay = recorder.OverlaySignature.Value;
+        Assert.Equal(1, start);
+
+        // The scene moves under a still interface: the frame changed, its interface did not.
+        scene.At++;
+        Assert.Null(Record(recorder, r => Frame(r, 100)).Damage);
+        Assert.Equal(overlay, recorder.OverlaySignature.Value);
+        Assert.Equal(0, recorder.Damage(start)!.Value.Width * recorder.Damage(start)!.Value.Height);
+
+        // The knob moves: only its part of the interface changed.
+        Record(recorder, r => Frame(r, 260));
+        Assert.NotEqual(overlay, recorder.OverlaySignature.Value);
+        var moved = recorder.Damage(start)!.Value;
+        Assert.True(moved.Contains(new Vector2(100, 700)) && moved.Contains(new Vector2(260, 700)) && moved.Y > 600, $"{moved}");
+
+        // The rows it covers (soft edges included), and the bar across the window as opaque rows.
+        var rows = new List<(float Top, float Bottom)>();
+        var opaque = new List<(float Top, float Bottom)>();
+        recorder.Rows(start, rows, opaque);
+        Assert.Equal([(0f, 63f), (297f, 383f), (683f, 717f)], rows);
+        Assert.Equal([(0f, 60f)], opaque);
+
+        // After a frame without the scene, the interface cannot be told apart from what was drawn before it.
+        Record(recorder, r => Frame(r, 260, withScene: false));
+        Assert.Equal(-1, recorder.OverlayStart);
+        Record(recorder, r => Frame(r, 260));
+        Assert.Null(recorder.Damage(start));
+    }
+
+    private sealed class MovingPass : INativeDrawPass
+    {
+        public int At;
+        public int Order => -100;
+        public bool AddToSignature(Runtime runtime, FrameSignature signature)
+        {
+            signature.Add(At);
+            return true;
+        }
+        public void Draw(Runtime runtime, IRenderer renderer) { }
+    }
+
+    [Fact]
     public void ReplayDrawsTheRecordedCallsInOrder()
     {
         var recorder = new FrameRecorder(new NullRenderer());

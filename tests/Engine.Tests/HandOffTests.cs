@@ -85,3 +85,72 @@ public class HandOffTests
         }
     }
 }
+
+public class AppTimeWaitTests
+{
+    [Fact]
+    public async Task A_workers_wait_in_app_time_ends_at_the_hand_off_of_the_frame_that_reaches_it_with_its_work_in_flight()
+    {
+        var rig = new Rig().Start();
+        rig.Step();
+        var handOff = rig.Runtime.HandOff;
+        var began = handOff.Now;
+        // Ten frames of app time from the latest hand-off, asked for from a worker.
+        Task<IDisposable> waiting = null!;
+        await Task.Run(() => { waiting = handOff.After(TimeSpan.FromSeconds(10 * Rig.Frame), "next attempt"); });
+        Assert.Equal(began + 10 * Rig.Frame, handOff.NextDue);
+
+        rig.Steps(9);
+        Assert.False(waiting.IsCompleted);
+        Assert.Equal(0, handOff.InFlight);
+        rig.Step();
+        Assert.True(waiting.IsCompleted, $"now {handOff.Now}, due {began + 10 * Rig.Frame}, next {handOff.NextDue}");
+
+        // The frame that reached it ended the wait; what follows is in flight until the worker says it is done.
+        using (var work = await waiting)
+        {
+            Assert.Equal(began + 10 * Rig.Frame, handOff.Now);
+            Assert.Equal(1, handOff.InFlight);
+            Assert.Equal(double.PositiveInfinity, handOff.NextDue);
+        }
+        Assert.Equal(0, handOff.InFlight);
+    }
+
+    [Fact]
+    public async Task A_wait_ends_cancelled_when_its_worker_stops_or_the_run_shuts_down_and_leaves_nothing_in_flight()
+    {
+        var rig = new Rig().Start();
+        rig.Step();
+        var handOff = rig.Runtime.HandOff;
+        using var stop = new CancellationTokenSource();
+        var stopped = handOff.After(TimeSpan.FromSeconds(1), "stopped", stop.Token);
+        var atShutdown = handOff.After(TimeSpan.FromSeconds(1), "at shutdown");
+
+        stop.Cancel();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => stopped);
+        rig.Runtime.Shutdown();
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => atShutdown);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => handOff.After(TimeSpan.Zero, "after the end"));
+        Assert.Equal(0, handOff.InFlight);
+    }
+
+    [Fact]
+    public void Work_in_flight_and_open_channels_are_counted_until_their_reports_are_disposed_once()
+    {
+        var handOff = new FrameHandOff(new Diagnostics.MemoryLog());
+        var polled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var request = handOff.Begin("request");
+        var stream = handOff.Listen("stream");
+        handOff.Track(polled.Task, "polled task");
+        Assert.Equal((2, 1), (handOff.InFlight, handOff.Listening));
+
+        request.Dispose();
+        request.Dispose();
+        stream.Dispose();
+        Assert.Equal((1, 0), (handOff.InFlight, handOff.Listening));
+        Assert.False(handOff.WaitForWork(TimeSpan.FromMilliseconds(20)));
+
+        polled.SetResult();
+        Assert.True(handOff.WaitForWork(TimeSpan.FromSeconds(10)));
+    }
+}

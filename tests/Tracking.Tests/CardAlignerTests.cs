@@ -28,12 +28,7 @@ public sealed class CardAlignerTests : IClassFixture<CardTrackerTests.Shared>
         var (r, t) = GeneratedScene.Pose(distance, tilt, 30, 10);
         using var frame = new Mat();
         var truth = _shared.Scene.Render(frame, Vga, card.Name, r, t, noiseSeed: 3);
-        if (blur > 0)
-        {
-            using var kernel = new Mat(blur, blur, MatType.CV_32FC1, Scalar.All(0));
-            Cv2.Line(kernel, new Point(0, blur / 2), new Point(blur - 1, blur / 2), Scalar.All(1.0 / blur));
-            Cv2.Filter2D(frame, frame, -1, kernel);
-        }
+        if (blur > 0) GeneratedScene.MotionBlur(frame, blur);
         using var gray = new Mat();
         Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
         // Every corner pushed off its place, in different directions, as a homography from few matches is.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using OpenCvSharp;
 
 namespace Halvoren.Tracking.Tests;
@@ -53,6 +54,35 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
         Assert.True(GeneratedScene.MaxError(seen.Corners, truth) <= 2, $"corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
         for (var i = 0; i < 3; i++) Assert.InRange(seen.Translation[i] - t[i], -0.01 * distance, 0.01 * distance);
         Assert.True(PoseMath.AngleBetween(r, seen.Rotation) <= 1.5, $"angle {PoseMath.AngleBetween(r, seen.Rotation)} corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
+    }
+
+    public static TheoryData<string, double, double, double, double, double, double, int> BlurredPoses => new()
+    {
+        // card, distance (m), tilt and its axis (degrees), roll, x offset (m), direction of a 9 px motion blur (degrees), noise seed
+        { "EnciaSana", 0.37, 1, 82, 24, -0.02, 30, 0 },
+        { "EnciaSana", 0.44, 6, 26, 25, 0.006, 72, 24 },
+        { "Gingivitis", 0.43, 11, 12, -18, 0.03, 51, 40 },
+    };
+
+    /// <summary>
+    /// Under a 9 px blur the card's fine features are gone and the matches that agree come from
+    /// its coarse mosaic, in one part of the card: a homography through them alone puts the far
+    /// corners tens of pixels off, and the card must still be found where it is.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BlurredPoses))]
+    public void A_card_under_a_strong_motion_blur_is_found_at_first_sight_with_its_corners_within_three_pixels(string card, double distance, double tilt, double axis, double roll, double x, double blurAngle, int noise)
+    {
+        var (r, t) = GeneratedScene.Pose(distance, tilt, axis, roll, x);
+        using var frame = new Mat();
+        var truth = _shared.Scene.Render(frame, Vga, card, r, t, noise);
+        GeneratedScene.MotionBlur(frame, 9, blurAngle);
+        using var tracker = new CardTracker(_shared.Cards);
+
+        var seen = Assert.Single(tracker.Track(frame, CameraIntrinsics.Typical(Vga.Width, Vga.Height), 0).Sightings);
+
+        Assert.Equal(card, seen.Name);
+        Assert.True(GeneratedScene.MaxError(seen.Corners, truth) <= 3, $"corners {string.Join(" ", seen.Corners)} vs {string.Join(" ", truth)}");
     }
 
     [Fact]
@@ -204,6 +234,24 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
         Assert.NotNull(fast);
         Assert.InRange(fast.Value, 1, CardTracker.DetectEveryWhileTracking + 15);
         Assert.Equal(fast, FoundAt(slow: true));
+    }
+
+    [Theory]
+    // outlines found as "x,y x,y x,y x,y correlation matches; ...", and the indices kept
+    [InlineData("100,100 300,100 300,250 100,250 0.56 15; 102,101 301,102 299,251 101,249 0.93 296", "1")]
+    [InlineData("100,100 300,100 300,250 100,250 0.9 40; 400,100 600,100 600,250 400,250 0.6 12", "0 1")]
+    [InlineData("100,100 300,100 300,250 100,250 0.7 20; 150,150 250,150 250,220 150,220 0.8 20", "1")]
+    [InlineData("100,100 300,100 300,250 100,250 0.8 20; 100,100 300,100 300,250 100,250 0.8 35", "1")]
+    public void Of_cards_found_at_one_place_only_the_best_correlated_is_kept_and_cards_apart_are_all_kept(string found, string kept)
+    {
+        var list = found.Split(';').Select(f =>
+        {
+            var parts = f.Trim().Split(' ');
+            var outline = parts[..4].Select(p => p.Split(',')).Select(xy => new Point2f(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture))).ToArray();
+            return (outline, double.Parse(parts[4], CultureInfo.InvariantCulture), int.Parse(parts[5], CultureInfo.InvariantCulture));
+        }).ToList();
+
+        Assert.Equal(kept, string.Join(" ", CardTracker.OnePerPlace(list).Order()));
     }
 
     [Theory]

@@ -72,6 +72,18 @@ public sealed class GeneratedScene : IDisposable
         return desk;
     }
 
+    /// <summary>A motion blur of <paramref name="length"/> pixels along <paramref name="angleDegrees"/> (0 is sideways), as a moving card leaves on a webcam's frame.</summary>
+    public static void MotionBlur(Mat frame, int length, double angleDegrees = 0)
+    {
+        var half = (length - 1) / 2.0;
+        var a = angleDegrees * Math.PI / 180;
+        using var line = new Mat(length, length, MatType.CV_32FC1, Scalar.All(0));
+        Cv2.Line(line, new Point(half - half * Math.Cos(a), half - half * Math.Sin(a)), new Point(half + half * Math.Cos(a), half + half * Math.Sin(a)), Scalar.All(1));
+        using var kernel = new Mat();
+        line.ConvertTo(kernel, MatType.CV_32FC1, 1 / Cv2.Sum(line).Val0);
+        Cv2.Filter2D(frame, frame, -1, kernel);
+    }
+
     public static double MaxError(Point2f[] a, Point2f[] b) =>
         a.Zip(b).Max(p => Math.Sqrt((p.First.X - p.Second.X) * (p.First.X - p.Second.X) + (p.First.Y - p.Second.Y) * (p.First.Y - p.Second.Y)));
 

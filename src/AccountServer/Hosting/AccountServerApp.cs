@@ -49,6 +49,14 @@ internal static class AccountServerApp
         services.AddDataProtection().SetApplicationName("Halvoren.AccountServer");
         services.AddOptions<KeyManagementOptions>().Configure<ServerStorage>((options, storage) => options.XmlRepository = storage.CreateKeyRepository(settings));
         services.AddSingleton<StaffSecrets>();
+        if (!settings.PrepareStaffSecretsAtStart)
+        {
+            // Data Protection reads its key ring when the host starts, through a service of its own.
+            foreach (var eager in services.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.FullName == "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService").ToList())
+            {
+                services.Remove(eager);
+            }
+        }
 
         services.AddSingleton(_ => new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(_ => new HashingGate(settings.HashingConcurrency));
@@ -144,7 +152,11 @@ internal static class AccountServerApp
         services.GetRequiredService<ServerStorage>().Migrate(log);
         var seed = RepresentativeStore.LoadSeed(settings.RepresentativesSeedFile);
         services.GetRequiredService<RepresentativeStore>().Apply(seed);
-        services.GetRequiredService<StaffSecrets>().Prepare(services.GetRequiredService<ServerStorage>().Accounts, services.GetRequiredService<StaffStore>(), log);
+        if (settings.PrepareStaffSecretsAtStart)
+        {
+            services.GetRequiredService<StaffSecrets>().Prepare(services.GetRequiredService<ServerStorage>().Accounts, services.GetRequiredService<StaffStore>(), log);
+        }
+
         if (settings.Smtp is null)
         {
             OwnerOnly.Folder(settings.OutboxFolder, log);

@@ -67,6 +67,16 @@ public sealed class AccountServerSettings
     /// </summary>
     public bool ServeMetrics { get; set; } = true;
 
+    /// <summary>
+    /// Whether the staff's code secrets and their keys are made ready at start: the Data Protection
+    /// key ring read (and a key made, under a lock where instances share PostgreSQL) before any
+    /// request needs it, and secrets left in the clear encrypted. The server run by the desktop
+    /// application is one process on its own database, whose console is seldom opened: there the
+    /// keys are read (or made) at their first use and a secret in the clear is encrypted at its
+    /// first read, off the way to the application's first frame.
+    /// </summary>
+    public bool PrepareStaffSecretsAtStart { get; set; } = true;
+
     /// <summary>"text" (the default) or "json": one JSON object per log line, for a log collector.</summary>
     public string LogFormat { get; set; } = "text";
 

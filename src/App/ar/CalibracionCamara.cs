@@ -107,7 +107,7 @@ public sealed class CalibracionCamara : Component
         var (w, h) = (_views.Width, _views.Height);
         Show("Calculando la calibración…");
         var calibrate = calibrador;
-        _computing = Task.Run(() => calibrate(views, w, h));
+        _computing = Runtime.HandOff.Track(Task.Run(() => calibrate(views, w, h)), "camera calibration");
     }
 
     private void Finish(Task<CalibrationOutcome> computing)

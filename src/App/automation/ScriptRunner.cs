@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -38,11 +39,30 @@ public sealed class ScriptRunner : Component
 
     public string? Failure { get; private set; }
 
-    /// <summary>
-    /// True during a <c>wait</c> or <c>wait-frames</c>: the script then waits for app time alone,
-    /// and a headless run may step its frames back to back.
-    /// </summary>
+    /// <summary>True during a <c>wait</c> or <c>wait-frames</c>: the script then waits for app time alone.</summary>
     public bool WaitingForAppTime { get; private set; }
+
+    /// <summary>
+    /// How far a command's app time may run ahead of real time while a channel from the outside (the
+    /// notification stream) is open: what comes on it comes in real time, and a wait for it must not
+    /// time out in app seconds before it could have come.
+    /// </summary>
+    public const double ListeningLead = 1;
+
+    private double _commandAppStart;
+    private long _commandRealStart;
+
+    /// <summary>
+    /// Whether what the script waits for now can come only from the app itself, so a headless run
+    /// may step its frames back to back while no work is in flight: during a <c>wait</c> or
+    /// <c>wait-frames</c>; during any other command while no channel from the outside is open, and
+    /// while one is, for the first <see cref="ListeningLead"/> app seconds that the command runs
+    /// ahead of real time (a wait for an animation ends within them; a wait for the outside then
+    /// goes on in real time).
+    /// </summary>
+    public bool WaitsOnlyForTheApp => ExitCode is null
+        && (WaitingForAppTime || Runtime.HandOff.Listening == 0
+            || Time.UnscaledElapsed - _commandAppStart - Stopwatch.GetElapsedTime(_commandRealStart).TotalSeconds < ListeningLead);
 
     public void Configure(IReadOnlyList<ScriptCommand> commands, MemoryLog log, IPreferenceStore prefs, IWindowHost window, TextWriter? output = null, TextWriter? errors = null)
     {
@@ -66,6 +86,7 @@ public sealed class ScriptRunner : Component
         yield return Wait.NextFrame;
         foreach (var command in _commands)
         {
+            (_commandAppStart, _commandRealStart) = (Time.UnscaledElapsed, Stopwatch.GetTimestamp());
             var step = Run(command);
             while (true)
             {

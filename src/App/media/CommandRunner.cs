@@ -1,5 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Halvoren.App.Platform;
+using Halvoren.Engine;
 
 namespace Halvoren.App.Media;
 
@@ -7,6 +9,7 @@ namespace Halvoren.App.Media;
 public sealed class CommandRun
 {
     private volatile bool _done;
+    private readonly WorkReport _report = new();
 
     public CommandRun(string program, IReadOnlyList<string> arguments)
     {
@@ -35,6 +38,14 @@ public sealed class CommandRun
         Error = error;
         StillRunning = stillRunning;
         _done = true;
+        _report.End();
+    }
+
+    /// <summary>Counts the run as work in flight on <paramref name="handOff"/> until it is done.</summary>
+    public CommandRun ReportTo(FrameHandOff handOff)
+    {
+        _report.Begin(handOff, Program);
+        return this;
     }
 }
 

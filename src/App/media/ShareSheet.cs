@@ -97,7 +97,7 @@ public sealed class ShareSheet : Component
         if (Current is not { } r) return;
         if (!File.Exists(r.FilePath)) { Report($"El archivo {Path.GetFileName(r.FilePath)} ya no está en la carpeta temporal; vuelva a compartirlo.", error: true); return; }
         Report("Abriendo el correo…", error: false);
-        var run = Runner.Start("xdg-email", ["--utf8", "--subject", r.Subject, "--body", r.Text, "--attach", r.FilePath, "mailto:"]);
+        var run = Runner.Start("xdg-email", ["--utf8", "--subject", r.Subject, "--body", r.Text, "--attach", r.FilePath, "mailto:"]).ReportTo(Runtime.HandOff);
         StartRoutine(nameof(SendByMail), Await(run, () => "Se abrió un correo nuevo con el archivo adjunto.", failed => failed.Started
             ? failed.ExitCode == 3
                 ? "No hay un programa de correo configurado en este equipo. Puede guardar una copia del archivo y adjuntarla a mano."
@@ -110,7 +110,7 @@ public sealed class ShareSheet : Component
     {
         if (Current is not { } r) return;
         if (!File.Exists(r.FilePath)) { Report($"El archivo {Path.GetFileName(r.FilePath)} ya no está en la carpeta temporal; vuelva a compartirlo.", error: true); return; }
-        var run = Runner.Start("xdg-open", [r.FilePath]);
+        var run = Runner.Start("xdg-open", [r.FilePath]).ReportTo(Runtime.HandOff);
         StartRoutine(nameof(OpenWithDefault), Await(run, () => "El archivo se abrió con la aplicación predeterminada.", failed => failed.Started
             ? $"Ninguna aplicación pudo abrir el archivo (xdg-open terminó con el código {failed.ExitCode.ToString(CultureInfo.InvariantCulture)})."
             : "No se encontró xdg-open (paquete xdg-utils). Puede guardar una copia del archivo."));
@@ -264,7 +264,7 @@ public sealed class ShareSheet : Component
     private void Build()
     {
         _suggestedFolder = DefaultDownloads();
-        _downloadFolderQuery = Runner.Start("xdg-user-dir", ["DOWNLOAD"]);
+        _downloadFolderQuery = Runner.Start("xdg-user-dir", ["DOWNLOAD"]).ReportTo(Runtime.HandOff);
 
         _sheet = UiBuilder.Node(Object, "Hoja");
         _sheet.AddComponent(new ModalScope());

@@ -113,7 +113,7 @@ public sealed class VideoPlayer : Component
     public static SelfTestRun WarmUp(Engine.Runtime runtime)
     {
         var packed = runtime.Services.Get<AppServices>().Files.PackedFolder;
-        return BeginSelfTest(Path.Combine(packed, VideoClip.Folder, VideoClip.SelfTestFile), runtime.Log);
+        return BeginSelfTest(Path.Combine(packed, VideoClip.Folder, VideoClip.SelfTestFile), runtime.Log, runtime.HandOff);
     }
 
     protected override void OnFrame()
@@ -231,19 +231,19 @@ public sealed class VideoPlayer : Component
     }
 
     /// <summary>Starts the self-test of the video route once per run, off the main thread; its outcome is logged.</summary>
-    private static SelfTestRun BeginSelfTest(string clipPath, Engine.Diagnostics.ILog log)
+    private static SelfTestRun BeginSelfTest(string clipPath, Engine.Diagnostics.ILog log, Engine.FrameHandOff handOff)
     {
         lock (SelfTestGate)
         {
             if (SelfTests.TryGetValue(clipPath, out var known)) return known;
             var run = new SelfTestRun();
             SelfTests[clipPath] = run;
-            _ = Task.Run(() =>
+            _ = handOff.Track(Task.Run(() =>
             {
                 var result = VideoSelfTest.Run(clipPath);
                 log.Line(result.Ok ? $"Video self-test passed: {result.Details}" : $"Video self-test failed: {result.Problem}");
                 run.Finish(result);
-            });
+            }), "video self-test");
             return run;
         }
     }

@@ -33,7 +33,7 @@ public static class AddressOpening
     public static void OpenOrTell(Runtime runtime, string url, string? toCopy = null)
     {
         var services = runtime.Services.Get<AppServices>();
-        var launch = services.Device.OpenUrl(url);
+        var launch = services.Device.OpenUrl(url).ReportTo(runtime.HandOff);
         if (runtime.Services.Find<NoticeBar>() is not { } notices) return;
         var clipboard = services.Clipboard;
         var copied = toCopy ?? url;

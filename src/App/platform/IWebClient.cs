@@ -35,12 +35,14 @@ public sealed class WebRequest : IDisposable
     private volatile bool _done;
     private readonly CancellationTokenSource _cancel = new();
     private readonly FrameHandOff? _handOff;
+    // Work in flight from the start until the result is handed over, or the request is abandoned.
+    private readonly IDisposable? _inFlight;
 
     public WebRequest(string url, FrameHandOff? handOff = null)
     {
         Url = url;
         _handOff = handOff;
-        _handOff?.Expect();
+        _inFlight = handOff?.Begin("request to " + url);
     }
 
     public string Url { get; }
@@ -65,7 +67,11 @@ public sealed class WebRequest : IDisposable
     internal void Complete(int status, byte[] body, string error, bool truncated = false)
     {
         if (_handOff is null) Settle(status, body, error, truncated);
-        else _handOff.Deliver(() => Settle(status, body, error, truncated));
+        else
+        {
+            _handOff.Post(() => Settle(status, body, error, truncated));
+            _inFlight?.Dispose();
+        }
     }
 
     private void Settle(int status, byte[] body, string error, bool truncated)
@@ -82,6 +88,8 @@ public sealed class WebRequest : IDisposable
     {
         if (!_done) _cancel.Cancel();
         _cancel.Dispose();
+        // Nobody waits for an abandoned request any more, whether or not its worker gets to the end.
+        _inFlight?.Dispose();
     }
 
     /// <summary>A request that is already finished (tests, local answers).</summary>

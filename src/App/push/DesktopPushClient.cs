@@ -169,7 +169,7 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
                 _log.Line("Push notifications are off: there is no push service address.");
             else
                 _connection = PushConnection.Open(service, _connectedAppId, _options.DataFolder, _options.Connection, _log,
-                    n => Post(() => Received(n)), _options.Handler);
+                    n => Post(() => Received(n)), _options.Handler, _handOff);
             _log.Line($"Push client initialised for application {_connectedAppId}");
         }
 
@@ -296,6 +296,8 @@ public sealed class DesktopPushClient : IPushClient, IDisposable
 
     private async Task ShowOnDesktopAsync(PushNotification n)
     {
+        // The notification server's answer decides what the window shows: the frame waits for it.
+        using var asking = _handOff.Begin("desktop notification");
         var shown = false;
         try
         {

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Halvoren.Engine;
 using Halvoren.Engine.Diagnostics;
 
 using Halvoren.App.Platform;
@@ -45,6 +46,11 @@ public sealed record PushConnectionOptions
 /// service sends only what was missed. That id is kept in a file of the data folder, so a restart
 /// resumes too. Received notifications go to <c>onNotification</c> on the background thread;
 /// the caller hands them to the main thread. Plain http is used only to a loopback address.
+///
+/// <para>Given the run's hand-off, the connection reports itself to it: each attempt is work in
+/// flight until the service has answered, the open stream is a channel from the outside, and the
+/// wait between attempts is the app's own, counted in app time. The timeouts stay real time: they
+/// wait for the service.</para>
 /// </summary>
 internal sealed class PushConnection : IDisposable
 {
@@ -58,6 +64,7 @@ internal sealed class PushConnection : IDisposable
     private readonly Action<PushNotification> _onNotification;
     private readonly string _stateFile;
     private readonly HttpClient _http;
+    private readonly FrameHandOff? _handOff;
     // Cancelled, not disposed, on Dispose: the background loop still reads its token while it winds down.
 #pragma warning disable CA2213
     private readonly CancellationTokenSource _stop = new();
@@ -65,8 +72,9 @@ internal sealed class PushConnection : IDisposable
     private bool _stateWriteFailed;
 
     private PushConnection(Uri subscribe, string appId, string stateFile, PushConnectionOptions options, ILog log,
-        Action<PushNotification> onNotification, HttpMessageHandler? handler)
+        Action<PushNotification> onNotification, HttpMessageHandler? handler, FrameHandOff? handOff)
     {
+        _handOff = handOff;
         _subscribe = subscribe;
         _appId = appId;
         _stateFile = stateFile;
@@ -95,7 +103,7 @@ internal sealed class PushConnection : IDisposable
     /// cannot be used: not http(s), or plain http to a host that is not loopback.
     /// </summary>
     public static PushConnection? Open(string serviceBase, string appId, string dataFolder, PushConnectionOptions options, ILog log,
-        Action<PushNotification> onNotification, HttpMessageHandler? handler = null)
+        Action<PushNotification> onNotification, HttpMessageHandler? handler = null, FrameHandOff? handOff = null)
     {
         if (!Uri.TryCreate(serviceBase.TrimEnd('/') + "/push/subscribe?appId=" + Uri.EscapeDataString(appId), UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
@@ -108,14 +116,33 @@ internal sealed class PushConnection : IDisposable
             log.Line($"Push notifications are off: '{serviceBase}' is plain http to a host that is not loopback; the push service needs https.");
             return null;
         }
-        var connection = new PushConnection(uri, appId, Path.Combine(dataFolder, DesktopPushClient.StateFileName), options, log, onNotification, handler);
+        var connection = new PushConnection(uri, appId, Path.Combine(dataFolder, DesktopPushClient.StateFileName), options, log, onNotification, handler, handOff);
         connection.LastEventId = connection.ReadState();
-        _ = Task.Run(connection.RunAsync);
+        // The first attempt is under way from here, before its task has begun.
+        var attempt = handOff?.Begin("push service connection");
+        _ = Task.Run(() => connection.RunAsync(attempt));
         return connection;
     }
 
-    private async Task RunAsync()
+    /// <param name="attempt">The report of the attempt under way, disposed once the service has answered.</param>
+    private async Task RunAsync(IDisposable? attempt)
     {
+        try { await Attempts(attempt).ConfigureAwait(false); }
+        finally { _attempt?.Dispose(); }
+    }
+
+    private IDisposable? _attempt;
+
+    /// <summary>Ends the report of the attempt under way: the service answered, or the attempt failed.</summary>
+    private void Answered()
+    {
+        _attempt?.Dispose();
+        _attempt = null;
+    }
+
+    private async Task Attempts(IDisposable? attempt)
+    {
+        _attempt = attempt;
         var ct = _stop.Token;
         var failures = 0;
         var parser = new EventStreamParser(LastEventId);
@@ -144,6 +171,8 @@ internal sealed class PushConnection : IDisposable
                 else
                 {
                     await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+                    using var open = _handOff?.Listen("push service stream");
+                    Answered();
                     Connected = true;
                     _log.Line(parser.LastEventId.Length > 0
                         ? $"Push service connected at {_subscribe.GetLeftPart(UriPartial.Path)}, resuming after {parser.LastEventId}"
@@ -193,7 +222,15 @@ internal sealed class PushConnection : IDisposable
             failures++;
             _log.Line(FormattableString.Invariant(
                 $"Push service {(wasConnected ? "connection lost" : "unreachable")}: {problem}; next attempt in {wait.TotalSeconds:0.00} s"));
-            try { await Task.Delay(wait, ct).ConfigureAwait(false); }
+            try
+            {
+                // In app time: the next attempt begins at the frame the wait ends on, reported from there.
+                // The wait is made before the failed attempt's report lets the clock go, so it starts on that frame.
+                var next = _handOff?.After(wait, "push service connection", ct);
+                Answered();
+                if (next is null) await Task.Delay(wait, ct).ConfigureAwait(false);
+                else _attempt = await next.ConfigureAwait(false);
+            }
             catch (OperationCanceledException) { break; }
         }
     }

@@ -32,6 +32,8 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
 #pragma warning restore CA2213
     private readonly Func<EngineMesh, MeshBuffers> _upload;
     private ShadowMap? _shadowMap;
+    private readonly Backdrop _backdrop = new();
+    private bool _copiesBackdrop;
     private bool _ready, _failed;
     private (EngineMaterial, bool, LitProgram)? _lastMaterial;
     private LitProgram? _bound;
@@ -142,10 +144,8 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         if (_software) NativeGl.Multisample(false);
         if (_view.ClearBackground)
         {
-            // Under the interface's scale, in window pixels: in framebuffer pixels a high-density
-            // window would show only the top part of the gradient.
-            var scale = DisplayScale.Factor();
-            DrawBackdrop((int)MathF.Ceiling(width / scale), (int)MathF.Ceiling(height / scale));
+            var (top, bottom) = _view.BackdropTop is { } t && _view.BackdropBottom is { } b ? (t, b) : (_view.Background, _view.Background);
+            _backdrop.Draw(width, height, DisplayScale.Factor(), top, bottom, _copiesBackdrop);
         }
 
         // The lights stay put while the camera orbits: the map is drawn again only for what moved.
@@ -163,8 +163,8 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         var cutBox = Bounds.Empty;
         foreach (var item in _view.Opaque) if (item.Cut) cutBox = cutBox.Encapsulate(item.Mesh.Bounds.Transformed(item.World));
         var capBias = CapBias * (cutBox.IsEmpty ? 1 : cutBox.Radius);
-        _lit!.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMap.Size);
-        _cut?.SetFrame(_view, eye, lightViewProj, viewProj, capBias, ShadowMap.Size);
+        _lit!.SetFrame(_view, eye, lightViewProj, viewProj, capBias, _shadowMap.TexelsAcross);
+        _cut?.SetFrame(_view, eye, lightViewProj, viewProj, capBias, _shadowMap.TexelsAcross);
 
         Rlgl.EnableDepthTest();
         WhiteVertexColour();
@@ -192,6 +192,7 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
             _shadowMap = ShadowMap.Create();
             var rasteriser = NativeGl.Renderer();
             _software = NativeGl.IsSoftware(rasteriser);
+            _copiesBackdrop = !NativeGl.Multisampled();
             if (_software) runtime.Log.Line($"3D models are drawn without multisampling on the software rasteriser '{rasteriser}'.");
             _ready = true;
             return true;
@@ -218,14 +219,6 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         }
         _programs[(layout, cut)] = program;
         return program;
-    }
-
-    private void DrawBackdrop(int width, int height)
-    {
-        if (_view.BackdropTop is { } top && _view.BackdropBottom is { } bottom)
-            Raylib.DrawRectangleGradientV(0, 0, width, height, Rl(top), Rl(bottom));
-        else Raylib.DrawRectangle(0, 0, width, height, Rl(_view.Background));
-        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>
@@ -328,8 +321,6 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         return uploaded;
     }
 
-    private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
-
     public void Release(EngineMesh mesh)
     {
         if (mesh.Native is not MeshBuffers gpu || !_uploads.Remove(gpu)) return;
@@ -356,6 +347,7 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         _lit = _cut = null;
         _shadowMap?.Dispose();
         _shadowMap = null;
+        _backdrop.Dispose();
         _ready = false;
     }
 }

@@ -4,7 +4,7 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 
 /// <summary>
 /// The OpenGL calls raylib's binding lacks that the 3D pass needs: the name of the rasteriser (to
-/// know a software one) and switching multisampling, through the system's OpenGL library to the
+/// know a software one), whether the window is multisampled and switching multisampling, through the system's OpenGL library to the
 /// current context (where it cannot be found they do nothing), and raylib's own framebuffer blit,
 /// whose binding takes no arguments.
 /// </summary>
@@ -12,10 +12,12 @@ internal static unsafe partial class NativeGl
 {
     private const uint GlRenderer = 0x1F01;
     private const uint GlMultisample = 0x809D;
+    private const uint GlSampleBuffers = 0x80A8;
 
     private static readonly delegate* unmanaged<uint, byte*> GetString;
     private static readonly delegate* unmanaged<uint, void> Enable;
     private static readonly delegate* unmanaged<uint, void> Disable;
+    private static readonly delegate* unmanaged<uint, int*, void> GetIntegerv;
 
     static NativeGl()
     {
@@ -28,6 +30,7 @@ internal static unsafe partial class NativeGl
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) GetString = (delegate* unmanaged<uint, byte*>)gs;
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) Enable = (delegate* unmanaged<uint, void>)en;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var dis)) Disable = (delegate* unmanaged<uint, void>)dis;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) GetIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
             break;
         }
     }
@@ -38,6 +41,15 @@ internal static unsafe partial class NativeGl
         if (GetString == null) return "";
         var p = GetString(GlRenderer);
         return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
+    }
+
+    /// <summary>Whether the bound framebuffer (the window's, outside a render texture) is multisampled; true when it cannot be asked.</summary>
+    public static bool Multisampled()
+    {
+        if (GetIntegerv == null) return true;
+        var buffers = 1;
+        GetIntegerv(GlSampleBuffers, &buffers);
+        return buffers != 0;
     }
 
     public static bool IsSoftware(string renderer) =>

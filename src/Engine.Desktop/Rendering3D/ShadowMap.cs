@@ -9,39 +9,48 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 /// The depth of the shadow casters as the shadow-casting light sees them, kept between frames.
 /// While nothing that casts moves (the camera orbiting included) it is not drawn at all. When only
 /// some casters move (a jaw opening), the ones that stay put are drawn once into a map of their own,
-/// and each frame that map is copied and only the moving casters are drawn over the copy. When the
-/// motion stops, a map drawn over a widened light view is drawn once more at the exact fit, so a
-/// model at rest shows the same shadows however it got there.
+/// and each frame that map is copied and only the moving casters are drawn over the copy, both at
+/// half the resolution across (a quarter of the texels to copy and to draw: a software rasteriser
+/// spends most of a moving frame's shadow there, and the softer edge of a moving shadow does not
+/// show). When the motion stops the whole map is drawn once more at full resolution and the exact
+/// fit, so a model at rest shows the same shadows however it got there.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
     public const int Size = 1024;
+
+    /// <summary>Texels across the maps drawn while casters move.</summary>
+    public const int MovingSize = Size / 2;
 
     /// <summary>How much wider than the casters the light's view is made while they move, so that a jaw opening does not leave it every frame.</summary>
     private const float MovingMargin = 1.25f;
 
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
 
-    private readonly Target _map, _still;
+    private readonly Target _map, _moving, _still;
     private readonly DepthProgram _plain, _cut;
     // Where each caster was when the whole map was last drawn: those still there form the still map.
     private readonly Dictionary<MeshRenderer, Matrix4x4> _placed = new(ReferenceEqualityComparer.Instance);
-    private bool _valid, _stillValid, _widened;
+    private bool _valid, _stillValid, _widened, _showsMoving;
     private int _frameKey, _layoutKey, _stillKey;
     private Vector3 _centre;
     private float _radius;
     private Matrix4x4 _view, _projection, _screenProjection, _screenModelView;
 
-    private ShadowMap(Target map, Target still, DepthProgram plain, DepthProgram cut)
+    private ShadowMap(Target map, Target moving, Target still, DepthProgram plain, DepthProgram cut)
     {
         _map = map;
+        _moving = moving;
         _still = still;
         _plain = plain;
         _cut = cut;
     }
 
     /// <summary>The depth texture the lit shader samples.</summary>
-    public uint Texture => _map.Depth;
+    public uint Texture => _showsMoving ? _moving.Depth : _map.Depth;
+
+    /// <summary>Texels across <see cref="Texture"/>.</summary>
+    public int TexelsAcross => _showsMoving ? MovingSize : Size;
 
     public Matrix4x4 LightViewProj { get; private set; } = Matrix4x4.Identity;
 
@@ -55,18 +64,20 @@ internal sealed class ShadowMap : IDisposable
     public static ShadowMap Create()
     {
         DepthProgram? plain = null, cut = null;
-        Target? map = null, still = null;
+        Target? map = null, moving = null, still = null;
         try
         {
             plain = DepthProgram.Load(cut: false);
             cut = DepthProgram.Load(cut: true);
-            map = Target.Create();
-            still = Target.Create();
-            return new ShadowMap(map, still, plain, cut);
+            map = Target.Create(Size);
+            moving = Target.Create(MovingSize);
+            still = Target.Create(MovingSize);
+            return new ShadowMap(map, moving, still, plain, cut);
         }
         catch (InvalidOperationException)
         {
             still?.Dispose();
+            moving?.Dispose();
             map?.Dispose();
             cut?.Dispose();
             plain?.Dispose();
@@ -99,8 +110,8 @@ internal sealed class ShadowMap : IDisposable
         frame = HashCode.Combine(layout, frame);
         if (_valid && frame == _frameKey)
         {
-            // Nothing moved since the last frame: the motion is over, and a widened view gives way to the exact one.
-            if (_widened) Whole(view, upload, width, height);
+            // Nothing moved since the last frame: the motion is over, and the moving map gives way to the exact one.
+            if (_widened || _showsMoving) Whole(view, upload, width, height);
             return;
         }
         _frameKey = frame;
@@ -134,7 +145,7 @@ internal sealed class ShadowMap : IDisposable
             _stillValid = false;
         }
         stillKey = HashCode.Combine(still, stillKey);
-        Begin();
+        Begin(MovingSize);
         if (!_stillValid || stillKey != _stillKey)
         {
             Draw(_still, view, upload, Casters.Still, clear: true);
@@ -142,10 +153,11 @@ internal sealed class ShadowMap : IDisposable
             _stillValid = true;
         }
         Rlgl.BindFramebuffer(ReadFramebuffer, _still.Framebuffer);
-        Rlgl.BindFramebuffer(DrawFramebuffer, _map.Framebuffer);
-        NativeGl.BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
-        Draw(_map, view, upload, Casters.Moving, clear: false);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _moving.Framebuffer);
+        NativeGl.BlitFramebuffer(0, 0, MovingSize, MovingSize, 0, 0, MovingSize, MovingSize, DepthBufferBit);
+        Draw(_moving, view, upload, Casters.Moving, clear: false);
         End(width, height);
+        _showsMoving = true;
         DrawnMoving++;
     }
 
@@ -160,11 +172,12 @@ internal sealed class ShadowMap : IDisposable
         _placed.Clear();
         foreach (var item in view.Opaque)
             if (item.Renderer.CastShadows != ShadowCasting.Off) _placed[item.Renderer] = item.World;
-        Begin();
+        Begin(Size);
         Draw(_map, view, upload, Casters.All, clear: true);
         End(width, height);
         _valid = true;
         _widened = false;
+        _showsMoving = false;
         _stillValid = false;
         DrawnWhole++;
     }
@@ -182,12 +195,12 @@ internal sealed class ShadowMap : IDisposable
 
     private enum Casters { All, Still, Moving }
 
-    private void Begin()
+    private void Begin(int size)
     {
         // The interface's 2D matrices are the current ones: keep them for after the light's view.
         _screenProjection = Rlgl.GetMatrixProjection();
         _screenModelView = Rlgl.GetMatrixModelview();
-        Rlgl.Viewport(0, 0, Size, Size);
+        Rlgl.Viewport(0, 0, size, size);
         Rlgl.SetMatrixProjection(_projection);
         Rlgl.SetMatrixModelView(_view);
         Rlgl.EnableDepthTest();
@@ -239,6 +252,7 @@ internal sealed class ShadowMap : IDisposable
     public void Dispose()
     {
         _map.Dispose();
+        _moving.Dispose();
         _still.Dispose();
         _plain.Dispose();
         _cut.Dispose();
@@ -258,11 +272,11 @@ internal sealed class ShadowMap : IDisposable
         public uint Depth { get; }
         public uint Color { get; }
 
-        public static unsafe Target Create()
+        public static unsafe Target Create(int size)
         {
             var fbo = Rlgl.LoadFramebuffer();
-            var depth = Rlgl.LoadTextureDepth(Size, Size, false);
-            var color = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayscale, 1);
+            var depth = Rlgl.LoadTextureDepth(size, size, false);
+            var color = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, 1);
             Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             var target = new Target(fbo, depth, color);

@@ -72,6 +72,7 @@ public sealed class FrameRecorder : IRenderer
     private List<Command> _commands = new(512);
     private List<Command> _previous = new(512);
     private readonly FrameSignature _one = new();
+    private int _overlayStart = -1, _previousOverlayStart = -1;
 
     public FrameRecorder(IRenderer measure) => _measure = measure;
 
@@ -86,6 +87,15 @@ public sealed class FrameRecorder : IRenderer
     /// <summary>Whether a pass that draws natively (the 3D pass) draws in this frame.</summary>
     public bool HasNativePass { get; private set; }
 
+    /// <summary>
+    /// Where the drawing over the last native pass begins (the interface over the 3D scene), as a
+    /// command index; -1 without a native pass.
+    /// </summary>
+    public int OverlayStart => _overlayStart;
+
+    /// <summary>The digest of the drawing from <see cref="OverlayStart"/> on, with the screen size.</summary>
+    public FrameSignature OverlaySignature { get; } = new();
+
     public Vector2 ScreenSize { get; private set; }
 
     private Vector2 _previousSize;
@@ -97,6 +107,8 @@ public sealed class FrameRecorder : IRenderer
         (_previous, _commands) = (_commands, _previous);
         _commands.Clear();
         HasNativePass = false;
+        _previousOverlayStart = _overlayStart;
+        _overlayStart = -1;
         _previousSize = ScreenSize;
         Signature.Reset();
         ScreenSize = screenSize;
@@ -161,6 +173,9 @@ public sealed class FrameRecorder : IRenderer
         if (!pass.AddToSignature(runtime, _one)) return;
         HasNativePass = true;
         Add(new Command { Kind = CommandKind.Pass, Reference = pass }, afterContent: true);
+        _overlayStart = _commands.Count;
+        OverlaySignature.Reset();
+        OverlaySignature.Add(ScreenSize);
     }
 
     /// <summary>
@@ -169,13 +184,21 @@ public sealed class FrameRecorder : IRenderer
     /// an empty rectangle when nothing does. Drawing every command again inside it, with
     /// everything outside it left as it was, gives the new frame.
     /// </summary>
-    public RectF? Damage()
+    public RectF? Damage() => Damage(0);
+
+    /// <summary>
+    /// As <see cref="Damage()"/>, for the drawing from command <paramref name="from"/> on alone
+    /// (the interface over a native pass, from <see cref="OverlayStart"/>): null also when the
+    /// frame before did not start its overlay there.
+    /// </summary>
+    public RectF? Damage(int from)
     {
         NewPicture = false;
         if (_commands.Count != _previous.Count || ScreenSize != _previousSize) return null;
+        if (from > 0 && from != _previousOverlayStart) return null;
         var any = false;
         RectF area = default;
-        for (var i = 0; i < _commands.Count; i++)
+        for (var i = from; i < _commands.Count; i++)
         {
             var now = _commands[i];
             var before = _previous[i];
@@ -251,11 +274,57 @@ public sealed class FrameRecorder : IRenderer
         return widest;
     }
 
+    /// <summary>
+    /// The rows of the screen the drawing from command <paramref name="from"/> on may touch, into
+    /// <paramref name="rows"/>, and those it covers whole with opaque colour (an opaque rectangle
+    /// across the screen, unclipped), into <paramref name="opaque"/>: top and bottom edges in window
+    /// pixels, sorted and without overlaps.
+    /// </summary>
+    public void Rows(int from, List<(float Top, float Bottom)> rows, List<(float Top, float Bottom)> opaque)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        ArgumentNullException.ThrowIfNull(opaque);
+        rows.Clear();
+        opaque.Clear();
+        var clips = 0;
+        for (var i = from; i < _commands.Count; i++)
+        {
+            var c = _commands[i];
+            if (c.Kind == CommandKind.PushClip) { clips++; continue; }
+            if (c.Kind == CommandKind.PopClip) { clips = Math.Max(0, clips - 1); continue; }
+            var r = Bounds(c);
+            var top = Math.Max(0, r.Y);
+            var bottom = Math.Min(ScreenSize.Y, r.Y + r.Height);
+            if (bottom > top) rows.Add((top, bottom));
+            if (clips == 0 && c.Kind == CommandKind.FillRect && c.Color.A == 255 && c.F1 == 0
+                && c.Rect.X <= 0 && c.Rect.X + c.Rect.Width >= ScreenSize.X && c.Rect.Height > 0)
+                opaque.Add((Math.Max(0, c.Rect.Y), Math.Min(ScreenSize.Y, c.Rect.Y + c.Rect.Height)));
+        }
+        Merge(rows);
+        Merge(opaque);
+    }
+
+    private static void Merge(List<(float Top, float Bottom)> rows)
+    {
+        rows.Sort(static (a, b) => a.Top.CompareTo(b.Top));
+        var kept = 0;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (kept > 0 && rows[i].Top <= rows[kept - 1].Bottom)
+                rows[kept - 1] = (rows[kept - 1].Top, Math.Max(rows[kept - 1].Bottom, rows[i].Bottom));
+            else rows[kept++] = rows[i];
+        }
+        rows.RemoveRange(kept, rows.Count - kept);
+    }
+
     /// <summary>Draws the recorded frame into <paramref name="target"/> (passes are run with it).</summary>
-    public void Replay(IRenderer target, Runtime runtime)
+    public void Replay(IRenderer target, Runtime runtime) => Replay(target, runtime, 0, _commands.Count);
+
+    /// <summary>Draws commands <paramref name="from"/> to <paramref name="to"/> (not included) of the recorded frame, as a frame of their own.</summary>
+    public void Replay(IRenderer target, Runtime runtime, int from, int to)
     {
         target.BeginFrame(ScreenSize);
-        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands))
+        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands)[from..to])
         {
             switch (c.Kind)
             {
@@ -294,6 +363,7 @@ public sealed class FrameRecorder : IRenderer
         c.Hash = s.Value;
         _commands.Add(c);
         Signature.Add(c.Hash);
+        if (_overlayStart >= 0) OverlaySignature.Add(c.Hash);
     }
 
     private enum CommandKind : byte { FillRect, StrokeRect, Gradient, FillCircle, StrokeCircle, Triangle, Line, Texture, Text, PushClip, PopClip, Pass }

@@ -19,6 +19,8 @@ public sealed class CalibratedFrameSource(IFrameSource inner) : IFrameSource
 
     public string Description => inner.Description;
 
+    public double? FrameTime => inner.FrameTime;
+
     public CameraCalibration? Calibration
     {
         get => _calibration;

@@ -129,10 +129,13 @@ public sealed class StaffAccountTests
         Assert.Contains("Confirmación rechazada", audit, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task The_code_secret_is_stored_encrypted_and_one_left_in_the_clear_is_encrypted_again()
+    // Prepared at start (a standalone server) or at first use (the desktop application's, whose start skips it).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_code_secret_is_stored_encrypted_and_one_left_in_the_clear_is_encrypted_again(bool preparedAtStart)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(s => s.PrepareStaffSecretsAtStart = preparedAtStart);
         const string email = "cifrada@halvoren.mx";
         using var session = await ConsoleSession.SignInAsync(server, email);
         var id = server.Services.GetRequiredService<StaffStore>().FindByEmail(email)!.Id;

@@ -19,6 +19,8 @@ public sealed class ArEndToEndTests
             File.WriteAllText(script, $"""
                 wait-scene AR_Scene 30
                 expect-active Canvas/Visor/InstruccionesMarcador true
+                # The window turns to landscape with the camera's first picture; the tap comes after it.
+                wait 0.5
                 tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
                 wait-active {Frame} 5
                 wait-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis 60
@@ -34,9 +36,9 @@ public sealed class ArEndToEndTests
                 expect-active {Frame} true
                 quit
                 """);
-            // Six seconds of bare desk (the instructions are dismissed and the viewer revealed meanwhile,
-            // with room for a slow start), eight of the card, then the desk again. The simulated camera
-            // keeps to its clock as a webcam does; a slow tracker sees fewer of its frames.
+            // Six seconds of bare desk (the instructions are dismissed and the viewer revealed meanwhile),
+            // eight of the card, then the desk again. Headless, the simulated camera films on the app
+            // clock and the tracker looks at every picture, however slow the machine.
             var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
                 TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);
@@ -45,6 +47,47 @@ public sealed class ArEndToEndTests
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// Headless, the simulated camera films on the app clock: a script that only lets app time pass
+    /// sees the card the camera's script puts in view at that moment, and two runs say the same.
+    /// On the machine's clock such a wait ran ahead of the camera and saw nothing.
+    /// </summary>
+    [Fact]
+    public void Headless_the_simulated_camera_films_on_the_app_clock_so_app_time_waits_see_the_card_and_runs_agree()
+    {
+        const string script = """
+            wait-scene AR_Scene 30
+            # The window turns to landscape with the camera's first picture; the tap comes after it.
+            wait 0.5
+            tap Canvas/Visor/InstruccionesMarcador/Tarjeta/BtnEntendido
+            wait 2.5
+            expect-active Marcadores/Marcador_Gingivitis/Anclaje/Padre_Gingivitis true
+            wait-log "Tarjeta perdida: Gingivitis" 10
+            quit
+            """;
+        var outputs = new List<string>();
+        for (var run = 0; run < 2; run++)
+        {
+            var dir = Directory.CreateTempSubdirectory("halvoren-ar-clock-").FullName;
+            try
+            {
+                File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "Registrado": 1, "modoDeVisualizador": 1 }""");
+                var file = Path.Combine(dir, "script.txt");
+                File.WriteAllText(file, script);
+                var result = AppProcess.Run(["--headless", "--data-dir", dir, "--script", file, "--start-scene", "AR_Scene"],
+                    TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:1,Gingivitis:3,-:600" });
+                Assert.True(result.ExitCode == 0, result.Errors + result.Output);
+                outputs.Add(string.Join('\n', result.Output.Split('\n').Where(l => l.Contains("Tarjeta", StringComparison.Ordinal) || l.Contains("Seguimiento", StringComparison.Ordinal))));
+            }
+            finally
+            {
+                try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+        Assert.Contains("Tarjeta perdida: Gingivitis", outputs[0], StringComparison.Ordinal);
+        Assert.Equal(outputs[0], outputs[1]);
     }
 
     /// <summary>

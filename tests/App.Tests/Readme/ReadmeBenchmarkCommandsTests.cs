@@ -31,7 +31,8 @@ public sealed class ReadmeBenchmarkCommandsTests
         { "dotnet run -c Release --project bench/Tracking.Bench -- follow", ["follow 640x480: ", "follow 1280x720: ", "process CPU "] },
         // Three servers and a PostgreSQL of its own (as the postgres user when run as root), on this machine's processors split in four.
         {
-            "bench/cluster.sh", ["Processors: servers on ", "three instances ÷ one (median of the rounds' ratios) ", "three instances ÷ hash ceiling of their ",
+            "bench/cluster.sh", ["Processors: servers on ", "(what the machine gives the next ratio) ", "three instances ÷ one (median of the rounds' ratios) ",
+                "CPU of a hash in a server ÷ alone on like cores at once, median of ", "three instances ÷ hash ceiling of their ",
                 "registration p50 / p99 excluding the hash (Server-Timing) ", "one send to 300 subscribers over 3 instances, p50 / p99 / max ",
                 "subscribers that missed it ", "killed instance: answered registrations lost ", "killed instance: devices that resumed on another instance ",
                 "killed instance: devices that missed the send during / after ", "killed instance: wrong passwords let through for one account "]

@@ -7,6 +7,9 @@ using Halvoren.Engine.Rendering3D;
 using Halvoren.Engine.Scenes;
 using Halvoren.Engine.Timing;
 using Color = Halvoren.Engine.Rendering.Color;
+using IDrawPass = Halvoren.Engine.Rendering.IDrawPass;
+using IRenderer = Halvoren.Engine.Rendering.IRenderer;
+using RectF = Halvoren.Engine.Rendering.RectF;
 
 namespace Halvoren.Engine.Desktop.Tests.Rendering3D;
 
@@ -64,13 +67,15 @@ public sealed class ModelPassTests(WindowFixture window)
         return new Stage { Runtime = runtime, Pass = pass, Camera = camera, Light = light, Box = box, Wall = wall };
     }
 
-    private PngPicture Shot(DesktopHost host, Stage s, string name)
+    /// <summary>A screenshot after a few frames drawn straight, or (<paramref name="asRun"/>) as the window's own loop draws a changed frame.</summary>
+    private PngPicture Shot(DesktopHost host, Stage s, string name, bool asRun = false)
     {
-        for (var i = 0; i < 2; i++) Assert.True(host.RunFrame(s.Runtime));
+        bool Frame() => asRun ? host.RunDrawnFrame(s.Runtime) : host.RunFrame(s.Runtime);
+        for (var i = 0; i < 2; i++) Assert.True(Frame());
         var path = Path.Combine(window.Folder, name);
         string? error = "not called";
         host.CaptureScreenshot(path, e => error = e);
-        Assert.True(host.RunFrame(s.Runtime));
+        Assert.True(Frame());
         Assert.Null(error);
         return PngPicture.Read(path);
     }
@@ -262,9 +267,11 @@ public sealed class ModelPassTests(WindowFixture window)
                 s.Box.Transform.LocalPosition += new Vector3(0.1f, 0, 0);
                 host.RunFrame(s.Runtime);
                 Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
+                host.RunFrame(s.Runtime); // it stopped: drawn whole once more, at full resolution
+                Assert.Equal(drawn + 2, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
                 s.Box.ReceiveShadows = false; // a receiving flag does not change what casts
                 host.RunFrame(s.Runtime);
-                Assert.Equal(drawn + 1, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
+                Assert.Equal(drawn + 2, s.Pass.ShadowMapsDrawn + s.Pass.ShadowMapsDrawnMoving);
             }
             finally { s.Pass.Dispose(); }
         });
@@ -289,8 +296,9 @@ public sealed class ModelPassTests(WindowFixture window)
                 }
                 Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
                 Assert.Equal(4, s.Pass.ShadowMapsDrawnMoving);
+                // Once it stops, the map drawn at a lower resolution while it moved gives way to a whole one at full resolution.
                 var moved = Shot(host, s, "movido.png");
-                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
+                Assert.Equal(whole + 1, s.Pass.ShadowMapsDrawn);
                 fresh = ShadowStage(host, s.Box.Transform.LocalPosition);
                 Assert.Equal(0, Differing(Shot(host, fresh, "movido-entero.png"), moved));
                 fresh.Pass.Dispose();
@@ -299,9 +307,9 @@ public sealed class ModelPassTests(WindowFixture window)
                 host.Attach(s.Runtime);
                 s.Box.Transform.LocalPosition = new Vector3(0.1f, 0.2f, 2.6f);
                 host.RunFrame(s.Runtime);
-                Assert.Equal(whole, s.Pass.ShadowMapsDrawn);
-                var settled = Shot(host, s, "lejos.png");
                 Assert.Equal(whole + 1, s.Pass.ShadowMapsDrawn);
+                var settled = Shot(host, s, "lejos.png");
+                Assert.Equal(whole + 2, s.Pass.ShadowMapsDrawn);
                 fresh = ShadowStage(host, s.Box.Transform.LocalPosition);
                 Assert.Equal(0, Differing(Shot(host, fresh, "lejos-entero.png"), settled));
             }
@@ -311,6 +319,46 @@ public sealed class ModelPassTests(WindowFixture window)
                 fresh?.Pass.Dispose();
             }
         });
+    }
+
+    [WindowFact]
+    public void The_interface_laid_over_the_scene_from_its_kept_layer_looks_as_drawn_straight_over_it()
+    {
+        window.Run(host =>
+        {
+            var s = ShadowStage(host);
+            var knob = 100f;
+            s.Runtime.AddDrawPass(new InterfacePass(r =>
+            {
+                // An opaque bar across the window (copied), a translucent card and soft shapes over the scene (blended).
+                r.FillRect(new RectF(0, 0, 450, 60), new Color(0, 100, 120));
+                r.DrawText("Modelos 3D", new Vector2(20, 15), 24, new Color(255, 255, 255));
+                r.FillRect(new RectF(40, 300, 200, 80), new Color(255, 255, 255, 140), 12);
+                r.DrawText("Encía superior", new Vector2(60, 325), 18, new Color(10, 60, 80));
+                r.FillCircle(new Vector2(knob, 700), 14, new Color(0, 100, 120, 200));
+            }));
+            try
+            {
+                var parts = host.PartsDrawn;
+                foreach (var at in new[] { 100f, 260f })
+                {
+                    knob = at;
+                    var straight = Shot(host, s, FormattableString.Invariant($"directo-{at}.png"));
+                    var layered = Shot(host, s, FormattableString.Invariant($"capa-{at}.png"), asRun: true);
+                    Assert.Equal(0, Differing(straight, layered, levels: 2));
+                    Assert.True(Differing(straight, layered, levels: 1) < 50, "Differences beyond a level of 255 are rare soft edges.");
+                }
+                // The knob's move drew only its part of the layer again.
+                Assert.True(host.PartsDrawn > parts);
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
+    private sealed class InterfacePass(Action<IRenderer> draw) : IDrawPass
+    {
+        public int Order => 0;
+        public void Draw(Runtime runtime, IRenderer renderer) => draw(renderer);
     }
 
     /// <summary>The small cube before the wall, lit from the front left so that its shadow falls on the wall.</summary>
@@ -324,13 +372,18 @@ public sealed class ModelPassTests(WindowFixture window)
         return s;
     }
 
-    private static int Differing(PngPicture a, PngPicture b)
+    /// <summary>Pixels of which a channel differs by more than <paramref name="levels"/>.</summary>
+    private static int Differing(PngPicture a, PngPicture b, int levels = 0)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         var count = 0;
         for (var y = 0; y < a.Height; y++)
             for (var x = 0; x < a.Width; x++)
-                if (a[x, y] != b[x, y]) count++;
+            {
+                var (ar, ag, ab, aa) = a[x, y];
+                var (br, bg, bb, ba) = b[x, y];
+                if (Math.Max(Math.Max(Math.Abs(ar - br), Math.Abs(ag - bg)), Math.Max(Math.Abs(ab - bb), Math.Abs(aa - ba))) > levels) count++;
+            }
         return count;
     }
 

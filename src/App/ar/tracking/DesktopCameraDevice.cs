@@ -38,6 +38,12 @@ public sealed class DesktopCameraDevice : ICameraDevice
 
     public bool IsRunning => Volatile.Read(ref _running) > 0;
 
+    /// <summary>
+    /// The clock a simulated camera films on: a headless run's app clock, so its pictures come at
+    /// the same app moments however fast the run goes; the machine's (as a webcam's) when null.
+    /// </summary>
+    public IFrameClock? FrameClock { get; init; }
+
     /// <summary>Counted, not set: a worker still closing on another thread may overlap the next one opening.</summary>
     internal void MarkRunning(bool running)
     {
@@ -77,10 +83,11 @@ public sealed class DesktopCameraDevice : ICameraDevice
         }
         if (_choice.StartsWith("synthetic:", StringComparison.OrdinalIgnoreCase))
         {
-            // Filmed at its own pace like a webcam, so its script's seconds are seconds however slow the tracker is.
+            // On the machine's clock it films at its own pace like a webcam, so its script's seconds are
+            // seconds however slow the tracker is; on a run's app clock the clock waits for the tracker.
 #pragma warning disable CA2000 // The newest-frame source owns the simulated camera and disposes it with itself.
             var synthetic = OpenSynthetic(_choice["synthetic:".Length..], targets, out reason);
-            return synthetic is null ? null : new NewestFrameSource(synthetic);
+            return synthetic is null ? null : FrameClock is null ? new NewestFrameSource(synthetic) : synthetic;
 #pragma warning restore CA2000
         }
         var index = 0;
@@ -126,7 +133,7 @@ public sealed class DesktopCameraDevice : ICameraDevice
                 pictures[name] = (picture, target.Width, target.Height);
             }
             reason = null;
-            return new SyntheticFrameSource(pictures, shots);
+            return new SyntheticFrameSource(pictures, shots, frameClock: FrameClock);
         }
         finally
         {

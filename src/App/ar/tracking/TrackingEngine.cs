@@ -123,7 +123,7 @@ public sealed class TrackingEngine : Component
         var device = _device!;
         var paths = _databasePaths;
         var calibrations = _calibrations!;
-        _starting = Task.Run(() => StartWorker(device, paths, calibrations));
+        _starting = Runtime.HandOff.Track(Task.Run(() => StartWorker(device, paths, calibrations)), "camera start");
     }
 
     private static Started StartWorker(DesktopCameraDevice device, string[] databasePaths, CameraCalibrationStore calibrations)
