@@ -56,12 +56,13 @@ public sealed class AccuracyHarness : IDisposable
         wrong += Bucket("easy: 640x480, 0.25–0.5 m, tilt ≤ 45°, blur ≤ 2 px", Easy);
         wrong += Bucket("640x480, 0.25–0.6 m, tilt ≤ 45°", Easy with { MaxDistance = 0.6, MaxBlur = 4 });
         wrong += Bucket("1280x720, 0.25–0.6 m, tilt ≤ 45°", Easy with { Size = Hd, MaxDistance = 0.6, MaxBlur = 4 });
-        // The tilt a user means is the card's angle to their view of it, from the line of sight;
-        // from the camera's axis, a card near the picture's edge tilted the same way is seen up
-        // to 32 degrees steeper, nearly edge on. The steep-tilt goal is measured on the first.
-        wrong += Bucket("640x480, 55–65° from the line of sight", Easy with { MinTilt = 55, MaxTilt = 65, TiltFromSight = true });
         wrong += Bucket("640x480, tilt 55–65°", Easy with { MinTilt = 55, MaxTilt = 65 });
         wrong += Bucket("640x480, tilt 65–70°", Easy with { MinTilt = 65, MaxTilt = 70 });
+        // The tilt a user means is the card's angle to their view of it, from the line of sight;
+        // from the camera's axis, a card near the picture's edge tilted the same way is seen up
+        // to 32 degrees steeper, nearly edge on. The steep-tilt goal is measured on this bucket.
+        // (The order of the buckets stays: each bucket's frames depend on those drawn before it.)
+        wrong += Bucket("640x480, 55–65° from the line of sight", Easy with { MinTilt = 55, MaxTilt = 65, TiltFromSight = true });
         wrong += Bucket("640x480, blur 9 px", Easy with { MinBlur = 9, MaxBlur = 9, MaxTilt = 30 });
         wrong += Bucket("1280x720, 0.6–0.9 m, tilt ≤ 45°", Easy with { Size = Hd, MinDistance = 0.6, MaxDistance = 0.9 });
         wrong += Bucket("640x480, 0.6–0.9 m, tilt ≤ 45°", Easy with { MinDistance = 0.6, MaxDistance = 0.9 });
