@@ -19,6 +19,7 @@ public sealed class AccuracyHarness : IDisposable
     private readonly SceneGenerator _scenes;
     private readonly PlainOrbPipeline _plain;
     private readonly int _frames;
+    private string? _only;
     // Written to, not owned: the caller's console or file.
 #pragma warning disable CA2213
     private readonly TextWriter _out;
@@ -38,8 +39,9 @@ public sealed class AccuracyHarness : IDisposable
     private static readonly Size Hd = new(1280, 720);
 
     /// <summary>Every figure; <paramref name="sequences"/> false leaves out the camera sequences (the first sights alone, for a quick look).</summary>
-    public void Run(bool sequences = true)
+    public void Run(bool sequences = true, string? only = null)
     {
+        _only = only;
         Cv2.SetNumThreads(1);
         if (sequences)
         {
@@ -54,15 +56,18 @@ public sealed class AccuracyHarness : IDisposable
         wrong += Bucket("easy: 640x480, 0.25–0.5 m, tilt ≤ 45°, blur ≤ 2 px", Easy);
         wrong += Bucket("640x480, 0.25–0.6 m, tilt ≤ 45°", Easy with { MaxDistance = 0.6, MaxBlur = 4 });
         wrong += Bucket("1280x720, 0.25–0.6 m, tilt ≤ 45°", Easy with { Size = Hd, MaxDistance = 0.6, MaxBlur = 4 });
+        // The tilt a user means is the card's angle to their view of it, from the line of sight;
+        // from the camera's axis, a card near the picture's edge tilted the same way is seen up
+        // to 32 degrees steeper, nearly edge on. The steep-tilt goal is measured on the first.
+        wrong += Bucket("640x480, 55–65° from the line of sight", Easy with { MinTilt = 55, MaxTilt = 65, TiltFromSight = true });
         wrong += Bucket("640x480, tilt 55–65°", Easy with { MinTilt = 55, MaxTilt = 65 });
         wrong += Bucket("640x480, tilt 65–70°", Easy with { MinTilt = 65, MaxTilt = 70 });
-        wrong += Bucket("640x480, 55–65° from the line of sight", Easy with { MinTilt = 55, MaxTilt = 65, TiltFromSight = true });
         wrong += Bucket("640x480, blur 9 px", Easy with { MinBlur = 9, MaxBlur = 9, MaxTilt = 30 });
         wrong += Bucket("1280x720, 0.6–0.9 m, tilt ≤ 45°", Easy with { Size = Hd, MinDistance = 0.6, MaxDistance = 0.9 });
         wrong += Bucket("640x480, 0.6–0.9 m, tilt ≤ 45°", Easy with { MinDistance = 0.6, MaxDistance = 0.9 });
         wrong += Bucket("640x480 mirrored (selfie camera), easy", Easy with { Mirrored = true });
         wrong += Bucket("640x480 dim (gain 0.25–0.4), easy", Easy with { MinGain = 0.25, MaxGain = 0.4 });
-        var empty = Empty(Easy with { NoCard = true }) + Empty(Easy with { NoCard = true, Size = Hd });
+        var empty = _only != null ? 0 : Empty(Easy with { NoCard = true }) + Empty(Easy with { NoCard = true, Size = Hd });
         _out.WriteLine();
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Frames without a card ({2 * _frames}, 640x480 and 1280x720): {empty} with a card reported. Wrong card reported over all buckets: {wrong}."));
     }
@@ -75,6 +80,7 @@ public sealed class AccuracyHarness : IDisposable
 
     private int Bucket(string label, SceneConditions c)
     {
+        if (_only != null && !label.Contains(_only, StringComparison.Ordinal)) return 0;
         using var tracker = new CardTracker(_cards);
         using var frame = new Mat();
         int found = 0, plainFound = 0, wrong = 0;

@@ -82,7 +82,9 @@ public static class Probe
                 {
                     var sure = d.Plane.Length >= TargetDetector.SureInliers;
                     clock.Restart();
-                    aligners[d.Target].Align(gray, d.Homography, sure ? 15 : 25, coarseFirst: !sure);
+                    // As the tracker checks a detection: the alignment from its homography, and from an affine start when that is not clear.
+                    var first = aligners[d.Target].Align(gray, d.Homography, sure ? 15 : 25, coarseFirst: !sure);
+                    if (first is not { Correlation: >= CardAligner.ClearCorrelation }) aligners[d.Target].AlignFromAffine(gray, d.Plane, d.Image, first);
                     align += clock.Elapsed.TotalMilliseconds;
                 }
                 var target = p is null ? -1 : cards.ToList().FindIndex(t => t.Name == p.Card);

@@ -6,11 +6,12 @@ using Halvoren.Tracking.Bench;
 
 if (args.Length > 0 && args[0] == "accuracy")
 {
-    // accuracy [FRAMES] [sights]: frames per bucket of first sights (200 unless told); "sights" leaves out the sequences.
+    // accuracy [FRAMES] [sights [TEXT]]: frames per bucket of first sights (200 unless told); "sights" leaves out the
+    // sequences, and TEXT keeps only the buckets whose name contains it.
     // BENCH_SHORT=1 (as every BENCH_SHORT cut below): a few frames and one sequence of each kind, to see the run through.
     var frames = BenchLength.Count(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200, 3);
     using var harness = new AccuracyHarness(Path.Combine(AppContext.BaseDirectory, TrackingDatabase.Folder), frames, Console.Out);
-    harness.Run(sequences: !(args.Length > 2 && args[2] == "sights"));
+    harness.Run(sequences: !(args.Length > 2 && args[2] == "sights"), only: args.Length > 3 ? args[3] : null);
     return;
 }
 if (args.Length > 0 && args[0] == "retrain")

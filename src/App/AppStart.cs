@@ -49,9 +49,10 @@ public sealed class AppStart
         var settings = AppSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), options.SettingsFile, env);
 
         var start = new AppStart(folders, platformLog, log, settings, output);
-        // Work the first frame would otherwise wait for, begun before the window opens.
-        start.Artwork = FirstScreenArtwork.Paint();
+        // Work the first frame would otherwise wait for, begun before the window opens; the server
+        // first, the longest of it.
         if (settings.UsesEmbeddedServer) start.Server = Task.Run(() => StartServer(folders, settings, log));
+        start.Artwork = FirstScreenArtwork.Paint();
         return start;
     }
 

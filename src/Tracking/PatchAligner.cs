@@ -16,18 +16,30 @@ internal sealed class PatchAligner : IDisposable
     private const int Parameters = 8;
 
     private readonly Size _size;
-    private readonly float[] _template;
-    private readonly float[] _templateGradX;
-    private readonly float[] _templateGradY;
-    private readonly float[] _patchGradX;
-    private readonly float[] _patchGradY;
     private readonly Mat _gradientX = new();
     private readonly Mat _gradientY = new();
+    // Per-step work, reused: the normalised template and its gradients, the template's
+    // coordinates (normalised), and the eight columns of the step's Jacobian and its error.
+    private readonly Mat _templateMat;
+    private readonly Mat _templateGradXMat;
+    private readonly Mat _templateGradYMat;
+    private readonly Mat _u = new();
+    private readonly Mat _v = new();
+    private readonly Mat _tx = new();
+    private readonly Mat _ty = new();
+    private readonly Mat _r = new();
+    private readonly Mat[] _columns = Enumerable.Range(0, Parameters).Select(_ => new Mat()).ToArray();
+    private readonly Mat _error = new();
+    // The columns and the error as managed rows, for their dot products.
+    private readonly float[][] _columnPixels;
     // Template pixel = scale · normalised + centre: the parameters act on coordinates near 1.
     private readonly double _centreX;
     private readonly double _centreY;
     private readonly double _scale;
-    private readonly float[] _patch;
+    // The picture under the current warp, as warped, smoothed, and normalised.
+    private readonly Mat _warped = new();
+    private readonly Mat _smooth = new();
+    private readonly Mat _patch = new();
 
     public PatchAligner(Mat template)
     {
@@ -39,19 +51,28 @@ internal sealed class PatchAligner : IDisposable
         using var smooth = new Mat();
         template.ConvertTo(smooth, MatType.CV_32FC1);
         Cv2.GaussianBlur(smooth, smooth, new Size(3, 3), 0);
-        _template = Normalised(smooth) ?? throw new ArgumentException("The template has no contrast to align on.", nameof(template));
-        using var normalised = Mat.FromPixelData(_size.Height, _size.Width, MatType.CV_32FC1, _template);
+        var pixels = Normalised(smooth) ?? throw new ArgumentException("The template has no contrast to align on.", nameof(template));
+        using var normalised = Mat.FromPixelData(_size.Height, _size.Width, MatType.CV_32FC1, pixels);
         using var gx = new Mat();
         using var gy = new Mat();
         Cv2.Sobel(normalised, gx, MatType.CV_32FC1, 1, 0, 3, 1 / 8.0, 0, BorderTypes.Replicate);
         Cv2.Sobel(normalised, gy, MatType.CV_32FC1, 0, 1, 3, 1 / 8.0, 0, BorderTypes.Replicate);
-        _templateGradX = new float[n];
-        _templateGradY = new float[n];
-        System.Runtime.InteropServices.Marshal.Copy(gx.Data, _templateGradX, 0, n);
-        System.Runtime.InteropServices.Marshal.Copy(gy.Data, _templateGradY, 0, n);
-        _patch = new float[n];
-        _patchGradX = new float[n];
-        _patchGradY = new float[n];
+        _templateMat = normalised.Clone();
+        _templateGradXMat = gx.Clone();
+        _templateGradYMat = gy.Clone();
+        _u.Create(_size, MatType.CV_32FC1);
+        _v.Create(_size, MatType.CV_32FC1);
+        var us = new float[n];
+        var vs = new float[n];
+        for (var y = 0; y < _size.Height; y++)
+            for (var x = 0; x < _size.Width; x++)
+            {
+                us[y * _size.Width + x] = (float)((x - _centreX) / _scale);
+                vs[y * _size.Width + x] = (float)((y - _centreY) / _scale);
+            }
+        System.Runtime.InteropServices.Marshal.Copy(us, 0, _u.Data, n);
+        System.Runtime.InteropServices.Marshal.Copy(vs, 0, _v.Data, n);
+        _columnPixels = Enumerable.Range(0, Parameters + 1).Select(_ => new float[n]).ToArray();
     }
 
     /// <summary>
@@ -68,9 +89,7 @@ internal sealed class PatchAligner : IDisposable
         var m = PoseMath.Multiply(warp, fromNormalised);
         var b = new double[Parameters];
         var hessian = new double[Parameters, Parameters];
-        var row = new double[Parameters];
         var correlation = 0.0;
-        var width = _size.Width;
         for (var step = 0; step <= iterations; step++)
         {
             var current = PoseMath.Multiply(m, toNormalised);
@@ -80,39 +99,7 @@ internal sealed class PatchAligner : IDisposable
             // Second-order steps (the mean of the template's and the warped picture's gradients):
             // they converge where the picture is blurred and the template sharp, which steps on
             // the template's gradients alone do not.
-            using (var patch = Mat.FromPixelData(_size.Height, width, MatType.CV_32FC1, _patch))
-            {
-                Cv2.Sobel(patch, _gradientX, MatType.CV_32FC1, 1, 0, 3, 1 / 8.0, 0, BorderTypes.Replicate);
-                Cv2.Sobel(patch, _gradientY, MatType.CV_32FC1, 0, 1, 3, 1 / 8.0, 0, BorderTypes.Replicate);
-            }
-            System.Runtime.InteropServices.Marshal.Copy(_gradientX.Data, _patchGradX, 0, _patch.Length);
-            System.Runtime.InteropServices.Marshal.Copy(_gradientY.Data, _patchGradY, 0, _patch.Length);
-            Array.Clear(b);
-            Array.Clear(hessian);
-            for (var y = 0; y < _size.Height; y++)
-            {
-                var v = (y - _centreY) / _scale;
-                for (var x = 0; x < width; x++)
-                {
-                    var i = y * width + x;
-                    var u = (x - _centreX) / _scale;
-                    var tx = (_templateGradX[i] + _patchGradX[i]) * 0.5 * _scale;
-                    var ty = (_templateGradY[i] + _patchGradY[i]) * 0.5 * _scale;
-                    var r = tx * u + ty * v;
-                    row[0] = tx * u; row[1] = tx * v; row[2] = tx;
-                    row[3] = ty * u; row[4] = ty * v; row[5] = ty;
-                    row[6] = -r * u; row[7] = -r * v;
-                    var e = _patch[i] - _template[i];
-                    for (var a = 0; a < Parameters; a++)
-                    {
-                        var ra = row[a];
-                        b[a] += ra * e;
-                        for (var c = 0; c <= a; c++) hessian[a, c] += ra * row[c];
-                    }
-                }
-            }
-            for (var a = 0; a < Parameters; a++)
-                for (var c = a + 1; c < Parameters; c++) hessian[a, c] = hessian[c, a];
+            NormalEquations(hessian, b);
             if (Invert(hessian) is not { } inverse) return null;
             var p = new double[Parameters];
             for (var a = 0; a < Parameters; a++)
@@ -139,26 +126,78 @@ internal sealed class PatchAligner : IDisposable
         return (PoseMath.Multiply(m, toNormalised), correlation);
     }
 
-    /// <summary>The picture under the warp into the patch buffer, normalised; its correlation with the template.</summary>
+    /// <summary>
+    /// The Gauss-Newton system of one step, JᵀJ and Jᵀe, where each pixel's row of J is the
+    /// derivative of its position under the eight parameters weighted by the mean of the
+    /// template's and the patch's gradients, and e the patch's difference from the template.
+    /// Built column by column by OpenCV and summed by SIMD dot products: the same sums as a loop
+    /// over the pixels at a fraction of its time, which was most of a first sight's alignment.
+    /// </summary>
+    private void NormalEquations(double[,] hessian, double[] b)
+    {
+        Cv2.Sobel(_patch, _gradientX, MatType.CV_32FC1, 1, 0, 3, 1 / 8.0, 0, BorderTypes.Replicate);
+        Cv2.Sobel(_patch, _gradientY, MatType.CV_32FC1, 0, 1, 3, 1 / 8.0, 0, BorderTypes.Replicate);
+        Cv2.AddWeighted(_templateGradXMat, 0.5 * _scale, _gradientX, 0.5 * _scale, 0, _tx);
+        Cv2.AddWeighted(_templateGradYMat, 0.5 * _scale, _gradientY, 0.5 * _scale, 0, _ty);
+        Cv2.Multiply(_tx, _u, _columns[0]);
+        Cv2.Multiply(_tx, _v, _columns[1]);
+        _tx.CopyTo(_columns[2]);
+        Cv2.Multiply(_ty, _u, _columns[3]);
+        Cv2.Multiply(_ty, _v, _columns[4]);
+        _ty.CopyTo(_columns[5]);
+        Cv2.Add(_columns[0], _columns[4], _r);
+        Cv2.Multiply(_r, _u, _columns[6], -1);
+        Cv2.Multiply(_r, _v, _columns[7], -1);
+        Cv2.Subtract(_patch, _templateMat, _error);
+        var n = _size.Width * _size.Height;
+        for (var a = 0; a < Parameters; a++) System.Runtime.InteropServices.Marshal.Copy(_columns[a].Data, _columnPixels[a], 0, n);
+        System.Runtime.InteropServices.Marshal.Copy(_error.Data, _columnPixels[Parameters], 0, n);
+        for (var a = 0; a < Parameters; a++)
+        {
+            b[a] = Dot(_columnPixels[a], _columnPixels[Parameters], n);
+            for (var c = 0; c <= a; c++) hessian[a, c] = hessian[c, a] = Dot(_columnPixels[a], _columnPixels[c], n);
+        }
+    }
+
+    /// <summary>
+    /// The dot product of two float rows, by SIMD vectors whose partial sums go into a double
+    /// every block, so twelve thousand products lose no precision the steps need.
+    /// </summary>
+    private static double Dot(float[] x, float[] y, int n)
+    {
+        var xs = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(x.AsSpan(0, n));
+        var ys = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(y.AsSpan(0, n));
+        double total = 0;
+        const int block = 64;
+        for (var start = 0; start < xs.Length; start += block)
+        {
+            var sum = System.Numerics.Vector<float>.Zero;
+            var end = Math.Min(xs.Length, start + block);
+            for (var i = start; i < end; i++) sum += xs[i] * ys[i];
+            total += System.Numerics.Vector.Sum(sum);
+        }
+        for (var i = xs.Length * System.Numerics.Vector<float>.Count; i < n; i++) total += x[i] * y[i];
+        return total;
+    }
+
+    /// <summary>The picture under the warp into the patch, normalised; its correlation with the template.</summary>
     private double? Sample(Mat picture, double[,] warp)
     {
         using var map = Mat.FromPixelData(3, 3, MatType.CV_64FC1, warp);
-        using var patch = new Mat();
-        Cv2.WarpPerspective(picture, patch, map, _size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
-        using var smooth = new Mat();
-        patch.ConvertTo(smooth, MatType.CV_32FC1);
-        Cv2.GaussianBlur(smooth, smooth, new Size(3, 3), 0);
-        if (Normalised(smooth, _patch) is null) return null;
-        double sum = 0;
-        for (var i = 0; i < _patch.Length; i++) sum += _patch[i] * _template[i];
-        return sum / _patch.Length;
+        Cv2.WarpPerspective(picture, _warped, map, _size, InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Replicate);
+        _warped.ConvertTo(_smooth, MatType.CV_32FC1);
+        Cv2.GaussianBlur(_smooth, _smooth, new Size(3, 3), 0);
+        Cv2.MeanStdDev(_smooth, out var mean, out var deviation);
+        if (deviation.Val0 < 1e-3) return null;
+        _smooth.ConvertTo(_patch, MatType.CV_32FC1, 1 / deviation.Val0, -mean.Val0 / deviation.Val0);
+        return _patch.Dot(_templateMat) / (_size.Width * _size.Height);
     }
 
     /// <summary>The pixels of a float picture with zero mean and unit spread, or null for a flat one.</summary>
-    private static float[]? Normalised(Mat picture, float[]? into = null)
+    private static float[]? Normalised(Mat picture)
     {
         var n = picture.Width * picture.Height;
-        into ??= new float[n];
+        var into = new float[n];
         System.Runtime.InteropServices.Marshal.Copy(picture.Data, into, 0, n);
         double sum = 0, squares = 0;
         foreach (var v in into)
@@ -210,5 +249,18 @@ internal sealed class PatchAligner : IDisposable
     {
         _gradientX.Dispose();
         _gradientY.Dispose();
+        _warped.Dispose();
+        _smooth.Dispose();
+        _patch.Dispose();
+        _templateMat.Dispose();
+        _templateGradXMat.Dispose();
+        _templateGradYMat.Dispose();
+        _u.Dispose();
+        _v.Dispose();
+        _tx.Dispose();
+        _ty.Dispose();
+        _r.Dispose();
+        _error.Dispose();
+        foreach (var c in _columns) c.Dispose();
     }
 }

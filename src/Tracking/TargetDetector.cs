@@ -52,6 +52,8 @@ internal sealed class TargetDetector : IDisposable
     private readonly List<FeatureSet> _sets = [];
     private ORB? _orb;
     private int _orbFeatures;
+    // Per orientation (false: as printed), one guided matcher per card.
+    private readonly Dictionary<bool, GuidedMatcher[]> _guided = [];
 
     private sealed class FeatureSet
     {
@@ -89,6 +91,8 @@ internal sealed class TargetDetector : IDisposable
             }
         }
         if (_sets.Count == 0) throw new ArgumentException($"No target has features for the mirror mode {mirror}.", nameof(targets));
+        foreach (var mirrored in _sets.Select(s => s.Mirrored).Distinct())
+            _guided[mirrored] = targets.Select(t => new GuidedMatcher(t.Features.Where(f => f.Mirrored == mirrored).ToList(), SameSpotMetres)).ToArray();
     }
 
     public IReadOnlyList<TargetTemplate> Targets => _targets;
@@ -105,6 +109,27 @@ internal sealed class TargetDetector : IDisposable
         public KeyPoint[] Keypoints { get; } = keypoints;
         public Mat Descriptors { get; } = descriptors;
         public int Width { get; } = width;
+        private ulong[]? _words;
+        private KeypointGrid? _grid;
+
+        /// <summary>The descriptors as four 64-bit words a row, for the guided matching.</summary>
+        public ulong[] Words
+        {
+            get
+            {
+                if (_words is null)
+                {
+                    var bytes = new byte[Keypoints.Length * 32];
+                    for (var r = 0; r < Keypoints.Length; r++) System.Runtime.InteropServices.Marshal.Copy(Descriptors.Ptr(r), bytes, r * 32, 32);
+                    _words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes).ToArray();
+                }
+                return _words;
+            }
+        }
+
+        /// <summary>The keypoints in cells of 8 px at 640 px width (scaled with the frame), for the guided matching.</summary>
+        public KeypointGrid Grid => _grid ??= new KeypointGrid(Keypoints, 8f * Math.Max(1, Width / 640f));
+
         public void Dispose() => Descriptors.Dispose();
     }
 
@@ -163,13 +188,50 @@ internal sealed class TargetDetector : IDisposable
             foreach (var (target, (plane, image)) in groups)
             {
                 if (found.Any(c => c.Target == target && c.Plane.Length >= SureInliers)) continue;
-                if (Fit(_targets[target], plane, image, mirrored, threshold, frame.Width) is not { } card) continue;
+                if (Fit(_targets[target], plane, image, mirrored, threshold, frame.Width) is not { } fitted) continue;
+                var card = Guided(target, fitted, frame, mirrored, threshold);
                 var earlier = found.FindIndex(c => c.Target == target);
                 if (earlier < 0) found.Add(card with { Target = target });
                 else if (card.Plane.Length > found[earlier].Plane.Length) found[earlier] = card with { Target = target };
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// A card fitted to fewer matches than this is matched again near where its homography puts
+    /// it (<see cref="GuidedMatcher"/>); one with more has matches over enough of its face.
+    /// </summary>
+    private const int GuidedBelow = 60;
+
+    // The search radius of each round of guided matching, as a share of the card's longest side
+    // on screen: wide first, where the homography is rough away from its matches, then narrower
+    // as each refit brings more of the card in.
+    private static readonly double[] GuidedRadii = [0.08, 0.04, 0.02];
+
+    /// <summary>
+    /// The card refitted to the matches found near where <paramref name="card"/>'s homography
+    /// puts each trained feature, in rounds of narrowing radius, while each refit agrees with at
+    /// least as many matches as the one before. A steep card is often fitted to ten or twenty
+    /// matches in one part of it, and that homography's perspective throws the far corners tens
+    /// of pixels off, beyond what the alignment brings back; near the matches it is right, and
+    /// the matches found there pull the rest of the card in.
+    /// </summary>
+    private DetectedCard Guided(int target, DetectedCard card, FrameFeatures frame, bool mirrored, double threshold)
+    {
+        if (card.Plane.Length >= GuidedBelow) return card;
+        var scale = Math.Max(1, frame.Width / 640.0);
+        foreach (var share in GuidedRadii)
+        {
+            var corners = _targets[target].PlaneCorners.Select(p => CardAligner.Apply(card.Homography, p.X, p.Y)).ToArray();
+            double longest = 0;
+            for (var i = 0; i < 4; i++) longest = Math.Max(longest, Math.Sqrt(Math.Pow(corners[i].X - corners[(i + 1) % 4].X, 2) + Math.Pow(corners[i].Y - corners[(i + 1) % 4].Y, 2)));
+            var radius = Math.Clamp(share * longest, 3 * scale, 24 * scale);
+            var (plane, image) = _guided[mirrored][target].Match(frame, card.Homography, radius);
+            if (Fit(_targets[target], plane, image, mirrored, threshold, frame.Width) is not { } refit || refit.Plane.Length < card.Plane.Length) break;
+            card = refit;
+        }
+        return card;
     }
 
     /// <summary>

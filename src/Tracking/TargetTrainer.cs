@@ -27,19 +27,27 @@ public static class TargetTrainer
         // view: the frame's features are matched against all of them, and that is most of the
         // cost of a detection. The tilts come at both sizes: ORB keeps most of a view's features
         // at its finest scale, so a 640 px view has few at the size a steep card has in a
-        // 640x480 frame (150 to 300 px). The 71-degree views (foreshortened by 3) are matched only
-        // when the others show no card, and find most cards seen 60 to 65 degrees from the line
-        // of sight.
+        // 640x480 frame (150 to 300 px). The views beyond 45 degrees are matched only when the
+        // others show no card. A card 0.45 to 0.5 m away seen 60 to 65 degrees from the line of
+        // sight is 100 to 170 px wide and half that across: most such cards the 300 px views
+        // missed are found from the 200 px ones, and the steep views every 15 to 30 degrees of
+        // turn instead of 30 to 45 keep more of a card turned between two of them.
         yield return new View(640, 0, 0, 400);
         foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(640, 45, lon, 150);
         foreach (var lon in new[] { 0.0, 45, 90, 135 }) yield return new View(640, 54, lon, 120);
         foreach (var lon in new[] { 0.0, 30, 60, 90, 120, 150 }) yield return new View(640, 64, lon, 120);
         yield return new View(300, 0, 0, 200);
         foreach (var lon in new[] { 0.0, 60, 120 }) yield return new View(300, 45, lon, 80);
-        foreach (var lon in new[] { 0.0, 45, 90, 135 }) yield return new View(300, 54, lon, 80);
-        foreach (var lon in new[] { 0.0, 30, 60, 90, 120, 150 }) yield return new View(300, 64, lon, 80);
-        foreach (var lon in new[] { 0.0, 25, 50, 75, 100, 125, 150 }) yield return new View(300, 71, lon, 60);
+        foreach (var lon in Longitudes(6)) yield return new View(300, 54, lon, 80);
+        foreach (var lon in Longitudes(9)) yield return new View(300, 64, lon, 80);
+        foreach (var lon in Longitudes(12)) yield return new View(300, 71, lon, 60);
+        foreach (var lon in Longitudes(9)) yield return new View(200, 64, lon, 60);
+        foreach (var lon in Longitudes(9)) yield return new View(200, 71, lon, 50);
+        foreach (var lon in Longitudes(6)) yield return new View(200, 54, lon, 60);
     }
+
+    /// <summary>Directions of turn spaced evenly over half a circle (a squeeze along one direction is the squeeze along its opposite).</summary>
+    private static IEnumerable<double> Longitudes(int count) => Enumerable.Range(0, count).Select(i => 180.0 * i / count);
 
     public static (IReadOnlyList<TrainedFeature> Features, CardPicture Reference) Train(Mat picture, float widthMetres, float heightMetres)
     {

@@ -27,6 +27,11 @@ public sealed class CardTrackerTests : IClassFixture<CardTrackerTests.Shared>
         { "Periodontitis", 640, 0.5, 45, 100, -20, 0.02 },
         { "EnciaSana", 640, 0.3, 60, 0, 5, 0 },
         { "Gingivitis", 640, 0.35, 60, 90, 0, 0 },
+        // Steep and small (100 to 160 px wide, half that across): the detail the 300 px views
+        // lack, and ten or twenty matches in one part of the card before the guided matching.
+        { "Gingivitis", 640, 0.47, 62, 30, 10, 0 },
+        { "Periodontitis", 640, 0.45, 60, 120, -15, 0.02 },
+        { "EnciaSana", 640, 0.48, 63, 75, 0, -0.02 },
         { "Periodontitis", 1280, 0.85, 20, 45, 15, 0.05 },
         { "EnciaSana", 1280, 0.25, 40, 135, -25, 0 },
     };
