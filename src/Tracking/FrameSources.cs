@@ -20,6 +20,14 @@ public interface IFrameSource : IDisposable
     /// machine's (a simulated camera on a run's app clock); null when the frames come in real time.
     /// </summary>
     double? FrameTime => null;
+
+    /// <summary>
+    /// The reader was busy with the frame last read for <paramref name="seconds"/> of the source's
+    /// own clock (<see cref="FrameTime"/>): a camera on such a clock does not deliver the frames
+    /// due meanwhile, as a webcam's newer frames replace them while the tracker works. A source on
+    /// the machine's clock already drops them itself, and ignores this.
+    /// </summary>
+    void Busy(double seconds) { }
 }
 
 /// <summary>
@@ -168,6 +176,15 @@ public sealed class SyntheticFrameSource : IFrameSource
     }
 
     public double? FrameTime { get; private set; }
+
+    /// <summary>On an app clock, the next frame read is the first due at least <paramref name="seconds"/> after the last one; those before it are never rendered nor waited for.</summary>
+    public void Busy(double seconds)
+    {
+        if (_frameClock is null || FrameTime is not { } last || !(seconds > 0)) return;
+        // A frame due within a microsecond of the end counts as due then: 0.1 s is three frames, not four.
+        var first = (long)Math.Ceiling((last + seconds) * FramesPerSecond - 1e-6);
+        _frame = Math.Max(_frame, first);
+    }
 
     public bool Read(Mat frame)
     {

@@ -26,11 +26,18 @@ public sealed class TrackingWorker : IDisposable
     // otherwise work on freed native memory.
     private int _holders = 2;
     private int _disposed;
+    private readonly Func<TrackingResult, double>? _busyFor;
 
-    public TrackingWorker(IFrameSource source, CardTracker tracker)
+    /// <param name="busyFor">
+    /// For a source on a clock of its own (a simulated camera on a headless run's app clock, where
+    /// the tracker's real time does not count): how long on that clock the tracker is taken to
+    /// work on a frame, given what it made of it; the frames due meanwhile are not delivered.
+    /// </param>
+    public TrackingWorker(IFrameSource source, CardTracker tracker, Func<TrackingResult, double>? busyFor = null)
     {
         _source = source;
         _tracker = tracker;
+        _busyFor = busyFor;
         _thread = new Thread(Run) { IsBackground = true, Name = "Tracking" };
         _thread.Start();
     }
@@ -101,6 +108,7 @@ public sealed class TrackingWorker : IDisposable
                 var index = Interlocked.Increment(ref _frames);
                 // A camera on a clock of its own says when its picture was taken: the smoothing follows that clock.
                 var result = _tracker.Track(frame, _source.Intrinsics(frame.Width, frame.Height), _source.FrameTime ?? clock.Elapsed.TotalSeconds, index);
+                if (_busyFor != null && _source.FrameTime != null) _source.Busy(_busyFor(result));
                 var pixels = Buffer(frame.Width * frame.Height * 4);
                 ToRgba(frame, pixels);
                 lock (_gate)

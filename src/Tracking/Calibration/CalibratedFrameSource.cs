@@ -21,6 +21,8 @@ public sealed class CalibratedFrameSource(IFrameSource inner) : IFrameSource
 
     public double? FrameTime => inner.FrameTime;
 
+    public void Busy(double seconds) => inner.Busy(seconds);
+
     public CameraCalibration? Calibration
     {
         get => _calibration;

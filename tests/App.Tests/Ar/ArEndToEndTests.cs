@@ -38,7 +38,7 @@ public sealed class ArEndToEndTests
                 """);
             // Six seconds of bare desk (the instructions are dismissed and the viewer revealed meanwhile),
             // eight of the card, then the desk again. Headless, the simulated camera films on the app
-            // clock and the tracker looks at every picture, however slow the machine.
+            // clock and the tracker skips the same pictures, however slow the machine.
             var run = AppProcess.Run(["--headless", "--data-dir", dir, "--script", script, "--start-scene", "AR_Scene"],
                 TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["HALVOREN_Camera__Source"] = "synthetic:-:6,Gingivitis:8,-:600" });
             Assert.True(run.ExitCode == 0, run.Errors + run.Output);

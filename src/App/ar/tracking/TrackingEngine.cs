@@ -165,7 +165,7 @@ public sealed class TrackingEngine : Component
             unowned = null;
             tracker = new CardTracker(templates);
             device.MarkRunning(true);
-            var started = new Started(new TrackingWorker(source, tracker), source.Description, false, templates, source, camera);
+            var started = new Started(new TrackingWorker(source, tracker, AppClockTrackerPace.BusyFor), source.Description, false, templates, source, camera);
             source = null;
             tracker = null;
             return started;
