@@ -36,15 +36,18 @@ internal static class StartupHarness
         return s;
     }
 
-    /// <summary>An address on loopback where nothing listens: connections to it are refused.</summary>
-    public static string RefusingAddress()
+    /// <summary>
+    /// An address on loopback where nothing listens: connections to it are refused. The port stays
+    /// bound (never listening) for the test run, so no server another test starts can be given it.
+    /// </summary>
+    public static string RefusingAddress() => $"http://127.0.0.1:{((IPEndPoint)HeldPort.Value.LocalEndPoint!).Port}";
+
+    private static readonly Lazy<Socket> HeldPort = new(() =>
     {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    });
 
     /// <summary>
     /// Starts the application and steps it until the start-up scene has been replaced, noting
