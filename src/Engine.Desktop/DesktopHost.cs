@@ -269,10 +269,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (!CanStep()) return false;
         var start = Stopwatch.GetTimestamp();
 
-        ApplyOrientation();
-        var scale = FollowDisplayScale();
-        runtime.ScreenSize = DisplayScale.LogicalSize(scale);
-        _input.Poll(runtime.Input);
+        TakeWindowState(runtime);
 
         Raylib.BeginDrawing();
         FramebufferScale.Apply();
@@ -300,14 +297,26 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     {
         if (!CanStep()) return false;
         _frameStart = Stopwatch.GetTimestamp();
-        ApplyOrientation();
-        runtime.ScreenSize = DisplayScale.LogicalSize(FollowDisplayScale());
-        _input.Poll(runtime.Input);
+        TakeWindowState(runtime);
         _mustDraw = true;
         _stepping = runtime;
         runtime.Step(_recorder, _present);
         FramesStepped++;
         return !_quitRequested;
+    }
+
+    /// <summary>
+    /// What every frame takes from the window before the runtime steps: the orientation asked for,
+    /// the logical size at the display's current scale and the input. Whether the size changed (or
+    /// the window was resized) and whether any input came.
+    /// </summary>
+    private (bool Resized, bool Input) TakeWindowState(Runtime runtime)
+    {
+        ApplyOrientation();
+        var size = DisplayScale.LogicalSize(FollowDisplayScale());
+        var resized = size != runtime.ScreenSize || Raylib.IsWindowResized();
+        runtime.ScreenSize = size;
+        return (resized, _input.Poll(runtime.Input));
     }
 
     /// <summary>
@@ -319,12 +328,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (!CanStep()) return false;
         _frameStart = Stopwatch.GetTimestamp();
 
-        ApplyOrientation();
-        var scale = FollowDisplayScale();
-        var size = DisplayScale.LogicalSize(scale);
-        if (size != runtime.ScreenSize || Raylib.IsWindowResized()) _mustDraw = true;
-        runtime.ScreenSize = size;
-        var input = _input.Poll(runtime.Input);
+        var (resized, input) = TakeWindowState(runtime);
+        if (resized) _mustDraw = true;
         lock (_screenshots) if (_screenshots.Count > 0) _mustDraw = true;
 
         _drew = false;
