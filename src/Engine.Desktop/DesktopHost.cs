@@ -99,6 +99,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private RectF? _deferredDamage;
     private bool _keptCurrent;
     private readonly bool _multisampled;
+    private readonly SubBufferPresent? _subBuffer;
+    private bool _windowHoldsShown;
     private readonly InterfaceLayer _layer = new();
 
     public DesktopHost(DesktopHostOptions? options = null)
@@ -122,7 +124,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-            _multisampled = _options.Antialias && !SoftwareRendering.Expected(x11);
+            var software = SoftwareRendering.Expected(x11);
+            _multisampled = _options.Antialias && !software;
             if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
@@ -140,6 +143,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Orientation = _options.Width > _options.Height ? Orientation.Landscape : Orientation.Portrait;
             Renderer = new RaylibRenderer(_options.FontFolder);
             Renderer.PixelRatio = scale;
+            if (software) _subBuffer = SubBufferPresent.TryOpen();
         }
         catch
         {
@@ -248,6 +252,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public bool RunIdleFrame(Halvoren.Engine.Rendering.Color background)
     {
         if (!CanStep()) return false;
+        _windowHoldsShown = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(background.R, background.G, background.B, background.A));
         Raylib.EndDrawing();
@@ -267,6 +272,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public bool RunFrame(Runtime runtime)
     {
         if (!CanStep()) return false;
+        _windowHoldsShown = false;
         var start = Stopwatch.GetTimestamp();
 
         TakeWindowState(runtime);
@@ -380,6 +386,14 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _drew = true;
         _lastDrawn = Stopwatch.GetTimestamp();
         FramesDrawn++;
+        if (kept && _subBuffer != null)
+        {
+            // The window's back buffer is the kept picture.
+            ReleaseKeptPicture();
+            DrawOverShownFrame(frame, damage);
+            if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
+            return;
+        }
         if (kept) DrawChangedPart(frame, damage);
         else ReleaseKeptPicture();
         if (layered && _layer.Update(frame, Renderer, _stepping!)) PartsDrawn++;
@@ -420,6 +434,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Raylib.EndDrawing();
             FrameTimes.Add(work, Stopwatch.GetElapsedTime(_frameStart).TotalSeconds);
         }
+        // A swap leaves the back buffer's pixels undefined.
+        _windowHoldsShown = false;
         if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
     }
 
@@ -463,6 +479,42 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Raylib.EndTextureMode();
         }
         _keptCurrent = true;
+    }
+
+    /// <summary>
+    /// Draws the frame into the window's back buffer and shows what it drew without swapping: only
+    /// inside <paramref name="damage"/> while the back buffer holds the frame shown (no swap since
+    /// it was drawn whole), the whole frame otherwise. EndDrawing would swap, so the events are
+    /// polled and the frame rate kept here.
+    /// </summary>
+    private void DrawOverShownFrame(FrameRecorder frame, RectF? damage)
+    {
+        if (!_windowHoldsShown) damage = null;
+        var shown = damage is { } part ? Renderer.FramebufferPixels(part) : (X: 0, Y: 0, Width: Raylib.GetRenderWidth(), Height: Raylib.GetRenderHeight());
+        Raylib.BeginDrawing();
+        FramebufferScale.Apply();
+        double work;
+        try
+        {
+            if (shown.Width > 0 && shown.Height > 0)
+            {
+                if (damage != null) PartsDrawn++;
+                Renderer.FrameClip = damage;
+                try { frame.Replay(Renderer, _stepping!); }
+                finally { Renderer.FrameClip = null; }
+            }
+            SaveScreenshots();
+        }
+        finally
+        {
+            work = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+            Rlgl.DrawRenderBatchActive();
+            _subBuffer!.Show(shown.X, shown.Y, shown.Width, shown.Height);
+            Raylib.PollInputEvents();
+        }
+        _windowHoldsShown = true;
+        SleepUntil(_frameStart, _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0);
+        FrameTimes.Add(work, Stopwatch.GetElapsedTime(_frameStart).TotalSeconds);
     }
 
     private void ReleaseKeptPicture()
