@@ -84,8 +84,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private bool _disposed;
     private readonly FrameRecorder _recorder;
     private readonly Action<FrameRecorder> _present;
-    private X11Waker? _waker;
-    private bool _wakerLooked;
+    private readonly X11EventWait? _events;
+    private readonly Action _wake;
+    private bool _pollingSaid;
     private ulong _shownSignature;
     private bool _mustDraw = true;
     private bool _drew;
@@ -144,6 +145,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Renderer = new RaylibRenderer(_options.FontFolder);
             Renderer.PixelRatio = scale;
             if (software) _subBuffer = SubBufferPresent.TryOpen();
+            _events = X11EventWait.TryOpen();
         }
         catch
         {
@@ -156,6 +158,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         Clipboard = new RaylibClipboard();
         _recorder = new FrameRecorder(Renderer);
         _present = Present;
+        _wake = Wake;
         IdleHeartbeat = _options.IdleHeartbeat;
     }
 
@@ -185,7 +188,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public double IdleHeartbeat { get; set; }
 
     /// <summary>Whether waits between idle frames end on events (false: the host polls at the frame rate).</summary>
-    public bool WaitsForEvents => _waker != null;
+    public bool WaitsForEvents => _events != null;
 
     public RaylibRenderer Renderer { get; }
     public IClipboard Clipboard { get; }
@@ -225,12 +228,13 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         var frames = 0;
         // Another runtime's picture is not this one's.
         if (!ReferenceEquals(_stepping, runtime)) _mustDraw = true;
-        if (!_wakerLooked)
+        if (_events is null && !_pollingSaid)
         {
-            _wakerLooked = true;
-            _waker = X11Waker.TryOpen();
-            if (_waker is null) runtime.Log.Line("The window polls for events between unchanged frames (no X server to wait on).");
+            _pollingSaid = true;
+            runtime.Log.Line("The window polls for events between unchanged frames (no X server to wait on).");
         }
+        // Work handed to the frame from another thread ends a wait at once.
+        runtime.HandOff.Arrived += _wake;
         try
         {
             while (RunChangedFrame(runtime))
@@ -240,6 +244,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
         finally
         {
+            runtime.HandOff.Arrived -= _wake;
             _quitRequested = false;
         }
         return _exitCode;
@@ -350,7 +355,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (_drew) return !_quitRequested; // EndDrawing polled the events and kept the frame rate
 
         var period = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
-        if (_deferred && _waker != null)
+        if (_deferred && _events != null)
         {
             // A change that waits for its turn: nothing to step before then unless an event comes.
             WaitForEvents(Math.Min(outlook.WakeIn, 1.0 / AmbientFps - Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds), period);
@@ -490,7 +495,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private void DrawOverShownFrame(FrameRecorder frame, RectF? damage)
     {
         if (!_windowHoldsShown) damage = null;
-        var shown = damage is { } part ? Renderer.FramebufferPixels(part) : (X: 0, Y: 0, Width: Raylib.GetRenderWidth(), Height: Raylib.GetRenderHeight());
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        var shown = damage is { } part ? Renderer.FramebufferPixels(part) : (X: 0, Y: 0, Width: width, Height: height);
+        // Within the window: the window system refuses a copy of pixels beyond it.
+        var (x0, y0) = (Math.Max(0, shown.X), Math.Max(0, shown.Y));
+        shown = (x0, y0, Math.Min(width, shown.X + shown.Width) - x0, Math.Min(height, shown.Y + shown.Height) - y0);
         Raylib.BeginDrawing();
         FramebufferScale.Apply();
         double work;
@@ -500,7 +509,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             {
                 if (damage != null) PartsDrawn++;
                 Renderer.FrameClip = damage;
-                try { frame.Replay(Renderer, _stepping!); }
+                try
+                {
+                    if (damage is { } changed) frame.Replay(Renderer, _stepping!, changed);
+                    else frame.Replay(Renderer, _stepping!);
+                }
                 finally { Renderer.FrameClip = null; }
             }
             SaveScreenshots();
@@ -526,31 +539,24 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     }
 
     /// <summary>
-    /// Lets raylib block until an event arrives, the waker ends the wait after
-    /// <paramref name="seconds"/>, or (without a waker) sleeps a frame period and polls.
+    /// Waits until an event arrives, another thread asks for a frame or <paramref name="seconds"/>
+    /// pass, then lets raylib take the events; without an X connection to wait on, sleeps a frame
+    /// period and polls.
     /// </summary>
     private void WaitForEvents(double seconds, double period)
     {
-        if (_waker is null)
+        if (_events is null)
         {
             SleepUntil(Stopwatch.GetTimestamp(), Math.Min(seconds, period > 0 ? period : 1.0 / 60));
             Raylib.PollInputEvents();
             return;
         }
-        if (seconds < 0.002)
-        {
-            Raylib.PollInputEvents();
-            return;
-        }
-        _waker.WakeIn(seconds);
-        Raylib.EnableEventWaiting();
-        try { Raylib.PollInputEvents(); }
-        finally
-        {
-            Raylib.DisableEventWaiting();
-            _waker.Cancel();
-        }
+        if (seconds >= 0.002) _events.Wait(seconds);
+        Raylib.PollInputEvents();
     }
+
+    /// <summary>Safe from any thread: a window waiting between frames runs its next frame at once.</summary>
+    public void Wake() => _events?.Wake();
 
     private static void SleepUntil(long start, double seconds)
     {
@@ -601,7 +607,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _exitCode = exitCode;
         _quitRequested = true;
         // A window waiting for events would notice only at its next wake-up.
-        _waker?.WakeIn(0);
+        Wake();
     }
 
     private void ApplyOrientation()
@@ -697,7 +703,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             foreach (var (_, done) in _screenshots) done("The window closed before the screenshot was taken.");
             _screenshots.Clear();
         }
-        _waker?.Dispose();
+        _events?.Dispose();
         ReleaseKeptPicture();
         _layer.Dispose();
         Renderer.Dispose();
