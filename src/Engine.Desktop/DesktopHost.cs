@@ -159,7 +159,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _recorder = new FrameRecorder(Renderer);
         _present = Present;
         _wake = Wake;
-        IdleHeartbeat = _options.IdleHeartbeat;
+        IdleHeartbeat = Math.Min(_options.IdleHeartbeat, FrameTime.MaxFrameStep);
     }
 
     /// <summary>Frames <see cref="Run"/> stepped, and how many of them it drew.</summary>
@@ -184,7 +184,11 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     /// <summary>Raised once, after <see cref="Run"/> drew its first frame (start-up timing).</summary>
     public event Action? FirstFrameDrawn;
 
-    /// <summary>Longest wait between two unchanged frames, in seconds (from the options; tests lengthen it).</summary>
+    /// <summary>
+    /// Longest wait between two unchanged frames, in seconds (from the options). Tests lengthen it
+    /// past the runtime's longest frame step, to see what wakes a window without it; app time then
+    /// falls behind the clock by what a wait lasts beyond that step.
+    /// </summary>
     public double IdleHeartbeat { get; set; }
 
     /// <summary>Whether waits between idle frames end on events (false: the host polls at the frame rate).</summary>
@@ -365,7 +369,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             SleepUntil(_frameStart, period);
             Raylib.PollInputEvents();
         }
-        else WaitForEvents(Math.Min(Math.Min(IdleHeartbeat, FrameTime.MaxFrameStep), outlook.WakeIn), period);
+        else WaitForEvents(Math.Min(IdleHeartbeat, outlook.WakeIn), period);
         return !_quitRequested;
     }
 
