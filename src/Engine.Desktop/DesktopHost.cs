@@ -31,8 +31,9 @@ public sealed record DesktopHostOptions
     public string? FontFolder { get; init; }
     /// <summary>
     /// Longest wait between two frames while nothing changes, in seconds: routines that wait for a
-    /// condition, and work finished on other threads (network answers), are looked at within it.
-    /// It is never longer than the runtime's longest frame step, so app time keeps up with the clock.
+    /// condition, and components that look each frame at what another thread did, are looked at
+    /// within it (work handed to the frame wakes the window at once). It is never longer than the
+    /// runtime's longest frame step, so app time keeps up with the clock.
     /// </summary>
     public double IdleHeartbeat { get; init; } = 0.25;
     /// <summary>How long after the last change frames keep coming at the full rate, in seconds.</summary>
@@ -60,7 +61,8 @@ public sealed record DesktopHostOptions
 /// screenshot waits, or the window was resized). While something moves, or for
 /// <see cref="DesktopHostOptions.BusyLinger"/> after, frames come at the frame rate (drawn or
 /// not, so per-frame steps keep their pace); once nothing has changed for that long the host
-/// waits for an event, the next timed routine or caret blink, or the heartbeat.
+/// waits for an event, work handed to the frame from another thread, the next timed routine or
+/// caret blink, or the heartbeat.
 /// <code>
 /// using var host = new DesktopHost();                 // opens the window
 /// var runtime = new Runtime(new RealClock(), log);

@@ -15,7 +15,9 @@ namespace Halvoren.Engine.Desktop.Tests;
 /// The window's run loop draws only what changed: a screen left alone draws nothing, and real
 /// input (sent to the window through the X server with xdotool), a timed animation, a focused
 /// field's caret and new video pictures each bring frames at once. Between changes the host only
-/// wakes for its heartbeat (a quarter second, the longest the runtime lets a frame step be).
+/// wakes for its heartbeat (a quarter second, the longest the runtime lets a frame step be) and
+/// for work handed to the frame from another thread; a frame drawn only where it changed shows
+/// what the whole frame would.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ChangedFramesTests(WindowFixture window)
