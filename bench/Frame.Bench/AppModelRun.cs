@@ -59,7 +59,14 @@ internal static class AppModelRun
             Console.WriteLine("camera " + string.Join(' ', place.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
 
             var count = BenchLength.Count(300, 30);
-            var moving = motion == "animating" ? Moving(models, rest) : [];
+            var moving = new List<Renderer>();
+            // A stage can hold the jaw where it rests (its narration): the parts that move are those seen away from it.
+            for (var i = 0; motion == "animating" && moving.Count == 0; i++)
+            {
+                if (i == 600) throw new InvalidOperationException("Nothing moved while the jaw animated.");
+                window.RunDrawnFrame(host.Runtime);
+                moving = Moving(models, rest);
+            }
             var moves = new Matrix4x4[count];
             Matrix4x4.Invert(moving.Count > 0 ? rest[moving[0]] : Matrix4x4.Identity, out var restInverse);
 
@@ -93,13 +100,13 @@ internal static class AppModelRun
         }
     }
 
-    /// <summary>The parts placed elsewhere than at rest, checked to move as one (the jaw: the anchor moves them all by one matrix).</summary>
+    /// <summary>The parts placed elsewhere than at rest (none while they are there), checked to move as one (the jaw: the anchor moves them all by one matrix).</summary>
     private static List<Renderer> Moving(ModelPass models, Dictionary<Renderer, Matrix4x4> rest)
     {
         var moving = new List<Renderer>();
         foreach (var item in models.LastView.Opaque)
             if (rest.TryGetValue(item.Renderer, out var was) && was != item.World) moving.Add(item.Renderer);
-        if (moving.Count == 0) throw new InvalidOperationException("Nothing moved while the jaw animated.");
+        if (moving.Count == 0) return moving;
         var first = Moved(rest, moving[0]);
         foreach (var part in moving)
         {
