@@ -321,11 +321,21 @@ public sealed class FrameRecorder : IRenderer
     public void Replay(IRenderer target, Runtime runtime) => Replay(target, runtime, 0, _commands.Count);
 
     /// <summary>Draws commands <paramref name="from"/> to <paramref name="to"/> (not included) of the recorded frame, as a frame of their own.</summary>
-    public void Replay(IRenderer target, Runtime runtime, int from, int to)
+    public void Replay(IRenderer target, Runtime runtime, int from, int to) => Replay(target, runtime, from, to, null);
+
+    /// <summary>
+    /// Draws the commands of the recorded frame that may touch <paramref name="only"/>, for a target
+    /// clipped to it (the part of the window that changed): the pixels inside come out as the whole
+    /// frame's, and what lies wholly outside is not sent to the renderer at all.
+    /// </summary>
+    public void Replay(IRenderer target, Runtime runtime, RectF only) => Replay(target, runtime, 0, _commands.Count, only);
+
+    private void Replay(IRenderer target, Runtime runtime, int from, int to, RectF? only)
     {
         target.BeginFrame(ScreenSize);
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands)[from..to])
         {
+            if (only is { } area && c.Kind is not (CommandKind.PushClip or CommandKind.PopClip or CommandKind.Pass) && !Bounds(c).Overlaps(area)) continue;
             switch (c.Kind)
             {
                 case CommandKind.FillRect: target.FillRect(c.Rect, c.Color, c.F1); break;
