@@ -183,6 +183,19 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     /// <summary>Whether interface frames are drawn into a kept picture so that only what changed is drawn again (on by default).</summary>
     public bool KeepPicture { get; set; } = true;
 
+    /// <summary>
+    /// Whether such frames are drawn straight into the window's back buffer and shown by the
+    /// rectangle drawn, in place of the kept picture: where the GL offers it, on a software
+    /// rasteriser (on by default there; tests turn it off to see the kept picture's way).
+    /// </summary>
+    public bool DrawsInPlace
+    {
+        get => _drawsInPlace && _subBuffer != null;
+        set => _drawsInPlace = value;
+    }
+
+    private bool _drawsInPlace = true;
+
     /// <summary>Raised once, after <see cref="Run"/> drew its first frame (start-up timing).</summary>
     public event Action? FirstFrameDrawn;
 
@@ -397,7 +410,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _drew = true;
         _lastDrawn = Stopwatch.GetTimestamp();
         FramesDrawn++;
-        if (kept && _subBuffer != null)
+        if (kept && DrawsInPlace)
         {
             // The window's back buffer is the kept picture.
             ReleaseKeptPicture();
@@ -482,14 +495,21 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (damage is { Width: <= 0 } or { Height: <= 0 }) return;
         if (damage != null) PartsDrawn++;
         Raylib.BeginTextureMode(_kept.Value);
-        Renderer.FrameClip = damage;
-        try { frame.Replay(Renderer, _stepping!); }
-        finally
-        {
-            Renderer.FrameClip = null;
-            Raylib.EndTextureMode();
-        }
+        try { ReplayInside(frame, damage); }
+        finally { Raylib.EndTextureMode(); }
         _keptCurrent = true;
+    }
+
+    /// <summary>Replays the frame clipped to <paramref name="damage"/>, sending only what meets it; the whole frame when null.</summary>
+    private void ReplayInside(FrameRecorder frame, RectF? damage)
+    {
+        Renderer.FrameClip = damage;
+        try
+        {
+            if (damage is { } changed) frame.Replay(Renderer, _stepping!, changed);
+            else frame.Replay(Renderer, _stepping!);
+        }
+        finally { Renderer.FrameClip = null; }
     }
 
     /// <summary>
@@ -514,13 +534,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             if (shown.Width > 0 && shown.Height > 0)
             {
                 if (damage != null) PartsDrawn++;
-                Renderer.FrameClip = damage;
-                try
-                {
-                    if (damage is { } changed) frame.Replay(Renderer, _stepping!, changed);
-                    else frame.Replay(Renderer, _stepping!);
-                }
-                finally { Renderer.FrameClip = null; }
+                ReplayInside(frame, damage);
             }
             SaveScreenshots();
         }
