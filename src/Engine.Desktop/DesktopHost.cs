@@ -409,7 +409,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             else if (layered)
             {
                 frame.Replay(Renderer, _stepping!, 0, frame.OverlayStart);
-                _layer.Composite(WindowSize, copy: !_multisampled);
+                _layer.Composite(WindowSize);
             }
             else frame.Replay(Renderer, _stepping!);
             SaveScreenshots();
@@ -456,7 +456,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (damage != null) PartsDrawn++;
         Raylib.BeginTextureMode(_kept.Value);
         Renderer.FrameClip = damage;
-        try { frame.Replay(Renderer, _stepping!); }
+        try { frame.Replay(Renderer, _stepping!, 0, frame.Count, damage); }
         finally
         {
             Renderer.FrameClip = null;

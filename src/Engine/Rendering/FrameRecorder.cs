@@ -321,11 +321,19 @@ public sealed class FrameRecorder : IRenderer
     public void Replay(IRenderer target, Runtime runtime) => Replay(target, runtime, 0, _commands.Count);
 
     /// <summary>Draws commands <paramref name="from"/> to <paramref name="to"/> (not included) of the recorded frame, as a frame of their own.</summary>
-    public void Replay(IRenderer target, Runtime runtime, int from, int to)
+    public void Replay(IRenderer target, Runtime runtime, int from, int to) => Replay(target, runtime, from, to, null);
+
+    /// <summary>
+    /// As <see cref="Replay(IRenderer, Runtime, int, int)"/>, for a target that draws only inside
+    /// <paramref name="only"/> (null: everywhere): the shapes and texts that cannot touch it are
+    /// left out, which the target's clip would drop pixel by pixel after preparing all of them.
+    /// </summary>
+    public void Replay(IRenderer target, Runtime runtime, int from, int to, RectF? only)
     {
         target.BeginFrame(ScreenSize);
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands)[from..to])
         {
+            if (only is { } area && c.Kind is not (CommandKind.PushClip or CommandKind.PopClip or CommandKind.Pass) && !Bounds(c).Overlaps(area)) continue;
             switch (c.Kind)
             {
                 case CommandKind.FillRect: target.FillRect(c.Rect, c.Color, c.F1); break;
