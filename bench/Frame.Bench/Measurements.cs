@@ -86,9 +86,11 @@ internal static class Measurements
         // CPU time a frame, all threads (the rasteriser's too): steadier than the wall clock on a loaded machine.
         var cpu = new Dictionary<string, double>();
         string[]? camera = null;
+        // How the animating run moved the jaw, for the anchor to move it the same way.
+        var moves = Path.Combine(Path.GetTempPath(), $"halvoren-frame-bench-jaw-{Environment.ProcessId}.txt");
         foreach (var motion in new[] { "rest", "orbiting", "animating" })
         {
-            var lines = RunToEnd(Self("app-model", motion), TimeSpan.FromMinutes(3));
+            var lines = RunToEnd(motion == "animating" ? Self("app-model", motion, moves) : Self("app-model", motion), TimeSpan.FromMinutes(3));
             camera ??= lines.FirstOrDefault(l => l.StartsWith("camera ", StringComparison.Ordinal))?.Split(' ')[1..];
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The {motion} run printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
@@ -98,12 +100,15 @@ internal static class Measurements
         }
         if (camera is null) throw new InvalidOperationException("The application's run printed no camera.");
         var glb = Path.Combine(AppContext.BaseDirectory, "packed", "models", "denticion.glb");
-        foreach (var motion in new[] { "rest", "orbiting" })
+        foreach (var motion in new[] { "rest", "orbiting", "animating" })
         {
             var args = new List<string> { "anchor-model", glb };
             args.AddRange(camera);
             if (motion == "orbiting") args.Add("orbit");
-            var lines = RunToEnd(Self([.. args]), TimeSpan.FromMinutes(2));
+            if (motion == "animating") args.AddRange(["animate", moves]);
+            List<string> lines;
+            try { lines = RunToEnd(Self([.. args]), TimeSpan.FromMinutes(2)); }
+            finally { if (motion == "animating") File.Delete(moves); }
             var frame = lines.LastOrDefault(l => l.StartsWith("frame-ms ", StringComparison.Ordinal)) ?? throw new InvalidOperationException($"The anchor printed no frame times:\n{string.Join('\n', lines)}");
             var f = frame.Split(' ');
             var (median, p95) = (Num(f[1]), Num(f[2]));
@@ -113,8 +118,9 @@ internal static class Measurements
         }
         Ratio("at rest", results["rest"].Median, results["anchor-rest"].Median, 1.1);
         Ratio("orbiting", results["orbiting"].Median, results["anchor-orbiting"].Median, 1.2);
-        Ratio("animating (anchor: raw Raylib-cs at rest, it has no animation)", results["animating"].Median, results["anchor-rest"].Median, 1.3);
-        Console.WriteLine(FormattableString.Invariant($"CPU a frame to the anchor's: at rest {cpu["rest"] / cpu["anchor-rest"]:0.00}, orbiting {cpu["orbiting"] / cpu["anchor-orbiting"]:0.00}, animating {cpu["animating"] / cpu["anchor-rest"]:0.00}"));
+        Ratio("animating (anchor: raw Raylib-cs moving the same jaw the same way)", results["animating"].Median, results["anchor-animating"].Median, 1.3);
+        Ratio("animating against the anchor at rest", results["animating"].Median, results["anchor-rest"].Median, 1.3);
+        Console.WriteLine(FormattableString.Invariant($"CPU a frame to the anchor's: at rest {cpu["rest"] / cpu["anchor-rest"]:0.00}, orbiting {cpu["orbiting"] / cpu["anchor-orbiting"]:0.00}, animating {cpu["animating"] / cpu["anchor-animating"]:0.00} (to the anchor at rest {cpu["animating"] / cpu["anchor-rest"]:0.00})"));
     }
 
     /// <summary>Managed bytes per frame on the frame thread in the real scenes, run by the window's own loop.</summary>

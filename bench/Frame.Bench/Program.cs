@@ -25,7 +25,7 @@ switch (mode)
     // Children: one window each.
     case "anchor-text": return RawAnchors.TextWindow(rest);
     case "anchor-model": return RawAnchors.ModelWindow(rest);
-    case "app-model": return AppModelRun.Run(rest.Length > 0 ? rest[0] : "rest");
+    case "app-model": return AppModelRun.Run(rest.Length > 0 ? rest[0] : "rest", rest.Length > 1 ? rest[1] : null);
     case "app-alloc": return AppAllocationRun.Run(rest[0], rest.Length > 1 ? rest[1] : "rest");
     // Measurements: each runs the application and its anchor side by side and prints the ratio.
     case "idle": Measurements.Idle(); return 0;

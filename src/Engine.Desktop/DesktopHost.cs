@@ -84,8 +84,9 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private bool _disposed;
     private readonly FrameRecorder _recorder;
     private readonly Action<FrameRecorder> _present;
-    private X11Waker? _waker;
-    private bool _wakerLooked;
+    private readonly X11EventWait? _events;
+    private readonly Action _wake;
+    private bool _pollingSaid;
     private ulong _shownSignature;
     private bool _mustDraw = true;
     private bool _drew;
@@ -99,6 +100,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private RectF? _deferredDamage;
     private bool _keptCurrent;
     private readonly bool _multisampled;
+    private readonly SubBufferPresent? _subBuffer;
+    private bool _windowHoldsShown;
     private readonly InterfaceLayer _layer = new();
 
     public DesktopHost(DesktopHostOptions? options = null)
@@ -122,7 +125,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             var flags = (ConfigFlags)0;
             if (_options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (_options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-            _multisampled = _options.Antialias && !SoftwareRendering.Expected(x11);
+            var software = SoftwareRendering.Expected(x11);
+            _multisampled = _options.Antialias && !software;
             if (_multisampled) flags |= ConfigFlags.Msaa4xHint;
             if (_options.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
@@ -140,6 +144,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Orientation = _options.Width > _options.Height ? Orientation.Landscape : Orientation.Portrait;
             Renderer = new RaylibRenderer(_options.FontFolder);
             Renderer.PixelRatio = scale;
+            if (software) _subBuffer = SubBufferPresent.TryOpen();
+            _events = X11EventWait.TryOpen();
         }
         catch
         {
@@ -152,7 +158,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         Clipboard = new RaylibClipboard();
         _recorder = new FrameRecorder(Renderer);
         _present = Present;
-        IdleHeartbeat = _options.IdleHeartbeat;
+        _wake = Wake;
+        IdleHeartbeat = Math.Min(_options.IdleHeartbeat, FrameTime.MaxFrameStep);
     }
 
     /// <summary>Frames <see cref="Run"/> stepped, and how many of them it drew.</summary>
@@ -177,11 +184,15 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     /// <summary>Raised once, after <see cref="Run"/> drew its first frame (start-up timing).</summary>
     public event Action? FirstFrameDrawn;
 
-    /// <summary>Longest wait between two unchanged frames, in seconds (from the options; tests lengthen it).</summary>
+    /// <summary>
+    /// Longest wait between two unchanged frames, in seconds (from the options). Tests lengthen it
+    /// past the runtime's longest frame step, to see what wakes a window without it; app time then
+    /// falls behind the clock by what a wait lasts beyond that step.
+    /// </summary>
     public double IdleHeartbeat { get; set; }
 
     /// <summary>Whether waits between idle frames end on events (false: the host polls at the frame rate).</summary>
-    public bool WaitsForEvents => _waker != null;
+    public bool WaitsForEvents => _events != null;
 
     public RaylibRenderer Renderer { get; }
     public IClipboard Clipboard { get; }
@@ -221,12 +232,13 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         var frames = 0;
         // Another runtime's picture is not this one's.
         if (!ReferenceEquals(_stepping, runtime)) _mustDraw = true;
-        if (!_wakerLooked)
+        if (_events is null && !_pollingSaid)
         {
-            _wakerLooked = true;
-            _waker = X11Waker.TryOpen();
-            if (_waker is null) runtime.Log.Line("The window polls for events between unchanged frames (no X server to wait on).");
+            _pollingSaid = true;
+            runtime.Log.Line("The window polls for events between unchanged frames (no X server to wait on).");
         }
+        // Work handed to the frame from another thread ends a wait at once.
+        runtime.HandOff.Arrived += _wake;
         try
         {
             while (RunChangedFrame(runtime))
@@ -236,6 +248,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         }
         finally
         {
+            runtime.HandOff.Arrived -= _wake;
             _quitRequested = false;
         }
         return _exitCode;
@@ -248,6 +261,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public bool RunIdleFrame(Halvoren.Engine.Rendering.Color background)
     {
         if (!CanStep()) return false;
+        _windowHoldsShown = false;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(background.R, background.G, background.B, background.A));
         Raylib.EndDrawing();
@@ -267,6 +281,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     public bool RunFrame(Runtime runtime)
     {
         if (!CanStep()) return false;
+        _windowHoldsShown = false;
         var start = Stopwatch.GetTimestamp();
 
         TakeWindowState(runtime);
@@ -344,7 +359,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (_drew) return !_quitRequested; // EndDrawing polled the events and kept the frame rate
 
         var period = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
-        if (_deferred && _waker != null)
+        if (_deferred && _events != null)
         {
             // A change that waits for its turn: nothing to step before then unless an event comes.
             WaitForEvents(Math.Min(outlook.WakeIn, 1.0 / AmbientFps - Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds), period);
@@ -354,7 +369,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             SleepUntil(_frameStart, period);
             Raylib.PollInputEvents();
         }
-        else WaitForEvents(Math.Min(Math.Min(IdleHeartbeat, FrameTime.MaxFrameStep), outlook.WakeIn), period);
+        else WaitForEvents(Math.Min(IdleHeartbeat, outlook.WakeIn), period);
         return !_quitRequested;
     }
 
@@ -380,6 +395,14 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _drew = true;
         _lastDrawn = Stopwatch.GetTimestamp();
         FramesDrawn++;
+        if (kept && _subBuffer != null)
+        {
+            // The window's back buffer is the kept picture.
+            ReleaseKeptPicture();
+            DrawOverShownFrame(frame, damage);
+            if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
+            return;
+        }
         if (kept) DrawChangedPart(frame, damage);
         else ReleaseKeptPicture();
         if (layered && _layer.Update(frame, Renderer, _stepping!)) PartsDrawn++;
@@ -420,6 +443,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Raylib.EndDrawing();
             FrameTimes.Add(work, Stopwatch.GetElapsedTime(_frameStart).TotalSeconds);
         }
+        // A swap leaves the back buffer's pixels undefined.
+        _windowHoldsShown = false;
         if (FramesDrawn == 1) FirstFrameDrawn?.Invoke();
     }
 
@@ -465,6 +490,50 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _keptCurrent = true;
     }
 
+    /// <summary>
+    /// Draws the frame into the window's back buffer and shows what it drew without swapping: only
+    /// inside <paramref name="damage"/> while the back buffer holds the frame shown (no swap since
+    /// it was drawn whole), the whole frame otherwise. EndDrawing would swap, so the events are
+    /// polled and the frame rate kept here.
+    /// </summary>
+    private void DrawOverShownFrame(FrameRecorder frame, RectF? damage)
+    {
+        if (!_windowHoldsShown) damage = null;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        var shown = damage is { } part ? Renderer.FramebufferPixels(part) : (X: 0, Y: 0, Width: width, Height: height);
+        // Within the window: the window system refuses a copy of pixels beyond it.
+        var (x0, y0) = (Math.Max(0, shown.X), Math.Max(0, shown.Y));
+        shown = (x0, y0, Math.Min(width, shown.X + shown.Width) - x0, Math.Min(height, shown.Y + shown.Height) - y0);
+        Raylib.BeginDrawing();
+        FramebufferScale.Apply();
+        double work;
+        try
+        {
+            if (shown.Width > 0 && shown.Height > 0)
+            {
+                if (damage != null) PartsDrawn++;
+                Renderer.FrameClip = damage;
+                try
+                {
+                    if (damage is { } changed) frame.Replay(Renderer, _stepping!, changed);
+                    else frame.Replay(Renderer, _stepping!);
+                }
+                finally { Renderer.FrameClip = null; }
+            }
+            SaveScreenshots();
+        }
+        finally
+        {
+            work = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+            Rlgl.DrawRenderBatchActive();
+            _subBuffer!.Show(shown.X, shown.Y, shown.Width, shown.Height);
+            Raylib.PollInputEvents();
+        }
+        _windowHoldsShown = true;
+        SleepUntil(_frameStart, _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0);
+        FrameTimes.Add(work, Stopwatch.GetElapsedTime(_frameStart).TotalSeconds);
+    }
+
     private void ReleaseKeptPicture()
     {
         _keptCurrent = false;
@@ -474,31 +543,24 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     }
 
     /// <summary>
-    /// Lets raylib block until an event arrives, the waker ends the wait after
-    /// <paramref name="seconds"/>, or (without a waker) sleeps a frame period and polls.
+    /// Waits until an event arrives, another thread asks for a frame or <paramref name="seconds"/>
+    /// pass, then lets raylib take the events; without an X connection to wait on, sleeps a frame
+    /// period and polls.
     /// </summary>
     private void WaitForEvents(double seconds, double period)
     {
-        if (_waker is null)
+        if (_events is null)
         {
             SleepUntil(Stopwatch.GetTimestamp(), Math.Min(seconds, period > 0 ? period : 1.0 / 60));
             Raylib.PollInputEvents();
             return;
         }
-        if (seconds < 0.002)
-        {
-            Raylib.PollInputEvents();
-            return;
-        }
-        _waker.WakeIn(seconds);
-        Raylib.EnableEventWaiting();
-        try { Raylib.PollInputEvents(); }
-        finally
-        {
-            Raylib.DisableEventWaiting();
-            _waker.Cancel();
-        }
+        if (seconds >= 0.002) _events.Wait(seconds);
+        Raylib.PollInputEvents();
     }
+
+    /// <summary>Safe from any thread: a window waiting between frames runs its next frame at once.</summary>
+    public void Wake() => _events?.Wake();
 
     private static void SleepUntil(long start, double seconds)
     {
@@ -549,7 +611,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _exitCode = exitCode;
         _quitRequested = true;
         // A window waiting for events would notice only at its next wake-up.
-        _waker?.WakeIn(0);
+        Wake();
     }
 
     private void ApplyOrientation()
@@ -645,7 +707,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             foreach (var (_, done) in _screenshots) done("The window closed before the screenshot was taken.");
             _screenshots.Clear();
         }
-        _waker?.Dispose();
+        _events?.Dispose();
         ReleaseKeptPicture();
         _layer.Dispose();
         Renderer.Dispose();

@@ -470,14 +470,21 @@ public sealed class RaylibRenderer : IRenderer, IDrawnTextRecord, IDisposable
     /// </summary>
     private void ApplyScissor(RectF clip)
     {
+        var (x, y, width, height) = FramebufferPixels(clip);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+    }
+
+    /// <summary>The framebuffer pixels a clip in window pixels covers, widened to whole pixels, counted from the bottom left.</summary>
+    public (int X, int Y, int Width, int Height) FramebufferPixels(RectF clip)
+    {
         var ratio = PixelRatio;
         var x0 = (int)MathF.Floor(clip.X * ratio);
         var y0 = (int)MathF.Floor(clip.Y * ratio);
         var x1 = (int)MathF.Ceiling(clip.Right * ratio);
         var y1 = (int)MathF.Ceiling(clip.Bottom * ratio);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, Raylib.GetRenderHeight() - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return (x0, Raylib.GetRenderHeight() - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // ------------------------------------------------------------------ lifetime

@@ -38,6 +38,13 @@ public sealed class FrameHandOff
     /// <param name="log">Where a failing action is reported.</param>
     public FrameHandOff(ILog log) => _log = log;
 
+    /// <summary>
+    /// Raised on the thread that caused it whenever a host waiting between frames should look
+    /// again: something was posted, work in flight or an open channel ended, a wait was added. A
+    /// window that waits for events wakes for it; a handler does no more than that.
+    /// </summary>
+    public event Action? Arrived;
+
     /// <summary>Actions posted and not yet run.</summary>
     public int Pending => _posted.Count;
 
@@ -76,7 +83,7 @@ public sealed class FrameHandOff
     {
         ArgumentNullException.ThrowIfNull(action);
         _posted.Enqueue(action);
-        _arrived.Set();
+        Signal();
     }
 
     /// <summary>
@@ -174,7 +181,7 @@ public sealed class FrameHandOff
             timer.Done.Task.ContinueWith(_ => registration.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
         // A host waiting between frames looks again at how long it may wait.
-        _arrived.Set();
+        Signal();
         return timer.Done.Task;
     }
 
@@ -239,12 +246,18 @@ public sealed class FrameHandOff
         }
     }
 
+    private void Signal()
+    {
+        _arrived.Set();
+        Arrived?.Invoke();
+    }
+
     private void Finished()
     {
         // A host holding its clock for this work steps on at once.
         if (Interlocked.Decrement(ref _inFlight) == 0)
             lock (_settledGate) Monitor.PulseAll(_settledGate);
-        _arrived.Set();
+        Signal();
     }
 
     private sealed class AppTimer(double due, string what)
@@ -281,7 +294,7 @@ public sealed class FrameHandOff
             if (_listening)
             {
                 Interlocked.Decrement(ref _owner._listening);
-                _owner._arrived.Set();
+                _owner.Signal();
             }
             else _owner.Finished();
         }

@@ -98,6 +98,121 @@ public sealed class ChangedFramesTests(WindowFixture window)
         Assert.InRange(fixedSteps, (int)(seconds * 50 * 0.8), (int)(seconds * 50 * 1.2) + 2);
     }
 
+    /// <summary>
+    /// With no heartbeat to speak of, work posted from another thread (a network answer) still
+    /// runs and is drawn at once, and so is a quit asked for from another thread: both wake the
+    /// waiting window rather than waiting for its next timed look.
+    /// </summary>
+    [WindowFact]
+    public void WorkPostedFromAnotherThreadWakesAWaitingWindowAtOnce()
+    {
+        var failure = "";
+        var quitTook = double.NaN;
+        window.Run(host =>
+        {
+            var heartbeat = host.IdleHeartbeat;
+            host.IdleHeartbeat = 60;
+            try
+            {
+                var runtime = new Runtime(new RealClock(), new MemoryLog());
+                host.Attach(runtime);
+                Label answer = null!;
+                runtime.Scenes.Register(new SceneDefinition("Respuesta", 0, scene =>
+                {
+                    var root = scene.CreateObject("Canvas");
+                    root.AddComponent<RectBox>();
+                    root.AddComponent<Canvas>();
+                    var label = root.AddChild("Estado");
+                    label.AddComponent<RectBox>().TopBand(600, 80, 100, 100);
+                    answer = label.AddComponent(new Label { Text = "Conectando…" });
+                }));
+                runtime.Start();
+                var quit = Stopwatch.StartNew();
+                var driver = new Thread(() =>
+                {
+                    WaitForFrames(host, 1);
+                    Thread.Sleep(800); // the window waits, with a minute before its next look
+                    var (stepped, drawn) = (host.FramesStepped, host.FramesDrawn);
+                    Thread.Sleep(1000);
+                    if (host.FramesStepped != stepped) failure += $"a waiting window stepped {host.FramesStepped - stepped} frames in a second with nothing to do; ";
+                    var posted = Stopwatch.StartNew();
+                    runtime.HandOff.Post(() => answer.Text = "Conectado");
+                    while (host.FramesDrawn == drawn && posted.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+                    if (host.FramesDrawn == drawn || answer.Text != "Conectado") failure += "the posted answer was not run and drawn within 5 s; ";
+                    Thread.Sleep(1000);
+                    quit.Restart();
+                    host.RequestQuit(0);
+                }) { IsBackground = true };
+                driver.Start();
+                host.Run(runtime);
+                quitTook = quit.Elapsed.TotalSeconds;
+                driver.Join();
+            }
+            finally { host.IdleHeartbeat = heartbeat; }
+        });
+        Assert.True(failure.Length == 0, failure);
+        Assert.True(quitTook < 5, $"the quit asked from another thread ended the run after {quitTook:0.0} s");
+    }
+
+    /// <summary>
+    /// A frame that changed in one place and was drawn only there shows, on the X server, exactly
+    /// the pixels of the same frame drawn whole: nothing of the part outside is lost or stale, and
+    /// the part is where it belongs (not mirrored, not shifted).
+    /// </summary>
+    [WindowFact]
+    public void AFrameDrawnOnlyWhereItChangedShowsThePixelsOfTheWholeFrame()
+    {
+        uint[]? before = null, partly = null, whole = null;
+        var parts = 0L;
+        window.Run(host =>
+        {
+            var runtime = new Runtime(new RealClock(), new MemoryLog());
+            host.Attach(runtime);
+            Label hint = null!;
+            runtime.Scenes.Register(new SceneDefinition("Parte", 0, scene =>
+            {
+                var root = scene.CreateObject("Canvas");
+                root.AddComponent<RectBox>();
+                root.AddComponent<Canvas>();
+                root.AddChild("Fondo").AddComponent<RectBox>().Stretch();
+                root.Find("Fondo")!.AddComponent(new Image { Color = new Color(240, 244, 246) });
+                for (var i = 0; i < 5; i++)
+                {
+                    var card = root.AddChild($"Tarjeta{i}");
+                    card.AddComponent<RectBox>().TopBand(100 + i * 330, 260, 60 + i * 40, 60);
+                    card.AddComponent(new Image { Color = new Color((byte)(30 * i), 110, 130) });
+                    var text = card.AddChild("Texto");
+                    text.AddComponent<RectBox>().Stretch();
+                    text.AddComponent(new Label { Text = $"Sección {i + 1}", Color = new Color(255, 255, 255) });
+                }
+                var pista = root.AddChild("Pista");
+                // Low on the window: a part mirrored top to bottom would land on other cards.
+                pista.AddComponent<RectBox>().TopBand(1500, 90, 300, 100);
+                hint = pista.AddComponent(new Label { Text = "Toque una sección", Color = new Color(0, 90, 110, 90) });
+            }));
+            runtime.Start();
+            host.Run(runtime, maxFrames: 3);
+            var (w, h) = ((int)runtime.ScreenSize.X, (int)runtime.ScreenSize.Y);
+            var id = X11Window.Id();
+            before = X11Window.Pixels(id, w, h);
+            parts = host.PartsDrawn;
+            hint.Color = new Color(0, 90, 110, 250);
+            // Possibly held back for the ambient rate: a few frames bring it.
+            host.Run(runtime, maxFrames: 6);
+            parts = host.PartsDrawn - parts;
+            partly = X11Window.Pixels(id, w, h);
+            // A screenshot waiting makes the next frame be drawn whole.
+            host.CaptureScreenshot(Path.Combine(window.Folder, "entero.png"), _ => { });
+            host.Run(runtime, maxFrames: 2);
+            whole = X11Window.Pixels(id, w, h);
+        });
+        Assert.True(parts >= 1, "the change was not drawn in part");
+        var changed = before!.Zip(partly!).Count(p => p.First != p.Second);
+        Assert.True(changed > 50, $"the hint's change reached {changed} pixels of the screen");
+        var wrong = partly!.Zip(whole!).Count(p => p.First != p.Second);
+        Assert.True(wrong == 0, $"{wrong} pixels of the frame drawn in part differ from it drawn whole");
+    }
+
     private static void WaitForFrames(DesktopHost host, int frames)
     {
         var watch = Stopwatch.StartNew();
@@ -258,20 +373,9 @@ public sealed class ChangedFramesTests(WindowFixture window)
             }
         }
 
-        private static string WindowId()
-        {
-            var ids = Xdotool($"search --sync --onlyvisible --pid {Environment.ProcessId}");
-            return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        }
+        private static string WindowId() => X11Window.Id();
 
-        private static string Xdotool(string arguments)
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {arguments} failed: {p.StandardError.ReadToEnd()}");
-            return output;
-        }
+        private static string Xdotool(string arguments) => X11Window.Xdotool(arguments);
     }
 
     /// <summary>Slides its box across the screen, each frame, starting a timed wait after it is asked to.</summary>

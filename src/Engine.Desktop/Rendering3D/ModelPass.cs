@@ -63,6 +63,12 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
     /// <summary>How many times only the moving casters were drawn into the shadow map, over the still ones.</summary>
     public int ShadowMapsDrawnMoving => _shadowMap?.DrawnMoving ?? 0;
 
+    /// <summary>Whether moving shadow casters are drawn from simplified surfaces (for comparisons with the whole meshes).</summary>
+    internal bool SimplifiesMovingShadows { get; set; } = true;
+
+    /// <summary>Whether the last moving shadow casters drawn all came from their simplified surfaces.</summary>
+    internal bool MovingShadowsSimplified => _shadowMap?.MovingSimplified ?? false;
+
     /// <summary>What the last frame drew (for benchmarks and diagnostics).</summary>
     public SceneView LastView => _view;
 
@@ -158,7 +164,11 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         }
 
         // The lights stay put while the camera orbits: the map is drawn again only for what moved.
-        if (shadows) _shadowMap!.Update(_view, _upload, width, height);
+        if (shadows)
+        {
+            _shadowMap!.SimplifiesMoving = SimplifiesMovingShadows;
+            _shadowMap.Update(_view, _upload, width, height);
+        }
         var lightViewProj = _shadowMap!.LightViewProj;
 
         var camera = _view.Camera!;
@@ -375,6 +385,8 @@ internal sealed class MeshBuffers : IDisposable
 {
     private static readonly byte[] LinearBytes = [.. Enumerable.Range(0, 256).Select(v => (byte)Math.Clamp(MathF.Round(ColorSpace.ToLinear(v / 255f) * 255), 0, 255))];
 
+    private ShadowProxyMesh? _shadow;
+
     private MeshBuffers(RlMesh[] pieces)
     {
         Pieces = pieces;
@@ -385,6 +397,12 @@ internal sealed class MeshBuffers : IDisposable
 
     /// <summary>The triangles of all the pieces.</summary>
     public int Triangles { get; }
+
+    /// <summary>
+    /// The mesh's surface simplified within <paramref name="tolerance"/> for the depth of a moving
+    /// shadow, or null while it is being made (the tolerance of the first call holds).
+    /// </summary>
+    public RlMesh[]? ShadowPieces(EngineMesh mesh, float tolerance) => (_shadow ??= new ShadowProxyMesh(mesh, tolerance)).Pieces;
 
     public static unsafe MeshBuffers Upload(EngineMesh mesh)
     {
@@ -425,6 +443,7 @@ internal sealed class MeshBuffers : IDisposable
     public void Dispose()
     {
         foreach (var p in Pieces) Raylib.UnloadMesh(p);
+        _shadow?.Dispose();
     }
 }
 

@@ -12,7 +12,12 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 /// and each frame that map is copied and only the moving casters are drawn over the copy, both at
 /// half the resolution across (a quarter of the texels to copy and to draw: a software rasteriser
 /// spends most of a moving frame's shadow there, and the softer edge of a moving shadow does not
-/// show). When the motion stops the whole map is drawn once more at full resolution and the exact
+/// show). The moving casters are drawn from simplified copies of their surfaces (within
+/// <see cref="ProxyTexels"/> texels of the moving map, see <see cref="ShadowProxy"/>) with the faces
+/// turned away from the light left out where their material is one-sided (the nearest depth of a
+/// closed surface is always a face turned to the light): a software rasteriser spends a moving
+/// frame's shadow on the drawing thread, per triangle, whatever the map's size. When the motion
+/// stops the whole map is drawn once more at full resolution, from the whole meshes, and the exact
 /// fit, so a model at rest shows the same shadows however it got there.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
@@ -21,6 +26,13 @@ internal sealed class ShadowMap : IDisposable
 
     /// <summary>Texels across the maps drawn while casters move.</summary>
     public const int MovingSize = Size / 2;
+
+    /// <summary>
+    /// How far the simplified surfaces of moving casters may stray from the real ones, in texels of
+    /// the moving map: the edge of a moving shadow moves by less than that, and the surface by far
+    /// less than the depth bias of the lit shader, so a caster never shadows itself.
+    /// </summary>
+    public const float ProxyTexels = 2;
 
     /// <summary>How much wider than the casters the light's view is made while they move, so that a jaw opening does not leave it every frame.</summary>
     private const float MovingMargin = 1.25f;
@@ -59,6 +71,12 @@ internal sealed class ShadowMap : IDisposable
 
     /// <summary>How many times only the moving casters were drawn, over a copy of the still ones.</summary>
     public int DrawnMoving { get; private set; }
+
+    /// <summary>Whether moving casters are drawn from their simplified surfaces (on unless a comparison wants the whole meshes).</summary>
+    public bool SimplifiesMoving { get; set; } = true;
+
+    /// <summary>Whether the last moving casters drawn all came from their simplified surfaces (each is made on a worker the first time it moves).</summary>
+    public bool MovingSimplified { get; private set; }
 
     /// <summary>The framebuffers and depth programs; throws when the driver refuses them.</summary>
     public static ShadowMap Create()
@@ -193,6 +211,15 @@ internal sealed class ShadowMap : IDisposable
         LightViewProj = Raymath.MatrixMultiply(_view, _projection);
     }
 
+    /// <summary><see cref="ProxyTexels"/> texels of the moving map in the units of a mesh placed by <paramref name="world"/> (its largest scale).</summary>
+    private float ProxyTolerance(in Matrix4x4 world)
+    {
+        var scale = MathF.Max(
+            new Vector3(world.M11, world.M12, world.M13).Length(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+        return ProxyTexels * 2 * _radius / MovingSize / Math.Max(scale, 1e-6f);
+    }
+
     private enum Casters { All, Still, Moving }
 
     private void Begin(int size)
@@ -217,6 +244,7 @@ internal sealed class ShadowMap : IDisposable
             Rlgl.ClearScreenBuffers();
         }
         DepthProgram? bound = null;
+        var simplified = which == Casters.Moving && SimplifiesMoving;
         foreach (var item in view.Opaque)
         {
             if (item.Renderer.CastShadows == ShadowCasting.Off) continue;
@@ -232,9 +260,22 @@ internal sealed class ShadowMap : IDisposable
             var model = Matrix4x4.Transpose(item.World);
             if (cut) Rlgl.SetUniformMatrix(program.Model, model);
             Rlgl.SetUniformMatrix(program.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _view), _projection));
-            foreach (var piece in upload(item.Mesh).Pieces)
+            var buffers = upload(item.Mesh);
+            var pieces = buffers.Pieces;
+            if (which == Casters.Moving)
+            {
+                // A cut or two-sided surface is open: its far side can be the nearest to the light.
+                if (cut || item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+                else Rlgl.EnableBackfaceCulling();
+                var proxy = SimplifiesMoving ? buffers.ShadowPieces(item.Mesh, ProxyTolerance(item.World)) : null;
+                if (proxy != null) pieces = proxy;
+                else simplified = false;
+            }
+            foreach (var piece in pieces)
                 if (Rlgl.EnableVertexArray(piece.VaoId)) unsafe { Rlgl.DrawVertexArrayElements(0, piece.TriangleCount * 3, null); }
         }
+        if (which == Casters.Moving) MovingSimplified = simplified;
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }

@@ -324,6 +324,13 @@ public sealed class FrameRecorder : IRenderer
     public void Replay(IRenderer target, Runtime runtime, int from, int to) => Replay(target, runtime, from, to, null);
 
     /// <summary>
+    /// Draws the commands of the recorded frame that may touch <paramref name="only"/>, for a target
+    /// clipped to it (the part of the window that changed): the pixels inside come out as the whole
+    /// frame's, and what lies wholly outside is not sent to the renderer at all.
+    /// </summary>
+    public void Replay(IRenderer target, Runtime runtime, RectF only) => Replay(target, runtime, 0, _commands.Count, only);
+
+    /// <summary>
     /// As <see cref="Replay(IRenderer, Runtime, int, int)"/>, for a target that draws only inside
     /// <paramref name="only"/> (null: everywhere): the shapes and texts that cannot touch it are
     /// left out, which the target's clip would drop pixel by pixel after preparing all of them.

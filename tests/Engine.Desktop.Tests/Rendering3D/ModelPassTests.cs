@@ -50,7 +50,7 @@ public sealed class ModelPassTests(WindowFixture window)
             light = sun.AddComponent(new Light { Type = LightType.Directional, Intensity = 1 });
             scene.CreateObject("Ambiente").AddComponent(new SceneLighting { AmbientIntensity = 0.1f });
             var cube = scene.CreateObject("Cubo");
-            box = cube.AddComponent(new MeshRenderer { Mesh = Cube(2), Material = new Material("Gris") { Color = new Color(180, 180, 180), Roughness = 0.9f } });
+            box = cube.AddComponent(new MeshRenderer { Mesh = TestMeshes.Cube(2), Material = new Material("Gris") { Color = new Color(180, 180, 180), Roughness = 0.9f } });
             if (withWall)
             {
                 cube.Transform.LocalScale = new Vector3(0.3f);
@@ -58,7 +58,7 @@ public sealed class ModelPassTests(WindowFixture window)
                 var back = scene.CreateObject("Pared");
                 back.Transform.LocalPosition = new Vector3(0, 0, -1.5f);
                 back.Transform.LocalScale = new Vector3(4, 4, 1);
-                wall = back.AddComponent(new MeshRenderer { Mesh = Cube(1), Material = new Material("Pared") { Color = new Color(200, 200, 200), Roughness = 0.9f } });
+                wall = back.AddComponent(new MeshRenderer { Mesh = TestMeshes.Cube(1), Material = new Material("Pared") { Color = new Color(200, 200, 200), Roughness = 0.9f } });
             }
         }));
         runtime.Start();
@@ -322,6 +322,54 @@ public sealed class ModelPassTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_moving_caster_drawn_from_its_simplified_surface_casts_the_shadow_its_whole_mesh_casts()
+    {
+        window.Run(host =>
+        {
+            var s = ShadowStage(host);
+            try
+            {
+                // A finely cut sphere (4,512 triangles), which the simplifying thins out.
+                s.Box.Mesh = TestMeshes.Sphere(1.2f, 64, 36);
+                Shot(host, s, "esfera.png");
+                var at = s.Box.Transform.LocalPosition;
+                // The simplified surface is made on a worker: the sphere keeps moving until it is drawn from it.
+                for (var i = 0; i < 600 && !s.Pass.MovingShadowsSimplified; i++)
+                {
+                    s.Box.Transform.LocalPosition = at + new Vector3(0.01f * (i % 2 + 1), 0, 0);
+                    host.RunFrame(s.Runtime);
+                }
+                Assert.True(s.Pass.MovingShadowsSimplified);
+
+                PngPicture Moved(string name)
+                {
+                    s.Box.Transform.LocalPosition = at + new Vector3(0.03f, 0, 0);
+                    host.RunFrame(s.Runtime);
+                    s.Box.Transform.LocalPosition = at + new Vector3(0.02f, 0, 0);
+                    var path = Path.Combine(window.Folder, name);
+                    string? error = "not called";
+                    host.CaptureScreenshot(path, e => error = e);
+                    host.RunFrame(s.Runtime);
+                    Assert.Null(error);
+                    return PngPicture.Read(path);
+                }
+                var wholeMaps = s.Pass.ShadowMapsDrawn;
+                var simplified = Moved("esfera-simplificada.png");
+                Assert.True(s.Pass.MovingShadowsSimplified);
+                s.Pass.SimplifiesMovingShadows = false;
+                var whole = Moved("esfera-entera.png");
+                Assert.False(s.Pass.MovingShadowsSimplified);
+                Assert.Equal(wholeMaps, s.Pass.ShadowMapsDrawn); // both drawn as moving frames, over the same still map
+                // The same shadow but for a few texels along its edge (a texel of the moving map is some 3 pixels
+                // across here, the shadow about 22,000 pixels), and the sphere not shadowed by its coarser copy.
+                var differing = Differing(simplified, whole, levels: 8);
+                Assert.True(differing <= simplified.Width * simplified.Height / 200, $"{differing} pixels differ");
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
+    [WindowFact]
     public void The_interface_laid_over_the_scene_from_its_kept_layer_looks_as_drawn_straight_over_it()
     {
         window.Run(host =>
@@ -385,29 +433,5 @@ public sealed class ModelPassTests(WindowFixture window)
                 if (Math.Max(Math.Max(Math.Abs(ar - br), Math.Abs(ag - bg)), Math.Max(Math.Abs(ab - bb), Math.Abs(aa - ba))) > levels) count++;
             }
         return count;
-    }
-
-    /// <summary>A cube centred on the origin with flat faces (24 vertices).</summary>
-    private static Mesh Cube(float size)
-    {
-        var h = size / 2;
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var indices = new List<int>();
-        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            var b = positions.Count;
-            foreach (var (a, c) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
-            {
-                positions.Add((n + u * a + v * c) * h);
-                normals.Add(n);
-            }
-            // Counter-clockwise seen from outside (the side the normal points to).
-            if (Vector3.Dot(Vector3.Cross(u, v), n) > 0) indices.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-            else indices.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
-        }
-        return new Mesh("Cubo", [.. positions], [.. indices], [.. normals]);
     }
 }
