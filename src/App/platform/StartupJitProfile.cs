@@ -7,12 +7,16 @@ namespace Halvoren.App.Platform;
 /// folder: each start compiles the ones the last start recorded on a background thread, ahead of
 /// their first call, while the window opens and the embedded server starts, and records anew. Code
 /// compiled ahead (the packages) needs little of it; the build on the shared .NET compiles the
-/// application's own code at first use. The record is written once the start has run for a while
-/// (the runtime's own delay), so a start cut short leaves the previous one in place.
+/// application's own code at first use. Recording ends (and the record is written) some seconds
+/// into the run, or when the run ends before that: a whole session's methods would have the next
+/// start compile what it may never call.
 /// </summary>
 public static class StartupJitProfile
 {
     public const string FileName = "startup.jitprofile";
+
+    /// <summary>How long a start records: the start-up screen and the first real scene's load.</summary>
+    public static readonly TimeSpan RecordingLength = TimeSpan.FromSeconds(10);
 
     /// <summary>Begins replaying and recording; a cache folder that cannot be made only leaves the start without it.</summary>
     public static void Begin(AppFolders folders)
@@ -28,5 +32,7 @@ public static class StartupJitProfile
         }
         ProfileOptimization.SetProfileRoot(folders.Cache);
         ProfileOptimization.StartProfile(FileName);
+        // On a worker: ending the recording writes the record.
+        _ = Task.Delay(RecordingLength).ContinueWith(_ => ProfileOptimization.StartProfile(null), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 }
