@@ -42,6 +42,8 @@ public sealed class LifecycleEndToEndTests
             Assert.Contains("\"vioCerebro\":4", prefs, StringComparison.Ordinal);
             foreach (var db in Directory.GetFiles(Path.Combine(dir, "server"), "*.db"))
                 Assert.Equal("ok", IntegrityCheck(db));
+            // What the run writes on its way out: the record of the methods its start compiled, for the next start.
+            Assert.True(File.Exists(Path.Combine(dir, "cache", Halvoren.App.Platform.StartupJitProfile.FileName)), $"No record of the start's compiled methods after {ending}.");
         }
         finally
         {
