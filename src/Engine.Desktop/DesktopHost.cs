@@ -31,8 +31,9 @@ public sealed record DesktopHostOptions
     public string? FontFolder { get; init; }
     /// <summary>
     /// Longest wait between two frames while nothing changes, in seconds: routines that wait for a
-    /// condition, and work finished on other threads (network answers), are looked at within it.
-    /// It is never longer than the runtime's longest frame step, so app time keeps up with the clock.
+    /// condition, and components that look each frame at what another thread did, are looked at
+    /// within it (work handed to the frame wakes the window at once). It is never longer than the
+    /// runtime's longest frame step, so app time keeps up with the clock.
     /// </summary>
     public double IdleHeartbeat { get; init; } = 0.25;
     /// <summary>How long after the last change frames keep coming at the full rate, in seconds.</summary>
@@ -60,7 +61,8 @@ public sealed record DesktopHostOptions
 /// screenshot waits, or the window was resized). While something moves, or for
 /// <see cref="DesktopHostOptions.BusyLinger"/> after, frames come at the frame rate (drawn or
 /// not, so per-frame steps keep their pace); once nothing has changed for that long the host
-/// waits for an event, the next timed routine or caret blink, or the heartbeat.
+/// waits for an event, work handed to the frame from another thread, the next timed routine or
+/// caret blink, or the heartbeat.
 /// <code>
 /// using var host = new DesktopHost();                 // opens the window
 /// var runtime = new Runtime(new RealClock(), log);
@@ -180,6 +182,19 @@ public sealed class DesktopHost : IWindowHost, IDisposable
 
     /// <summary>Whether interface frames are drawn into a kept picture so that only what changed is drawn again (on by default).</summary>
     public bool KeepPicture { get; set; } = true;
+
+    /// <summary>
+    /// Whether such frames are drawn straight into the window's back buffer and shown by the
+    /// rectangle drawn, in place of the kept picture: where the GL offers it, on a software
+    /// rasteriser (on by default there; tests turn it off to see the kept picture's way).
+    /// </summary>
+    public bool DrawsInPlace
+    {
+        get => _drawsInPlace && _subBuffer != null;
+        set => _drawsInPlace = value;
+    }
+
+    private bool _drawsInPlace = true;
 
     /// <summary>Raised once, after <see cref="Run"/> drew its first frame (start-up timing).</summary>
     public event Action? FirstFrameDrawn;
@@ -395,7 +410,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _drew = true;
         _lastDrawn = Stopwatch.GetTimestamp();
         FramesDrawn++;
-        if (kept && _subBuffer != null)
+        if (kept && DrawsInPlace)
         {
             // The window's back buffer is the kept picture.
             ReleaseKeptPicture();
@@ -432,7 +447,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             else if (layered)
             {
                 frame.Replay(Renderer, _stepping!, 0, frame.OverlayStart);
-                _layer.Composite(WindowSize, copy: !_multisampled);
+                _layer.Composite(WindowSize);
             }
             else frame.Replay(Renderer, _stepping!);
             SaveScreenshots();
@@ -480,14 +495,21 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         if (damage is { Width: <= 0 } or { Height: <= 0 }) return;
         if (damage != null) PartsDrawn++;
         Raylib.BeginTextureMode(_kept.Value);
-        Renderer.FrameClip = damage;
-        try { frame.Replay(Renderer, _stepping!); }
-        finally
-        {
-            Renderer.FrameClip = null;
-            Raylib.EndTextureMode();
-        }
+        try { ReplayInside(frame, damage); }
+        finally { Raylib.EndTextureMode(); }
         _keptCurrent = true;
+    }
+
+    /// <summary>Replays the frame clipped to <paramref name="damage"/>, sending only what meets it; the whole frame when null.</summary>
+    private void ReplayInside(FrameRecorder frame, RectF? damage)
+    {
+        Renderer.FrameClip = damage;
+        try
+        {
+            if (damage is { } changed) frame.Replay(Renderer, _stepping!, changed);
+            else frame.Replay(Renderer, _stepping!);
+        }
+        finally { Renderer.FrameClip = null; }
     }
 
     /// <summary>
@@ -512,13 +534,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             if (shown.Width > 0 && shown.Height > 0)
             {
                 if (damage != null) PartsDrawn++;
-                Renderer.FrameClip = damage;
-                try
-                {
-                    if (damage is { } changed) frame.Replay(Renderer, _stepping!, changed);
-                    else frame.Replay(Renderer, _stepping!);
-                }
-                finally { Renderer.FrameClip = null; }
+                ReplayInside(frame, damage);
             }
             SaveScreenshots();
         }

@@ -15,7 +15,9 @@ namespace Halvoren.Engine.Desktop.Tests;
 /// The window's run loop draws only what changed: a screen left alone draws nothing, and real
 /// input (sent to the window through the X server with xdotool), a timed animation, a focused
 /// field's caret and new video pictures each bring frames at once. Between changes the host only
-/// wakes for its heartbeat (a quarter second, the longest the runtime lets a frame step be).
+/// wakes for its heartbeat (a quarter second, the longest the runtime lets a frame step be) and
+/// for work handed to the frame from another thread; a frame drawn only where it changed shows
+/// what the whole frame would.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ChangedFramesTests(WindowFixture window)
@@ -157,14 +159,28 @@ public sealed class ChangedFramesTests(WindowFixture window)
     /// <summary>
     /// A frame that changed in one place and was drawn only there shows, on the X server, exactly
     /// the pixels of the same frame drawn whole: nothing of the part outside is lost or stale, and
-    /// the part is where it belongs (not mirrored, not shifted).
+    /// the part is where it belongs (not mirrored, not shifted). Drawn in place (into the back
+    /// buffer, where the GL offers it) and through the kept picture.
     /// </summary>
     [WindowFact]
     public void AFrameDrawnOnlyWhereItChangedShowsThePixelsOfTheWholeFrame()
     {
+        foreach (var inPlace in new[] { true, false }) FrameDrawnInPart(inPlace);
+    }
+
+    private void FrameDrawnInPart(bool inPlace)
+    {
         uint[]? before = null, partly = null, whole = null;
         var parts = 0L;
+        var way = inPlace ? "in place" : "through the kept picture";
         window.Run(host =>
+        {
+            host.DrawsInPlace = inPlace;
+            try { DrawInPart(host); }
+            finally { host.DrawsInPlace = true; }
+        });
+
+        void DrawInPart(DesktopHost host)
         {
             var runtime = new Runtime(new RealClock(), new MemoryLog());
             host.Attach(runtime);
@@ -205,12 +221,12 @@ public sealed class ChangedFramesTests(WindowFixture window)
             host.CaptureScreenshot(Path.Combine(window.Folder, "entero.png"), _ => { });
             host.Run(runtime, maxFrames: 2);
             whole = X11Window.Pixels(id, w, h);
-        });
-        Assert.True(parts >= 1, "the change was not drawn in part");
+        }
+        Assert.True(parts >= 1, $"the change was not drawn in part ({way})");
         var changed = before!.Zip(partly!).Count(p => p.First != p.Second);
-        Assert.True(changed > 50, $"the hint's change reached {changed} pixels of the screen");
+        Assert.True(changed > 50, $"the hint's change reached {changed} pixels of the screen ({way})");
         var wrong = partly!.Zip(whole!).Count(p => p.First != p.Second);
-        Assert.True(wrong == 0, $"{wrong} pixels of the frame drawn in part differ from it drawn whole");
+        Assert.True(wrong == 0, $"{wrong} pixels of the frame drawn in part differ from it drawn whole ({way})");
     }
 
     private static void WaitForFrames(DesktopHost host, int frames)
