@@ -164,14 +164,16 @@ internal static class Measurements
         var data = Directory.CreateTempSubdirectory("halvoren-startup-bench-").FullName;
         try
         {
-            // A first run makes the data folder (database, keys): later starts are a user's usual start.
-            FirstFrame(App(data, null, true));
+            // A first run makes the data folder (database, keys), and each run is closed as a user
+            // closes the window: what the application writes on its way out (the record of the
+            // methods its start compiled) is there for the next, a user's usual start.
+            FirstFrame(App(data, null, true), close: true);
             var anchor = new List<double>();
             var app = new List<double>();
             for (var i = 0; i < Starts; i++)
             {
                 anchor.Add(FirstFrame(Self("anchor-text", "3")));
-                app.Add(FirstFrame(App(data, null, true)));
+                app.Add(FirstFrame(App(data, null, true), close: true));
             }
             anchor.Sort();
             app.Sort();
@@ -238,7 +240,7 @@ internal static class Measurements
         finally { Stop(child); }
     }
 
-    private static double FirstFrame(ProcessStartInfo info)
+    private static double FirstFrame(ProcessStartInfo info, bool close = false)
     {
         var watch = Stopwatch.StartNew();
         using var child = Process.Start(info)!;
@@ -250,9 +252,18 @@ internal static class Measurements
             child.BeginOutputReadLine();
             child.BeginErrorReadLine();
             if (!first.Task.Wait(TimeSpan.FromSeconds(90))) throw new InvalidOperationException($"No first frame in 90 s ({Fate(child)}).");
+            if (close) Close(child);
             return first.Task.Result;
         }
         finally { Stop(child); }
+    }
+
+    /// <summary>Asks the child to end as the desktop does when a session closes (SIGTERM: the application quits), and waits for it.</summary>
+    private static void Close(Process child)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", child.Id.ToString(CultureInfo.InvariantCulture) } })!;
+        kill.WaitForExit();
+        if (!child.WaitForExit(10_000)) throw new InvalidOperationException("The application did not end within 10 s of being asked to.");
     }
 
     /// <summary>Whether a child that gave no first frame ended (and how) or is still running.</summary>

@@ -33,13 +33,16 @@ if (options.Version)
     return 0;
 }
 
-var dataFolder = AppFolders.Resolve(options.DataDir).Data;
+var folders = AppFolders.Resolve(options.DataDir);
+var dataFolder = folders.Data;
 using var folderLock = DataFolderLock.TryAcquire(dataFolder);
 if (folderLock is null)
 {
     Console.Error.WriteLine($"Halvoren Odontología is already running with the data folder {dataFolder}; this start ends here and leaves it running.");
     return 3;
 }
+// One instance per data folder records the start's compiled methods (the lock above).
+StartupJitProfile.Begin(folders);
 using var signals = ShutdownSignals.Listen();
 
 try

@@ -457,7 +457,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             else if (layered)
             {
                 frame.Replay(Renderer, _stepping!, 0, frame.OverlayStart);
-                _layer.Composite(WindowSize, copy: !_multisampled);
+                _layer.Composite(WindowSize);
             }
             else frame.Replay(Renderer, _stepping!);
             SaveScreenshots();

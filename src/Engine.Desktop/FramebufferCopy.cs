@@ -23,15 +23,6 @@ internal static partial class FramebufferCopy
         Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
-    /// <summary>Copies rows <paramref name="y0"/> to <paramref name="y1"/> (counted from the bottom, <paramref name="width"/> pixels wide) of framebuffer <paramref name="source"/> to the same rows of the window's.</summary>
-    public static void Rows(uint source, int width, int y0, int y1)
-    {
-        Raylib_cs.Rlgl.BindFramebuffer(ReadFramebuffer, source);
-        Raylib_cs.Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Blit(0, y0, width, y1, 0, y0, width, y1, ColorBufferBit);
-        Raylib_cs.Rlgl.BindFramebuffer(Framebuffer, 0);
-    }
-
     // raylib hands its arguments to glBlitFramebuffer as they are: the "sizes" are the far corners.
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static partial void Blit(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);

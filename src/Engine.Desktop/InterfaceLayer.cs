@@ -9,7 +9,7 @@ namespace Halvoren.Engine.Desktop;
 /// The interface drawn over a native pass (the 3D scene), kept as a picture of its own with
 /// coverage in its alpha: drawn again only where it changed, and laid over each frame's 3D scene
 /// in the rows of the window it covers: the rows it covers whole with opaque colour (bars across
-/// the window) copied, the others blended. A software rasteriser otherwise shades every shape and
+/// the window) put over it as they are, the others blended. A software rasteriser otherwise shades every shape and
 /// glyph of the interface again in each frame the 3D scene moves.
 /// <para>
 /// The picture holds colour already multiplied by coverage (each shape blends into it as it
@@ -54,7 +54,7 @@ internal sealed class InterfaceLayer : IDisposable
         renderer.FrameClip = damage;
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        try { frame.Replay(renderer, runtime, from, frame.Count); }
+        try { frame.Replay(renderer, runtime, from, frame.Count, damage); }
         finally
         {
             Rlgl.DrawRenderBatchActive();
@@ -89,26 +89,22 @@ internal sealed class InterfaceLayer : IDisposable
     }
 
     /// <summary>
-    /// Lays the picture over the window's frame, in the rows the interface covers; the opaque rows
-    /// are copied where <paramref name="copy"/> (a window that is not multisampled), drawn otherwise.
+    /// Lays the picture over the window's frame, in the rows the interface covers: the opaque rows
+    /// drawn without blending (they replace what is beneath), the others blended. A framebuffer copy
+    /// of the opaque rows would be a plain memory copy, but a software rasteriser makes it wait until
+    /// the scene beneath is drawn, holding up the frame's thread; drawn, they are shaded with the rest.
     /// </summary>
-    public void Composite(Vector2 windowSize, bool copy)
+    public void Composite(Vector2 windowSize)
     {
         if (_picture is not { } picture) return;
         var texture = picture.Texture;
         Rlgl.DrawRenderBatchActive();
-        int w = texture.Width, h = texture.Height;
-        var sy = h / windowSize.Y;
-        foreach (var (top, bottom) in _opaque)
-        {
-            if (!copy) break;
-            // Framebuffers count rows from the bottom.
-            int y0 = h - (int)MathF.Round(bottom * sy), y1 = h - (int)MathF.Round(top * sy);
-            FramebufferCopy.Rows(picture.Id, w, y0, y1);
-        }
+        Rlgl.DisableColorBlend();
+        foreach (var (t, b) in _opaque) Draw(texture, windowSize, t, b);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         foreach (var (t, b) in _blended) Draw(texture, windowSize, t, b);
-        if (!copy) foreach (var (t, b) in _opaque) Draw(texture, windowSize, t, b);
         Raylib.EndBlendMode();
     }
 

@@ -118,14 +118,14 @@ public sealed class ChangedFrameTests
 
     private sealed class MovingPass : INativeDrawPass
     {
-        public int At;
+        public int At, Drawn;
         public int Order => -100;
         public bool AddToSignature(Runtime runtime, FrameSignature signature)
         {
             signature.Add(At);
             return true;
         }
-        public void Draw(Runtime runtime, IRenderer renderer) { }
+        public void Draw(Runtime runtime, IRenderer renderer) => Drawn++;
     }
 
     [Fact]
@@ -144,6 +144,40 @@ public sealed class ChangedFrameTests
         var target = new CallLog();
         recorder.Replay(target, new Rig().Runtime);
         Assert.Equal(["begin 450x800", "clip 1,2,3,4", "stroke 5,6,7,8 2 3", "text ¿Sí? 9,10 11 Bold", "picture 45", "unclip", "end"], target.Calls);
+    }
+
+    [Fact]
+    public void AReplayInsideAnAreaLeavesOutOnlyWhatCannotTouchIt()
+    {
+        var recorder = new FrameRecorder(new CallLog());
+        var runtime = new Rig().Runtime;
+        var pass = new MovingPass();
+        var picture = new Texture2D(2, 2);
+        Record(recorder, r =>
+        {
+            ((FrameRecorder)r).NativePass(pass, runtime);
+            r.FillRect(new RectF(0, 0, 450, 800), Color.White);
+            r.FillRect(new RectF(300, 300, 40, 40), Color.Black);
+            // Two pixels right of the area: its soft edge may reach in.
+            r.StrokeRect(new RectF(152, 100, 20, 20), Color.Black, 2);
+            r.DrawText("Hola", new Vector2(60, 120), 20, Color.Black);
+            r.DrawText("Adiós", new Vector2(300, 120), 20, Color.Black);
+            // Turned, its corner reaches into the area, where its upright rectangle does not.
+            r.DrawTexture(picture, new RectF(155, 155, 30, 30), Color.White, 45);
+            r.Line(new Vector2(0, 700), new Vector2(450, 700), 2, Color.Black);
+            r.PushClip(new RectF(400, 400, 10, 10));
+            r.FillCircle(new Vector2(405, 405), 4, Color.Black);
+            r.PopClip();
+        });
+        var target = new CallLog();
+        recorder.Replay(target, runtime, 0, recorder.Count, new RectF(100, 100, 50, 50));
+        Assert.Equal(["begin 450x800", "fill 0,0,450,800", "stroke 152,100,20,20 2 0", "text Hola 60,120 20 Regular", "picture 45", "clip 400,400,10,10", "unclip", "end"], target.Calls);
+        Assert.Equal(1, pass.Drawn);
+
+        // Without an area, everything.
+        target.Calls.Clear();
+        recorder.Replay(target, runtime, 0, recorder.Count, null);
+        Assert.Equal(12, target.Calls.Count);
     }
 
     [Fact]

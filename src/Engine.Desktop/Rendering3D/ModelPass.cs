@@ -43,6 +43,15 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
     private long _collectedFrame = -1;
     private bool _collected;
 
+    /// <summary>
+    /// Triangles of the opaque models handed to a software rasteriser at a time. Its threads shade
+    /// only what was handed to them, and the frame's thread prepares every triangle (vertices,
+    /// set-up, sorting into tiles) before: handed over all at once at the end of the frame, the
+    /// frame took the preparing and the shading one after the other; handed over in parts, the
+    /// threads shade a part while the next is prepared.
+    /// </summary>
+    public int HandOverTriangles { get; set; } = 12_000;
+
     /// <summary>Runs before the canvases (which draw at order 0 and above).</summary>
     public int Order => -100;
 
@@ -178,7 +187,14 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
 
         Rlgl.EnableDepthTest();
         WhiteVertexColour();
-        foreach (var item in _view.Opaque) DrawItem(item, shadows);
+        var handed = 0;
+        foreach (var item in _view.Opaque)
+        {
+            handed += DrawItem(item, shadows);
+            if (!_software || handed < HandOverTriangles) continue;
+            NativeGl.Flush();
+            handed = 0;
+        }
         if (_view.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -234,9 +250,9 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
     /// <summary>
     /// Draws one renderer with rlgl's own calls rather than DrawMesh: the program and the shadow map
     /// stay bound across renderers and a texture or material is sent only when it changes, since
-    /// each rebinding makes a software rasteriser revalidate its whole state.
+    /// each rebinding makes a software rasteriser revalidate its whole state. Returns the triangles drawn.
     /// </summary>
-    private unsafe void DrawItem(in DrawItem item, bool shadows)
+    private unsafe int DrawItem(in DrawItem item, bool shadows)
     {
         var m = item.Material;
         var program = item.Cut && _view.Section != null ? _cut! : _lit!;
@@ -274,7 +290,9 @@ public sealed class ModelPass : INativeDrawPass, IReleasesUploads, IDisposable
         Rlgl.SetUniformMatrix(program.Model, model);
         Rlgl.SetUniformMatrix(program.Normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         Rlgl.SetUniformMatrix(program.Mvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, _cameraView), _cameraProjection));
-        foreach (var piece in Upload(item.Mesh).Pieces) DrawElements(piece);
+        var buffers = Upload(item.Mesh);
+        foreach (var piece in buffers.Pieces) DrawElements(piece);
+        return buffers.Triangles;
     }
 
     private void EndPrograms()
@@ -369,9 +387,16 @@ internal sealed class MeshBuffers : IDisposable
 
     private ShadowProxyMesh? _shadow;
 
-    private MeshBuffers(RlMesh[] pieces) => Pieces = pieces;
+    private MeshBuffers(RlMesh[] pieces)
+    {
+        Pieces = pieces;
+        foreach (var p in pieces) Triangles += p.TriangleCount;
+    }
 
     public RlMesh[] Pieces { get; }
+
+    /// <summary>The triangles of all the pieces.</summary>
+    public int Triangles { get; }
 
     /// <summary>
     /// The mesh's surface simplified within <paramref name="tolerance"/> for the depth of a moving

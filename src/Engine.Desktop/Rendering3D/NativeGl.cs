@@ -5,7 +5,8 @@ namespace Halvoren.Engine.Desktop.Rendering3D;
 /// <summary>
 /// The OpenGL calls raylib's binding lacks that the 3D pass needs: the name of the rasteriser (to
 /// know a software one), whether the window is multisampled and switching multisampling, through the system's OpenGL library to the
-/// current context (where it cannot be found they do nothing), and raylib's own framebuffer blit,
+/// current context (where it cannot be found they do nothing), handing the commands given so far to
+/// the rasteriser, and raylib's own framebuffer blit,
 /// whose binding takes no arguments.
 /// </summary>
 internal static unsafe partial class NativeGl
@@ -18,6 +19,7 @@ internal static unsafe partial class NativeGl
     private static readonly delegate* unmanaged<uint, void> Enable;
     private static readonly delegate* unmanaged<uint, void> Disable;
     private static readonly delegate* unmanaged<uint, int*, void> GetIntegerv;
+    private static readonly delegate* unmanaged<void> FlushCommands;
 
     static NativeGl()
     {
@@ -31,6 +33,7 @@ internal static unsafe partial class NativeGl
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var en)) Enable = (delegate* unmanaged<uint, void>)en;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var dis)) Disable = (delegate* unmanaged<uint, void>)dis;
             if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) GetIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) FlushCommands = (delegate* unmanaged<void>)fl;
             break;
         }
     }
@@ -61,6 +64,12 @@ internal static unsafe partial class NativeGl
     /// <summary>Copies a rectangle of the bound read framebuffer into the bound draw framebuffer (the buffers of <paramref name="mask"/>, nearest).</summary>
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int mask);
+
+    /// <summary>Hands the commands given so far to the rasteriser without waiting for them (glFlush).</summary>
+    public static void Flush()
+    {
+        if (FlushCommands != null) FlushCommands();
+    }
 
     public static void Multisample(bool on)
     {

@@ -330,7 +330,12 @@ public sealed class FrameRecorder : IRenderer
     /// </summary>
     public void Replay(IRenderer target, Runtime runtime, RectF only) => Replay(target, runtime, 0, _commands.Count, only);
 
-    private void Replay(IRenderer target, Runtime runtime, int from, int to, RectF? only)
+    /// <summary>
+    /// As <see cref="Replay(IRenderer, Runtime, int, int)"/>, for a target that draws only inside
+    /// <paramref name="only"/> (null: everywhere): the shapes and texts that cannot touch it are
+    /// left out, which the target's clip would drop pixel by pixel after preparing all of them.
+    /// </summary>
+    public void Replay(IRenderer target, Runtime runtime, int from, int to, RectF? only)
     {
         target.BeginFrame(ScreenSize);
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands)[from..to])

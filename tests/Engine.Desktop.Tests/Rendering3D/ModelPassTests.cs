@@ -378,7 +378,7 @@ public sealed class ModelPassTests(WindowFixture window)
             var knob = 100f;
             s.Runtime.AddDrawPass(new InterfacePass(r =>
             {
-                // An opaque bar across the window (copied), a translucent card and soft shapes over the scene (blended).
+                // An opaque bar across the window (laid unblended), a translucent card and soft shapes over the scene (blended).
                 r.FillRect(new RectF(0, 0, 450, 60), new Color(0, 100, 120));
                 r.DrawText("Modelos 3D", new Vector2(20, 15), 24, new Color(255, 255, 255));
                 r.FillRect(new RectF(40, 300, 200, 80), new Color(255, 255, 255, 140), 12);
