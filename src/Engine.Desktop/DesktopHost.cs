@@ -149,6 +149,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Renderer.PixelRatio = scale;
             if (software) _subBuffer = SubBufferPresent.TryOpen();
             _events = X11EventWait.TryOpen();
+            if (_events != null) X11Errors.Ignore();
         }
         catch
         {
