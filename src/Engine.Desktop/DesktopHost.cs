@@ -92,6 +92,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
     private ulong _shownSignature;
     private bool _mustDraw = true;
     private bool _drew;
+    private bool _drewAmbient;
     private long _frameStart;
     private double _busyUntil;
     private Runtime? _stepping;
@@ -148,6 +149,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
             Renderer.PixelRatio = scale;
             if (software) _subBuffer = SubBufferPresent.TryOpen();
             _events = X11EventWait.TryOpen();
+            if (_events != null) X11Errors.Ignore();
         }
         catch
         {
@@ -371,9 +373,16 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         var outlook = runtime.Outlook();
         if (input) _lastInput = Stopwatch.GetTimestamp();
         if (_drew || _deferred || input || outlook.EveryFrame) _busyUntil = now + _options.BusyLinger;
-        if (_drew) return !_quitRequested; // EndDrawing polled the events and kept the frame rate
-
         var period = _options.TargetFps > 0 ? 1.0 / _options.TargetFps : 0;
+        if (_drew)
+        {
+            // A change nobody asked for is drawn again at its next turn: the frames before it would
+            // only step, find it changed again and hold it back, so none runs unless an event comes.
+            if (_drewAmbient && _events != null && !outlook.EveryFrame)
+                WaitForEvents(Math.Min(outlook.WakeIn, 1.0 / AmbientFps - Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds), period);
+            return !_quitRequested; // the draw polled the events and kept the frame rate
+        }
+
         if (_deferred && _events != null)
         {
             // A change that waits for its turn: nothing to step before then unless an event comes.
@@ -396,7 +405,8 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         var layered = !kept && KeepPicture && InterfaceLayer.Serves(frame, Renderer);
         if (!layered) _layer.Forget();
         var damage = _mustDraw || !kept ? null : frame.Damage();
-        if (damage != null && !frame.NewPicture && Ambient() && Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds < 1.0 / AmbientFps)
+        var ambient = damage != null && !frame.NewPicture && Ambient();
+        if (ambient && Stopwatch.GetElapsedTime(_lastDrawn).TotalSeconds < 1.0 / AmbientFps)
         {
             // Too soon for a change nobody asked for: drawn with the next frame, what changed meanwhile included.
             _deferredDamage = _deferred ? Union(_deferredDamage, damage) : damage;
@@ -408,6 +418,7 @@ public sealed class DesktopHost : IWindowHost, IDisposable
         _mustDraw = false;
         _shownSignature = signature;
         _drew = true;
+        _drewAmbient = ambient;
         _lastDrawn = Stopwatch.GetTimestamp();
         FramesDrawn++;
         if (kept && DrawsInPlace)

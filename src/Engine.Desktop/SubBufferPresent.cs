@@ -39,7 +39,6 @@ internal sealed unsafe partial class SubBufferPresent
             if (extensions?.Split(' ').Contains(Extension, StringComparer.Ordinal) != true) return null;
             var function = glXGetProcAddressARB("glXCopySubBufferMESA");
             if (function == 0) return null;
-            IgnoreErrors();
             return new SubBufferPresent(display, function);
         }
         catch (DllNotFoundException) { return null; }
@@ -49,7 +48,8 @@ internal sealed unsafe partial class SubBufferPresent
     /// <summary>
     /// Shows the back buffer's pixels in <paramref name="width"/> x <paramref name="height"/> from
     /// (<paramref name="x"/>, <paramref name="y"/>), counted from the bottom left; the drawing
-    /// queued is finished first.
+    /// queued is finished first. While the window is being resized the server may refuse the
+    /// rectangle (<see cref="X11Errors"/>): the resize brings a whole frame.
     /// </summary>
     public void Show(int x, int y, int width, int height)
     {
@@ -58,19 +58,6 @@ internal sealed unsafe partial class SubBufferPresent
         _copySubBuffer(_display, drawable, x, y, width, height);
     }
 
-    /// <summary>
-    /// Xlib's default error handler ends the process. The rectangle is taken from the window's size
-    /// as the window library last heard it; while the window is being resized the back buffer may
-    /// already be smaller, and the server refuses the copy (BadValue). The resize brings a whole
-    /// frame at once, so such a copy is let fail. The window library installs its own handler
-    /// around the calls whose errors it checks, and puts this one back after them.
-    /// </summary>
-    private static void IgnoreErrors() => XSetErrorHandler(&OnXError);
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static int OnXError(nint display, nint error) => 0;
-
-    [LibraryImport(LibX11)] private static partial nint XSetErrorHandler(delegate* unmanaged[Cdecl]<nint, nint, int> handler);
     [LibraryImport(LibGl)] private static partial nint glXGetCurrentDisplay();
     [LibraryImport(LibGl)] private static partial ulong glXGetCurrentDrawable();
     [LibraryImport(LibGl)] private static partial nint glXQueryExtensionsString(nint display, int screen);

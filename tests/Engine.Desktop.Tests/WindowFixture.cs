@@ -38,6 +38,7 @@ public sealed class WindowFixture : IDisposable
     private readonly BlockingCollection<Action> _work = [];
     private Thread? _thread;
     private DesktopHost? _host;
+    private PrivateDisplay? _display;
 
     public string Folder { get; } = Directory.CreateTempSubdirectory("halvoren-desktop-tests-").FullName;
 
@@ -51,6 +52,7 @@ public sealed class WindowFixture : IDisposable
         {
             try
             {
+                if (_host is null && OperatingSystem.IsLinux()) _display ??= PrivateDisplay.TryStart();
                 _host ??= new DesktopHost(new DesktopHostOptions { TargetFps = 0, VSync = false });
                 result = work(_host);
             }
@@ -81,6 +83,7 @@ public sealed class WindowFixture : IDisposable
         _work.CompleteAdding();
         _thread?.Join(TimeSpan.FromSeconds(20));
         _work.Dispose();
+        _display?.Dispose();
         // HALVOREN_KEEP_TEST_SCREENSHOTS=1 keeps the pictures to look at after a run.
         if (Environment.GetEnvironmentVariable("HALVOREN_KEEP_TEST_SCREENSHOTS") is null) try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }

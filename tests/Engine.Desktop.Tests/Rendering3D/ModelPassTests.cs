@@ -403,6 +403,24 @@ public sealed class ModelPassTests(WindowFixture window)
         });
     }
 
+    [WindowFact]
+    public void Models_handed_to_the_rasteriser_one_at_a_time_look_as_handed_over_at_once()
+    {
+        window.Run(host =>
+        {
+            var s = ShadowStage(host);
+            try
+            {
+                s.Pass.HandOverTriangles = int.MaxValue;
+                var atOnce = Shot(host, s, "de-una-vez.png");
+                s.Pass.HandOverTriangles = 1;
+                var inParts = Shot(host, s, "por-partes.png");
+                Assert.Equal(0, Differing(atOnce, inParts));
+            }
+            finally { s.Pass.Dispose(); }
+        });
+    }
+
     private sealed class InterfacePass(Action<IRenderer> draw) : IDrawPass
     {
         public int Order => 0;
