@@ -212,7 +212,8 @@ public sealed partial class ReadmeCommandsTests
         var commands = Readme.Starting("mkdir -p ar-demo &&") + "\n" + Readme.Starting("HALVOREN_Camera__Source=synthetic:");
         using var run = ShellCommand.Start(commands.Replace("ar-demo", demo, StringComparison.Ordinal), Readme.Root, home.Environment());
         await run.WaitForLineAsync("Tarjeta encontrada: EnciaSana", 120);
-        Assert.Equal(0, run.Signal("TERM"));
+        var code = run.Signal("TERM");
+        Assert.True(code == 0, $"exit code {code} after SIGTERM:\n{run.Output}");
     }
 
     private static void WriteSelfSignedCertificate(string path, string password)
